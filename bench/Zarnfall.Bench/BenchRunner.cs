@@ -1,0 +1,25 @@
+namespace Zarnfall.Bench;
+
+/// <summary>Runs the named benchmarks (all when none is named) and prints their reports.</summary>
+public static class BenchRunner
+{
+    private static readonly Dictionary<string, Func<string>> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["frameloop"] = FrameLoopBench.Run,
+    };
+
+    public static int Run(string[] args)
+    {
+        var names = args.Length == 0 ? Benches.Keys.ToList() : args.ToList();
+        foreach (var n in names)
+        {
+            if (!Benches.TryGetValue(n, out var bench))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", Benches.Keys)}");
+                return 2;
+            }
+            Console.WriteLine(bench());
+        }
+        return 0;
+    }
+}

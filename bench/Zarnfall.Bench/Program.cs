@@ -1,0 +1,3 @@
+using Zarnfall.Bench;
+
+return BenchRunner.Run(args);

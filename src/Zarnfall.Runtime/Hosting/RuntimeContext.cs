@@ -1,0 +1,129 @@
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Scenes;
+using Zarnfall.Runtime.Storage;
+using Zarnfall.Runtime.Timing;
+
+namespace Zarnfall.Runtime.Hosting;
+
+/// <summary>
+/// Everything one running game owns: objects, scenes, clocks, timed calls, routines, random, log,
+/// preferences and the plugged-in systems. The static facades (Time, Log, GameRandom...) read the
+/// context current on this thread, so tests can run several games side by side.
+/// </summary>
+public sealed class RuntimeContext : IDisposable
+{
+    [ThreadStatic]
+    private static RuntimeContext? t_current;
+
+    private readonly List<IRuntimeSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _disposed;
+
+    public RuntimeContext(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        IsHeadless = options.Headless;
+        Logger = options.Logger ?? new Logger(new ConsoleLogSink(LogLevel.Warning));
+        Clock = new Clock();
+        Objects = new ObjectRegistry(this);
+        Invokes = new InvokeScheduler(Clock);
+        Routines = new RoutineScheduler(Clock);
+        Random = new RandomSource(options.Seed);
+        Scenes = new SceneManager(this);
+        Dispatcher = new MainThreadDispatcher();
+        App = new ApplicationState(this,
+            options.DataFolder ?? DataPaths.DefaultDataFolder(),
+            options.CacheFolder ?? DataPaths.DefaultCacheFolder());
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        MakeCurrent();
+    }
+
+    /// <summary>The context of this thread; throws when there is none.</summary>
+    public static RuntimeContext Current
+        => t_current ?? throw new InvalidOperationException("No runtime context is current on this thread.");
+
+    public static RuntimeContext? CurrentOrNull => t_current;
+
+    public bool IsHeadless { get; }
+    public Logger Logger { get; }
+    public IPreferences Preferences { get; }
+    public SceneManager Scenes { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public RandomSource Random { get; }
+    public IReadOnlyList<IRuntimeSystem> Systems => _systems;
+
+    internal Clock Clock { get; }
+    internal ObjectRegistry Objects { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal RoutineScheduler Routines { get; }
+    internal ApplicationState App { get; }
+
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Plugs a system into the frame loop (and registers it as a service of its type).</summary>
+    public T AddSystem<T>(T system) where T : class, IRuntimeSystem
+    {
+        _systems.Add(system);
+        _services[typeof(T)] = system;
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+        foreach (var sys in _systems)
+        {
+            if (sys is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Returns the system of type T, creating and plugging it in on first use.</summary>
+    public T GetOrAddSystem<T>(Func<RuntimeContext, T> create) where T : class, IRuntimeSystem
+        => GetSystem<T>() ?? AddSystem(create(this));
+
+    /// <summary>Registers a non-loop service (an adapter, a backend) under its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : GetSystem<T>();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        var previous = t_current;
+        MakeCurrent();
+        try
+        {
+            App.NotifyQuit();
+            Preferences.Save();
+            Objects.DestroyAll();
+            foreach (var s in _systems)
+            {
+                try
+                {
+                    s.Shutdown();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{s.GetType().Name} failed to shut down: {e}");
+                }
+            }
+        }
+        finally
+        {
+            t_current = ReferenceEquals(previous, this) ? null : previous;
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Runtime.Hosting;
+
+/// <summary>Definition of a runtime context; every field has a usable default.</summary>
+public sealed record RuntimeOptions
+{
+    public bool Headless { get; init; } = true;
+    public int Seed { get; init; } = Environment.TickCount;
+    public string? DataFolder { get; init; }
+    public string? CacheFolder { get; init; }
+
+    /// <summary>Preferences store; defaults to an in-memory store for headless contexts.</summary>
+    public IPreferences? Preferences { get; init; }
+
+    /// <summary>Logger; defaults to the console (warnings and errors).</summary>
+    public Logger? Logger { get; init; }
+}

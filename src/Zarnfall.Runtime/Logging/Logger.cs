@@ -1,0 +1,43 @@
+namespace Zarnfall.Runtime.Logging;
+
+/// <summary>Fans log lines out to its sinks; a failing sink is skipped, never rethrown.</summary>
+public sealed class Logger
+{
+    private ILogSink[] _sinks;
+
+    public Logger(params ILogSink[] sinks) => _sinks = sinks;
+
+    public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
+
+    public IReadOnlyList<ILogSink> Sinks => _sinks;
+
+    public void Write(LogLevel level, string? message, object? context = null)
+    {
+        try
+        {
+            string? ctx = context switch
+            {
+                null => null,
+                Objects.Object o => o.Name,
+                string s => s,
+                _ => context.ToString(),
+            };
+            var entry = new LogEntry(level, message ?? "(null)", ctx, DateTime.UtcNow);
+            foreach (var sink in _sinks)
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception)
+                {
+                    // A broken sink must not break the caller.
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Formatting a hostile context object must not break the caller either.
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zarnfall.Runtime.Objects;
+
+/// <summary>Which optional callbacks a behaviour type overrides; computed once per type.</summary>
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    Update = 1 << 0,
+    LateUpdate = 1 << 1,
+    FixedUpdate = 1 << 2,
+    Start = 1 << 3,
+    CollisionEnter = 1 << 4,
+    CollisionStay = 1 << 5,
+    CollisionExit = 1 << 6,
+    TriggerEnter = 1 << 7,
+    TriggerStay = 1 << 8,
+    TriggerExit = 1 << 9,
+    PointerDown = 1 << 10,
+    PointerDrag = 1 << 11,
+    PointerUp = 1 << 12,
+    AppPause = 1 << 13,
+    AppQuit = 1 << 14,
+    AppFocus = 1 << 15,
+    Collision = CollisionEnter | CollisionStay | CollisionExit,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
+    Pointer = PointerDown | PointerDrag | PointerUp,
+}
+
+internal static class CallbackMaskCache
+{
+    private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
+
+    private static readonly (string Name, CallbackMask Flag)[] Names =
+    {
+        ("Update", CallbackMask.Update), ("LateUpdate", CallbackMask.LateUpdate),
+        ("FixedUpdate", CallbackMask.FixedUpdate), ("Start", CallbackMask.Start),
+        ("OnCollisionEnter2D", CallbackMask.CollisionEnter), ("OnCollisionStay2D", CallbackMask.CollisionStay),
+        ("OnCollisionExit2D", CallbackMask.CollisionExit), ("OnTriggerEnter2D", CallbackMask.TriggerEnter),
+        ("OnTriggerStay2D", CallbackMask.TriggerStay), ("OnTriggerExit2D", CallbackMask.TriggerExit),
+        ("OnPointerDown", CallbackMask.PointerDown), ("OnPointerDrag", CallbackMask.PointerDrag),
+        ("OnPointerUp", CallbackMask.PointerUp), ("OnApplicationPause", CallbackMask.AppPause),
+        ("OnApplicationQuit", CallbackMask.AppQuit), ("OnApplicationFocus", CallbackMask.AppFocus),
+    };
+
+    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static CallbackMask Compute(Type type)
+    {
+        var mask = CallbackMask.None;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var (name, flag) in Names)
+        {
+            foreach (var m in type.GetMethods(flags))
+            {
+                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)
+                    && m.DeclaringType != typeof(Behaviour))
+                {
+                    mask |= flag;
+                    break;
+                }
+            }
+        }
+        return mask;
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Zarnfall.Runtime.Objects;
+
+/// <summary>
+/// Position, rotation and scale of a game object relative to its parent. World values are derived
+/// through a cached matrix that is marked dirty, with every descendant, whenever a local value changes.
+/// Rotations are quaternions; Euler angles are degrees applied Z, then X, then Y, and read back in 0..360.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+    private Transform? _parent;
+
+    public Transform? Parent => _parent;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+            {
+                t = t._parent;
+            }
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    internal List<Transform> ChildList => _children;
+
+    /// <summary>Incremented whenever the world pose of this transform may have changed.</summary>
+    internal int PoseVersion { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(_localRotation);
+        set => LocalRotation = EulerMath.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>World scale ignoring rotation shear: the product of the local scales up the chain.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent is null ? local : local * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            return;
+        }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a child name or a "a/b/c" path of names.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!._children)
+            {
+                if (c.GameObject.Name == part && !c.IsDestroyed)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Re-parents this transform. With <paramref name="worldPositionStays"/> the world placement is kept,
+    /// otherwise the local values are kept. A null parent makes it a scene root.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent))
+        {
+            return;
+        }
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            throw new ArgumentException($"'{parent.GameObject.Name}' is a descendant of '{GameObject.Name}'.", nameof(parent));
+        }
+        var go = GameObject;
+        bool wasActive = go.ActiveInHierarchy;
+        Vector3 pos = default;
+        Quaternion rot = default;
+        Vector3 scale = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+        var old = _parent;
+        old?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        go.Context.Objects.ParentChanged(go, old, parent);
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
+            _localRotation = parent is null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        bool nowActive = go.ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            go.ActivationChanged(nowActive);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Rotates by Euler degrees in local space.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
+
+    internal void MarkDirty()
+    {
+        _worldDirty = true;
+        PoseVersion++;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkDirty();
+        }
+    }
+
+    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal override void CommitDestroy()
+    {
+        // A transform dies with its game object only.
+    }
+}

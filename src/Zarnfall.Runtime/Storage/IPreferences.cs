@@ -1,0 +1,22 @@
+namespace Zarnfall.Runtime.Storage;
+
+/// <summary>
+/// Key-value store of typed entries. Reading an entry as the wrong kind returns the default (and the
+/// store says so once in the log); <see cref="Save"/> persists, never throwing.
+/// </summary>
+public interface IPreferences
+{
+    bool HasKey(string key);
+    PreferenceKind? KindOf(string key);
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Writes pending changes to disk; false when the write failed (logged).</summary>
+    bool Save();
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zarnfall.Runtime.Logging;
+
+namespace Zarnfall.Runtime.Storage;
+
+/// <summary>
+/// Preferences in a JSON file: <c>{"format":1,"entries":{"Key":{"int":5},"Other":{"string":"x"}}}</c>.
+/// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash
+/// leaves either the old or the new file, never half of one. An unreadable file is moved aside with
+/// one warning; a malformed entry is dropped with a warning naming it while the others load.
+/// </summary>
+public sealed class JsonFilePreferences : MemoryPreferences
+{
+    private readonly string _path;
+
+    public JsonFilePreferences(string path)
+    {
+        _path = Path.GetFullPath(path);
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    /// <summary>Test hook: runs after the temporary file is written and before it replaces the old file.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    public override bool Save()
+    {
+        if (!Dirty && File.Exists(_path))
+        {
+            return true;
+        }
+        string tmp = _path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            byte[] bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(tmp, _path, true);
+            Dirty = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Preferences could not be saved to '{_path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(_path);
+        }
+        catch (Exception e)
+        {
+            SetAside($"unreadable ({e.Message})");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("entries", out var entries)
+                || entries.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("not a preferences file");
+                return;
+            }
+            foreach (var p in entries.EnumerateObject())
+            {
+                if (TryReadEntry(p.Value, out var value))
+                {
+                    Entries[p.Name] = value;
+                }
+                else
+                {
+                    Log.Warning($"Preference '{p.Name}' in '{_path}' is malformed and was ignored.");
+                    Dirty = true;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            Entries.Clear();
+            SetAside($"corrupt ({e.Message})");
+        }
+    }
+
+    private static bool TryReadEntry(JsonElement e, out PreferenceValue value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+        int count = 0;
+        JsonProperty only = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            only = p;
+            count++;
+        }
+        if (count != 1)
+        {
+            return false;
+        }
+        var v = only.Value;
+        switch (only.Name)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                value = PreferenceValue.Of(i);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                value = PreferenceValue.Of(f);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.String
+                && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf):
+                value = PreferenceValue.Of(nf);
+                return true;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                value = PreferenceValue.Of(v.GetString()!);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", 1);
+            w.WriteStartObject("entries");
+            foreach (var (key, v) in Entries.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (v.Kind)
+                {
+                    case PreferenceKind.Int:
+                        w.WriteNumber("int", v.Int);
+                        break;
+                    case PreferenceKind.Float when float.IsFinite(v.Float):
+                        w.WriteNumber("float", v.Float);
+                        break;
+                    case PreferenceKind.Float:
+                        w.WriteString("float", v.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteString("string", v.String);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private void SetAside(string why)
+    {
+        string aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            File.Move(_path, aside, true);
+            Log.Warning($"Preferences file '{_path}' is {why}; kept as '{Path.GetFileName(aside)}', starting from defaults.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Preferences file '{_path}' is {why} and could not be moved aside ({e.Message}); starting from defaults.");
+        }
+        Dirty = true;
+    }
+}

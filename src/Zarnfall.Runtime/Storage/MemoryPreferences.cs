@@ -1,0 +1,76 @@
+using Zarnfall.Runtime.Logging;
+
+namespace Zarnfall.Runtime.Storage;
+
+/// <summary>Preferences kept in memory only (tests, and the base of the file store).</summary>
+public class MemoryPreferences : IPreferences
+{
+    private readonly HashSet<string> _warnedKinds = new(StringComparer.Ordinal);
+
+    protected Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>True when something changed since the last save.</summary>
+    protected bool Dirty { get; set; }
+
+    public bool HasKey(string key) => Entries.ContainsKey(key);
+
+    public PreferenceKind? KindOf(string key) => Entries.TryGetValue(key, out var v) ? v.Kind : null;
+
+    public int GetInt(string key, int defaultValue = 0)
+        => TryGet(key, PreferenceKind.Int, out var v) ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f)
+        => TryGet(key, PreferenceKind.Float, out var v) ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "")
+        => TryGet(key, PreferenceKind.String, out var v) ? v.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
+
+    public void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? ""));
+
+    public void DeleteKey(string key) => Dirty |= Entries.Remove(key);
+
+    public void DeleteAll()
+    {
+        Dirty |= Entries.Count > 0;
+        Entries.Clear();
+    }
+
+    public virtual bool Save()
+    {
+        Dirty = false;
+        return true;
+    }
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Entries.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+        Entries[key] = value;
+        _warnedKinds.Remove(key);
+        Dirty = true;
+    }
+
+    private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
+    {
+        if (!Entries.TryGetValue(key, out value))
+        {
+            return false;
+        }
+        if (value.Kind == kind)
+        {
+            return true;
+        }
+        if (_warnedKinds.Add(key))
+        {
+            Log.Warning($"Preference '{key}' holds a {value.Kind.ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}; its default is used.");
+        }
+        return false;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zarnfall.Runtime.Storage;
+
+public enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}

@@ -1,0 +1,81 @@
+namespace Zarnfall.Runtime.Timing;
+
+/// <summary>The clocks of one runtime context; read through <see cref="Time"/>.</summary>
+internal sealed class Clock
+{
+    /// <summary>Longest frame the simulation accepts; a stall beyond it is dropped, not caught up.</summary>
+    public const double MaximumDeltaTime = 1.0 / 3.0;
+
+    /// <summary>Fixed steps are capped per frame; the remainder is dropped when the cap is hit.</summary>
+    public const int MaxFixedStepsPerFrame = 20;
+
+    private double _accumulator;
+    private double _sceneLoadTime;
+    private float _timeScale = 1f;
+
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public double Realtime { get; set; }
+    public double FixedTime { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public bool InFixedStep { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public double TimeSinceSceneLoad => Time - _sceneLoadTime;
+
+    public void BeginFrame(double realDelta)
+    {
+        double d = Math.Clamp(realDelta, 0.0, MaximumDeltaTime);
+        UnscaledDeltaTime = (float)d;
+        UnscaledTime += d;
+        double scaled = d * _timeScale;
+        DeltaTime = (float)scaled;
+        Time += scaled;
+        _accumulator += scaled;
+    }
+
+    /// <summary>How many fixed steps this frame runs; the accumulator keeps the remainder.</summary>
+    public int TakeFixedSteps()
+    {
+        double step = FixedDeltaTime;
+        if (step <= 0)
+        {
+            return 0;
+        }
+        // A tiny epsilon keeps 0.02 + 0.02 + ... from losing a step to rounding.
+        int n = (int)Math.Floor((_accumulator + 1e-9) / step);
+        if (n > MaxFixedStepsPerFrame)
+        {
+            _accumulator = 0;
+            return MaxFixedStepsPerFrame;
+        }
+        _accumulator -= n * step;
+        if (_accumulator < 0)
+        {
+            _accumulator = 0;
+        }
+        return n;
+    }
+
+    public void EnterFixedStep()
+    {
+        InFixedStep = true;
+        FixedTime += FixedDeltaTime;
+        FixedStepCount++;
+    }
+
+    public void ExitFixedStep() => InFixedStep = false;
+
+    public void EndFrame() => FrameCount++;
+
+    public void MarkSceneLoaded() => _sceneLoadTime = Time;
+}

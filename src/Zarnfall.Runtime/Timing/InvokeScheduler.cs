@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Objects;
+
+namespace Zarnfall.Runtime.Timing;
+
+/// <summary>
+/// Timed calls by method name, on scaled time. Calls keep running while their behaviour is disabled
+/// or its object inactive and are dropped when it is destroyed. Due calls run in due-time order.
+/// </summary>
+internal sealed class InvokeScheduler
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly Clock _clock;
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private long _sequence;
+
+    public InvokeScheduler(Clock clock) => _clock = clock;
+
+    public int Count => _entries.Count;
+
+    public void Schedule(Behaviour owner, string methodName, float delay, float rate)
+    {
+        var method = Methods.GetOrAdd((owner.GetType(), methodName), static k => Find(k.Item1, k.Item2));
+        if (method is null)
+        {
+            Log.Warning($"Trying to invoke method {owner.GetType().Name}.{methodName}: no parameterless method of that name.", owner);
+            return;
+        }
+        var call = method.CreateDelegate<Action>(owner);
+        _entries.Add(new Entry(owner, methodName, call, _clock.Time + Math.Max(0f, delay), rate, _sequence++));
+    }
+
+    public void Cancel(Behaviour owner, string? methodName)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method == methodName))
+            {
+                e.Cancelled = true;
+                _entries.RemoveAt(i);
+            }
+        }
+    }
+
+    public bool IsInvoking(Behaviour owner, string? methodName)
+    {
+        foreach (var e in _entries)
+        {
+            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method == methodName))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Runs every call due at the current scaled time.</summary>
+    public void Tick()
+    {
+        double now = _clock.Time;
+        // Repeating calls that fall behind (a stall) catch up, but never spin forever.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            _due.Clear();
+            foreach (var e in _entries)
+            {
+                if (e.Due <= now + 1e-9)
+                {
+                    _due.Add(e);
+                }
+            }
+            if (_due.Count == 0)
+            {
+                return;
+            }
+            _due.Sort(EntryOrder.Instance);
+            bool anyRepeat = false;
+            foreach (var e in _due)
+            {
+                if (e.Cancelled)
+                {
+                    continue;
+                }
+                if (e.Owner.IsDestroyed)
+                {
+                    e.Cancelled = true;
+                    _entries.Remove(e);
+                    continue;
+                }
+                if (e.Rate < 0f)
+                {
+                    e.Cancelled = true;
+                    _entries.Remove(e);
+                }
+                else
+                {
+                    // A zero rate means every frame, not every instant.
+                    e.Due = e.Rate == 0f ? now + 1e-6 : e.Due + e.Rate;
+                    anyRepeat |= e.Rate > 0f;
+                }
+                try
+                {
+                    e.Call();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Invoked {e.Owner.GetType().Name}.{e.Method} failed: {ex}", e.Owner);
+                }
+            }
+            if (!anyRepeat)
+            {
+                return;
+            }
+        }
+    }
+
+    private static MethodInfo? Find(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    private sealed class Entry
+    {
+        public Entry(Behaviour owner, string method, Action call, double due, float rate, long seq)
+        {
+            Owner = owner;
+            Method = method;
+            Call = call;
+            Due = due;
+            Rate = rate;
+            Sequence = seq;
+        }
+
+        public Behaviour Owner { get; }
+        public string Method { get; }
+        public Action Call { get; }
+        public double Due { get; set; }
+        public float Rate { get; }
+        public long Sequence { get; }
+        public bool Cancelled { get; set; }
+    }
+
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(Entry? a, Entry? b)
+        {
+            int c = a!.Due.CompareTo(b!.Due);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

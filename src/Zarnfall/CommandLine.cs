@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Zarnfall;
+
+/// <summary>Parsed command line. Unknown or malformed options make <see cref="Error"/> non-null.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Zarnfall [options]
+          (no options)       play in a window
+          --headless         run without a window (no display needed)
+          --frames N         stop after N frames
+          --scene N          start in scene N (0 preloader, 1 menu, 2 game)
+          --seed S           seed the random generator (same seed, same run)
+          --data-dir PATH    keep saves and logs in PATH instead of the user data folder
+          --help             show this text
+        """;
+
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; }
+    public int Scene { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+    public string? Error { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count && c.Error is null; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--frames":
+                    c.Frames = c.ReadLong(args, ref i, a, 1);
+                    break;
+                case "--scene":
+                    c.Scene = (int)c.ReadLong(args, ref i, a, 0, 2);
+                    break;
+                case "--seed":
+                    c.Seed = (int)c.ReadLong(args, ref i, a, int.MinValue, int.MaxValue);
+                    break;
+                case "--data-dir":
+                    c.DataDir = c.ReadText(args, ref i, a);
+                    break;
+                default:
+                    c.Error = $"unknown option '{a}'";
+                    break;
+            }
+        }
+        return c;
+    }
+
+    private long ReadLong(IReadOnlyList<string> args, ref int i, string name, long min, long max = long.MaxValue)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return 0;
+        }
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < min || v > max)
+        {
+            Error = $"{name} needs a whole number from {min} to {max}, not '{text}'";
+            return 0;
+        }
+        return v;
+    }
+
+    private string? ReadText(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count)
+        {
+            Error = $"{name} needs a value";
+            return null;
+        }
+        return args[++i];
+    }
+}

@@ -1,0 +1,17 @@
+using Zarnfall;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Logging;
+
+var cmd = CommandLine.Parse(args);
+if (cmd.Error is not null)
+{
+    Console.Error.WriteLine($"Zarnfall: {cmd.Error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (cmd.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return GameLauncher.Run(cmd);
