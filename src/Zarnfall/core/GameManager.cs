@@ -1,0 +1,155 @@
+using Zarnfall.Platform;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Scenes;
+
+namespace Zarnfall.Core;
+
+/// <summary>
+/// Lives for the whole run: registers every global value (reading the saved ones back), holds the game
+/// mode and fills the mode-dependent values on every switch, counts launches, loads scenes for the
+/// menus and flushes the preferences store whenever the app is paused, resumed or closed.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    /// <summary>Currency icon shown in Classic mode.</summary>
+    public object? zarn_Classic;
+
+    /// <summary>Currency icon shown in Challenge mode.</summary>
+    public object? zarn_Challenge;
+
+    public GameMode gameMode = GameMode.Classic;
+
+    public GameMode oldGameMode = GameMode.Classic;
+
+    /// <summary>The live game manager, or null.</summary>
+    public static GameManager? inst
+    {
+        get => Statics.inst is { IsAlive: true } gm ? gm : null;
+        private set => Statics.inst = value;
+    }
+
+    /// <summary>Key of the currency in use ("Zarn" in both modes).</summary>
+    public static string GV_CurCoin
+    {
+        get => Statics.curCoin;
+        set => Statics.curCoin = value;
+    }
+
+    /// <summary>Key of the best score in use ("BestScore" in both modes).</summary>
+    public static string GV_CurBestScore
+    {
+        get => Statics.curBestScore;
+        set => Statics.curBestScore = value;
+    }
+
+    /// <summary>Games started since the advertising pacing last passed; not persisted.</summary>
+    public static int GamePlayCount
+    {
+        get => Statics.gamePlayCount;
+        set => Statics.gamePlayCount = value;
+    }
+
+    /// <summary>Writing runs the mode switch, even when the mode does not change.</summary>
+    public GameMode CurGameMode
+    {
+        get => gameMode;
+        set => SwitchMode(value);
+    }
+
+    private static RunState Statics => PerContext<RunState>.Get();
+
+    protected override void Awake()
+    {
+        if (inst is not null)
+        {
+            Destroy(this);
+            return;
+        }
+        inst = this;
+        KeepAlive(GameObject);
+        Set_GlobalValues();
+        CurGameMode = gameMode;
+    }
+
+    protected override void Start()
+    {
+        int launches = (int)Util_GlobalValues.Get_Value(GV_GAME_LAUNCH_CNT)!;
+        Util_GlobalValues.Set_Value(GV_GAME_LAUNCH_CNT, launches + 1, true);
+    }
+
+    protected override void OnApplicationPause(bool paused) => SaveAll();
+
+    protected override void OnApplicationQuit() => SaveAll();
+
+    /// <summary>Loads scene <paramref name="id"/> (0 preloader, 1 menu, 2 game) in place of the current one.</summary>
+    public void LoadScene(int id) => SceneLoader.LoadScene(id);
+
+    /// <summary>Fills the mode-dependent values for the current mode.</summary>
+    public void UpdateUserData()
+    {
+        if (gameMode == GameMode.Classic && oldGameMode == GameMode.Challenge)
+        {
+            // The cloud gets the last Challenge amounts before the store switches back to the device ones.
+            ChallengeUserData.Instance.SaveUserDataToCloud(true);
+        }
+        if (gameMode == GameMode.Challenge)
+        {
+            var cloud = ChallengeUserData.Instance;
+            foreach (string key in CloudMirroredKeys)
+            {
+                Util_GlobalValues.Set_Value(key, cloud.GetUserData<int>(key), false);
+            }
+        }
+        else
+        {
+            Util_GlobalValues.Load_Value(GV_ZARN1, true);
+            Util_GlobalValues.Load_Value(GV_BESTSCORE, true);
+            Util_GlobalValues.Load_Value(GV_UPGRADE_BALLCOUNT_AMT, true);
+            Util_GlobalValues.Load_Value(GV_UPGRADE_BALLSPEED_AMT, true);
+            Util_GlobalValues.Load_Value(GV_UPGRADE_BALLDAMAGE_AMT, true);
+            int count = (int)Util_GlobalValues.Get_Value(GV_UPGRADE_BALLCOUNT_AMT)!;
+            int speed = (int)Util_GlobalValues.Get_Value(GV_UPGRADE_BALLSPEED_AMT)!;
+            Util_GlobalValues.Set_Value(GV_UPGRADE_BALLCOUNT_CST, BallCountPrice(count), false);
+            Util_GlobalValues.Set_Value(GV_UPGRADE_BALLSPEED_CST, BallSpeedPrice(speed), false);
+            Util_GlobalValues.Set_Value(GV_UPGRADE_BALLDAMAGE_CST, 50, false);
+            Util_GlobalValues.Load_Value(GV_BOOSTER_LAZER_AMT, true);
+            Util_GlobalValues.Load_Value(GV_BOOSTER_TESLA_AMT, true);
+            Util_GlobalValues.Load_Value(GV_BOOSTER_SUPER_AMT, true);
+            Util_GlobalValues.Load_Value(GV_BOOSTER_FIRE_AMT, true);
+        }
+        oldGameMode = gameMode;
+    }
+
+    /// <summary>20 for 4 balls, plus 10 per further ball.</summary>
+    public static int BallCountPrice(int count) => 10 * count - 20;
+
+    /// <summary>30 for speed 13, plus 20 per level; 0 (sold out) from 23 on.</summary>
+    public static int BallSpeedPrice(int speed) => speed < 23 ? 20 * speed - 230 : 0;
+
+    private void SwitchMode(GameMode v)
+    {
+        oldGameMode = gameMode;
+        gameMode = v;
+        Util_GlobalValues.Set_Value(GV_MODE_CLASSIC, v == GameMode.Classic, false);
+        Util_GlobalValues.Set_Value(GV_MODE_CHALLENGE, v == GameMode.Challenge, false);
+        Util_GlobalValues.Set_Value(GV_ZARN_SPRITE, v == GameMode.Classic ? zarn_Classic : zarn_Challenge, false);
+        GV_CurCoin = GV_ZARN1;
+        GV_CurBestScore = GV_BESTSCORE;
+        UpdateUserData();
+    }
+
+    private static void SaveAll()
+    {
+        ChallengeUserData.Instance.SaveUserDataToCloud(false);
+        Util_GlobalValues.Save_Finish();
+    }
+
+    /// <summary>Class-wide state of one running game.</summary>
+    private sealed class RunState
+    {
+        public GameManager? inst;
+        public string curCoin = GV_ZARN1;
+        public string curBestScore = GV_BESTSCORE;
+        public int gamePlayCount;
+    }
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using Zarnfall.Platform;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Core;
+
+/// <summary>
+/// The game's named, typed values with change callbacks and persistence in the preferences store.
+/// A value reaches the store only through a save and reaches disk at the next <see cref="Save_Finish"/>.
+/// The table belongs to the running game (one per runtime context) and outlives scene loads.
+/// </summary>
+public static class Util_GlobalValues
+{
+    /// <summary>Key (exact, case-sensitive) → record. Keys are only ever added.</summary>
+    public static Dictionary<string, GValues> gValues => PerContext<GlobalValuesTable>.Get().Values;
+
+    private static IPreferences Prefs => Preferences.Store;
+
+    /// <summary>
+    /// Registers <paramref name="vName"/> with its default; with <paramref name="loadFromMemory"/> the
+    /// saved value is read back (and written straight back). <paramref name="limits"/> bounds what a
+    /// saved entry may hold.
+    /// </summary>
+    public static object? Add_Value(string vName, object? value, ValueType type, bool loadFromMemory, ValueLimits? limits = null)
+    {
+        var table = gValues;
+        if (table.ContainsKey(vName))
+        {
+            Log.Warning("Trying to Add exisitng value : " + vName + ", Using Set_Value instead.");
+            Set_Value(vName, value, false);
+            return value;
+        }
+        table[vName] = new GValues(value, type) { limits = limits };
+        return loadFromMemory ? Load_Value(vName, true) : value;
+    }
+
+    public static void Set_Value(string vName, object? value, bool save)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            Log.Error(vName + " : Unable to SET value, GlobalKey does not exist.");
+            return;
+        }
+        // Identity, not equality: numbers arrive freshly boxed and always pass; the very same
+        // string or sprite object written again is a no-op.
+        if (ReferenceEquals(gv.value, value))
+        {
+            Log.Warning(vName + " : Have same value > " + TextOf(value));
+            return;
+        }
+        // Listeners run before the store changes, so they can still read the previous value.
+        gv.onChange.Invoke(value);
+        gv.value = value;
+        if (save)
+        {
+            Save_Value(vName);
+        }
+    }
+
+    public static object? Get_Value(string vName)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            Log.Error(vName + " : Unable to GET value, GlobalKey does not exist.");
+            return null;
+        }
+        return gv.value;
+    }
+
+    /// <summary>Reads the preferences entry of a registered key; the current value stands in when there is none.</summary>
+    public static object? Load_Value(string vName, bool setValue)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            return null;
+        }
+        object? loaded;
+        switch (gv.type)
+        {
+            case ValueType.Int:
+                loaded = ReadInt(vName, gv.value is int i ? i : 0, gv.limits);
+                break;
+            case ValueType.Float:
+                loaded = ReadFloat(vName, gv.value is float f ? f : 0f, gv.limits);
+                break;
+            case ValueType.String:
+                loaded = Prefs.GetString(vName, gv.value as string ?? "");
+                break;
+            case ValueType.Bool:
+                loaded = Prefs.GetInt(vName, gv.value is true ? 1 : 0) != 0;
+                break;
+            default:
+                return null;
+        }
+        if (setValue)
+        {
+            Set_Value(vName, loaded, true);
+        }
+        return loaded;
+    }
+
+    public static bool Save_Value(string vName)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            return false;
+        }
+        return Write(vName, gv.type, gv.value);
+    }
+
+    /// <summary>Writes <paramref name="value"/> under an entry that already exists in the preferences store.</summary>
+    public static bool Save_Value_In_Prefs(string vName, ValueType valueType, object? value)
+    {
+        if (valueType is ValueType.Color or ValueType.Sprite)
+        {
+            Log.Warning("Trying to Pref Save unsupported value.");
+            return false;
+        }
+        if (!Prefs.HasKey(vName))
+        {
+            return false;
+        }
+        return Write(vName, valueType, value);
+    }
+
+    public static bool Add_Listener(string vName, Action<object?> callbackAction, bool instaCallback)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            return false;
+        }
+        gv.onChange.AddListener(callbackAction);
+        if (instaCallback)
+        {
+            callbackAction(gv.value);
+        }
+        return true;
+    }
+
+    public static bool Remove_Listener(string vName, Action<object?> callbackAction)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            return false;
+        }
+        gv.onChange.RemoveListener(callbackAction);
+        return true;
+    }
+
+    /// <summary>Flushes the preferences store to disk.</summary>
+    public static void Save_Finish() => Prefs.Save();
+
+    private static bool Write(string vName, ValueType type, object? value)
+    {
+        switch (type, value)
+        {
+            case (ValueType.Int, int i):
+                Prefs.SetInt(vName, i);
+                return true;
+            case (ValueType.Float, float f):
+                Prefs.SetFloat(vName, f);
+                return true;
+            case (ValueType.String, string s):
+                Prefs.SetString(vName, s);
+                return true;
+            case (ValueType.String, null):
+                Prefs.SetString(vName, "");
+                return true;
+            case (ValueType.Bool, bool b):
+                Prefs.SetInt(vName, b ? 1 : 0);
+                return true;
+            case (ValueType.Color or ValueType.Sprite, _):
+                Log.Warning("Trying to Pref Save unsupported value.");
+                return false;
+            default:
+                // A writer broke the contract (value of another type than registered): keep the
+                // entry as it was rather than store something the next launch misreads.
+                Log.Error($"{vName} : not saved, {TextOf(value)} is not a {type} value.");
+                return false;
+        }
+    }
+
+    private static int ReadInt(string key, int current, ValueLimits? limits)
+    {
+        if (Prefs.KindOf(key) != PreferenceKind.Int)
+        {
+            // Absent, or of another kind (the store warns once and hands back the default).
+            return Prefs.GetInt(key, current);
+        }
+        int v = Prefs.GetInt(key, current);
+        if (limits is ValueLimits l && !l.Contains(v))
+        {
+            WarnOutOfRange(key, v.ToString(CultureInfo.InvariantCulture), l, current.ToString(CultureInfo.InvariantCulture));
+            return current;
+        }
+        return v;
+    }
+
+    private static float ReadFloat(string key, float current, ValueLimits? limits)
+    {
+        if (Prefs.KindOf(key) != PreferenceKind.Float)
+        {
+            return Prefs.GetFloat(key, current);
+        }
+        float v = Prefs.GetFloat(key, current);
+        var l = limits ?? new ValueLimits(float.MinValue, float.MaxValue);
+        if (!float.IsFinite(v) || !l.Contains(v))
+        {
+            WarnOutOfRange(key, v.ToString(CultureInfo.InvariantCulture), l, current.ToString(CultureInfo.InvariantCulture));
+            return current;
+        }
+        return v;
+    }
+
+    private static void WarnOutOfRange(string key, string found, ValueLimits l, string used)
+    {
+        string range = double.IsPositiveInfinity(l.Max)
+            ? $"at least {l.Min.ToString(CultureInfo.InvariantCulture)}"
+            : $"{l.Min.ToString(CultureInfo.InvariantCulture)} to {l.Max.ToString(CultureInfo.InvariantCulture)}";
+        Log.Warning($"Preference '{key}' holds {found}, outside {range}; {used} is used.");
+    }
+
+    private static string TextOf(object? value) => value switch
+    {
+        null => "",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+}

@@ -1,0 +1,43 @@
+using Zarnfall.Core;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Tests;
+
+/// <summary>A headless game with a captured log and its own preferences store.</summary>
+internal sealed class TestGame : IDisposable
+{
+    public TestGame(IPreferences? prefs = null, int seed = 1)
+    {
+        Log = new CaptureLogSink();
+        Prefs = prefs ?? new MemoryPreferences();
+        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Logger = new Logger(Log), Preferences = Prefs });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public CaptureLogSink Log { get; }
+
+    public IPreferences Prefs { get; }
+
+    /// <summary>Creates the run-long game manager as the first scene would.</summary>
+    public GameManager AddGameManager(GameMode start = GameMode.Classic)
+    {
+        Host.Context.MakeCurrent();
+        var go = new GameObject("GameManager");
+        var gm = go.AddComponent<GameManager>();
+        if (start != GameMode.Classic)
+        {
+            gm.CurGameMode = start;
+        }
+        return gm;
+    }
+
+    public int Warnings(string fragment) => Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public int Errors() => Log.Count(LogLevel.Error);
+
+    public void Dispose() => Host.Dispose();
+}
