@@ -23,16 +23,16 @@ internal sealed class TestGame : IDisposable
     public IPreferences Prefs { get; }
 
     /// <summary>Creates the run-long game manager as the first scene would.</summary>
-    public GameManager AddGameManager(GameMode start = GameMode.Classic)
+    public GameManager AddGameManager(Action<GameManager>? configure = null)
     {
         Host.Context.MakeCurrent();
-        var go = new GameObject("GameManager");
-        var gm = go.AddComponent<GameManager>();
-        if (start != GameMode.Classic)
+        GameManager? gm = null;
+        new ObjectTemplate("GameManager", go =>
         {
-            gm.CurGameMode = start;
-        }
-        return gm;
+            gm = go.AddComponent<GameManager>();
+            configure?.Invoke(gm);
+        }).Instantiate();
+        return gm!;
     }
 
     public int Warnings(string fragment) => Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(fragment, StringComparison.Ordinal));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Zarnfall.Runtime.Logging;
 
 namespace Zarnfall.Runtime.Storage;
@@ -72,7 +73,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, HandEdited);
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("entries", out var entries)
                 || entries.ValueKind != JsonValueKind.Object)
@@ -97,6 +98,50 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             Entries.Clear();
             SetAside($"corrupt ({e.Message})");
+            Salvage(bytes);
+        }
+    }
+
+    // A hand-edited file often keeps a trailing comma or a comment; neither should cost the player a save.
+    private static readonly JsonDocumentOptions HandEdited = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly Regex EntryPattern = new(
+        """
+        "((?:[^"\\]|\\.)*)"\s*:\s*(\{\s*"(?:int|float|string)"\s*:\s*(?:"(?:[^"\\]|\\.)*"|[-+0-9.eE]+)\s*\})
+        """,
+        RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// After a syntax error (a broken hand edit) keeps every entry that is still well-formed on its own,
+    /// so one slip does not reset the whole save; the broken file stays aside for the player.
+    /// </summary>
+    private void Salvage(byte[] bytes)
+    {
+        int kept = 0;
+        foreach (Match m in EntryPattern.Matches(Encoding.UTF8.GetString(bytes)))
+        {
+            try
+            {
+                string key = JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value + "\"")!;
+                using var entry = JsonDocument.Parse(m.Groups[2].Value);
+                if (key != "entries" && TryReadEntry(entry.RootElement, out var value))
+                {
+                    Entries[key] = value;
+                    kept++;
+                }
+            }
+            catch (JsonException)
+            {
+                // Not recoverable on its own either: leave it out.
+            }
+        }
+        if (kept > 0)
+        {
+            Log.Warning($"Preferences in '{_path}': {kept} well-formed entries recovered from the corrupt file.");
         }
     }
 

@@ -73,6 +73,11 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Start()
     {
+        // A copy that removed itself in Awake still gets this frame's calls before it is gone.
+        if (inst != this)
+        {
+            return;
+        }
         int launches = (int)Util_GlobalValues.Get_Value(GV_GAME_LAUNCH_CNT)!;
         Util_GlobalValues.Set_Value(GV_GAME_LAUNCH_CNT, launches + 1, true);
     }
@@ -80,6 +85,16 @@ public sealed partial class GameManager : Behaviour
     protected override void OnApplicationPause(bool paused) => SaveAll();
 
     protected override void OnApplicationQuit() => SaveAll();
+
+    private void SaveAll()
+    {
+        if (inst != this)
+        {
+            return;
+        }
+        ChallengeUserData.Instance.SaveUserDataToCloud(false);
+        Util_GlobalValues.Save_Finish();
+    }
 
     /// <summary>Loads scene <paramref name="id"/> (0 preloader, 1 menu, 2 game) in place of the current one.</summary>
     public void LoadScene(int id) => SceneLoader.LoadScene(id);
@@ -136,12 +151,6 @@ public sealed partial class GameManager : Behaviour
         GV_CurCoin = GV_ZARN1;
         GV_CurBestScore = GV_BESTSCORE;
         UpdateUserData();
-    }
-
-    private static void SaveAll()
-    {
-        ChallengeUserData.Instance.SaveUserDataToCloud(false);
-        Util_GlobalValues.Save_Finish();
     }
 
     /// <summary>Class-wide state of one running game.</summary>
