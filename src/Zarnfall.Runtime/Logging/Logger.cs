@@ -15,13 +15,7 @@ public sealed class Logger
     {
         try
         {
-            string? ctx = context switch
-            {
-                null => null,
-                Objects.Object o => o.Name,
-                string s => s,
-                _ => context.ToString(),
-            };
+            string? ctx = DescribeContext(context);
             var entry = new LogEntry(level, message ?? "(null)", ctx, DateTime.UtcNow);
             foreach (var sink in _sinks)
             {
@@ -37,7 +31,26 @@ public sealed class Logger
         }
         catch (Exception)
         {
-            // Formatting a hostile context object must not break the caller either.
+            // Out of memory while formatting: nothing sensible is left to do.
+        }
+    }
+
+    private static string? DescribeContext(object? context)
+    {
+        try
+        {
+            return context switch
+            {
+                null => null,
+                Objects.Object o => o.Name,
+                string s => s,
+                _ => context.ToString(),
+            };
+        }
+        catch (Exception)
+        {
+            // A context whose ToString throws must not cost us the message.
+            return context!.GetType().Name;
         }
     }
 }

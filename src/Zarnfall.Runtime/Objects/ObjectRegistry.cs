@@ -224,7 +224,7 @@ internal sealed class ObjectRegistry
         double now = _ctx.Clock.Time;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].Due <= now)
+            if (_delayedDestroys[i].Due <= now + Timing.Clock.DueEpsilon)
             {
                 var o = _delayedDestroys[i].Obj;
                 _delayedDestroys.RemoveAt(i);

@@ -24,6 +24,15 @@ internal sealed class Clock
     public long FixedStepCount { get; private set; }
     public bool InFixedStep { get; private set; }
 
+    /// <summary>True from the start of a frame's clock advance until the frame ends.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Index of the next frame that has not begun yet: "wait a frame" resumes there.</summary>
+    public long NextFrameIndex => InFrame ? FrameCount + 1 : FrameCount;
+
+    /// <summary>Slack for due-time checks, so a delay given in float seconds is not missed by rounding.</summary>
+    public const double DueEpsilon = 1e-5;
+
     public float TimeScale
     {
         get => _timeScale;
@@ -34,6 +43,7 @@ internal sealed class Clock
 
     public void BeginFrame(double realDelta)
     {
+        InFrame = true;
         double d = Math.Clamp(realDelta, 0.0, MaximumDeltaTime);
         UnscaledDeltaTime = (float)d;
         UnscaledTime += d;
@@ -75,7 +85,11 @@ internal sealed class Clock
 
     public void ExitFixedStep() => InFixedStep = false;
 
-    public void EndFrame() => FrameCount++;
+    public void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 
     public void MarkSceneLoaded() => _sceneLoadTime = Time;
 }

@@ -69,7 +69,7 @@ internal sealed class InvokeScheduler
             _due.Clear();
             foreach (var e in _entries)
             {
-                if (e.Due <= now + 1e-9)
+                if (e.Due <= now + Clock.DueEpsilon)
                 {
                     _due.Add(e);
                 }

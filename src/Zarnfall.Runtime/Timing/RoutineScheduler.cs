@@ -41,8 +41,8 @@ internal sealed class RoutineScheduler
     public void ResumeFrame() => Resume(static (r, c) => r.Wait switch
     {
         RoutineWait.NextFrame => c.FrameCount >= r.WaitAfterFrame,
-        RoutineWait.Seconds => c.FrameCount >= r.WaitAfterFrame && c.Time + 1e-9 >= r.WaitUntilTime,
-        RoutineWait.Realtime => c.FrameCount >= r.WaitAfterFrame && c.Realtime + 1e-9 >= r.WaitUntilTime,
+        RoutineWait.Seconds => c.FrameCount >= r.WaitAfterFrame && c.Time + Clock.DueEpsilon >= r.WaitUntilTime,
+        RoutineWait.Realtime => c.FrameCount >= r.WaitAfterFrame && c.Realtime + Clock.DueEpsilon >= r.WaitUntilTime,
         RoutineWait.Other => r.WaitingOn is null || !r.WaitingOn.IsRunning,
         RoutineWait.Until => c.FrameCount >= r.WaitAfterFrame && SafeCondition(r),
         _ => false,
@@ -118,7 +118,7 @@ internal sealed class RoutineScheduler
     /// <summary>Returns false when the yielded value is a nested enumerator to run at once.</summary>
     private bool SetWait(Routine r, object? yielded)
     {
-        long nextFrame = _clock.FrameCount + 1;
+        long nextFrame = _clock.NextFrameIndex;
         switch (yielded)
         {
             case null:
