@@ -97,10 +97,7 @@ public sealed class TweenEngine : IRuntimeSystem
         {
             int slot = _active[i];
             var s = _slots[slot];
-            if (s.Running)
-            {
-                Step(s, s.Unscaled ? unscaledNow : scaledNow);
-            }
+            var completion = s.Running ? Step(s, s.Unscaled ? unscaledNow : scaledNow) : default;
             if (s.Running)
             {
                 _active[kept++] = slot;
@@ -109,37 +106,40 @@ public sealed class TweenEngine : IRuntimeSystem
             {
                 _free[_freeCount++] = slot;
             }
+            // Completion callbacks run after the slot is back in the pool, so a tween that restarts
+            // itself from OnComplete reuses its own slot instead of growing the pool.
+            completion.Run();
         }
         _activeCount = kept;
     }
 
-    private void Step(TweenState s, double now)
+    private Completion Step(TweenState s, double now)
     {
         if (s.IsTargetDead)
         {
             End(s);
-            return;
+            return default;
         }
         double t = now - s.CreatedAt - s.Delay;
         if (t + Epsilon < 0)
         {
-            return;
+            return default;
         }
         if (!s.Started && !Begin(s))
         {
-            return;
+            return default;
         }
         if (s.Kind == TweenKind.Call)
         {
-            Complete(s);
-            return;
+            return Finish(s);
         }
         bool done = t + Epsilon >= s.Duration;
         float fraction = done ? 1f : (float)(t / s.Duration);
         if (Apply(s, Easing.Evaluate(s.Ease, fraction)) && done)
         {
-            Complete(s);
+            return Finish(s);
         }
+        return default;
     }
 
     /// <summary>Reads the start value and runs OnStart; false when the tween ended meanwhile.</summary>
@@ -155,14 +155,12 @@ public sealed class TweenEngine : IRuntimeSystem
         return s.Running && s.Generation == generation && !s.IsTargetDead;
     }
 
-    private void Complete(TweenState s)
+    /// <summary>Ends the tween and hands back what its completion has to run.</summary>
+    private Completion Finish(TweenState s)
     {
-        var call = s.Call;
-        var onComplete = s.OnComplete;
-        var target = s.Target;
+        var completion = new Completion(s.Call, s.OnComplete, s.Target);
         End(s);
-        Run(call, target, "delayed call");
-        Run(onComplete, target, "OnComplete");
+        return completion;
     }
 
     private void End(TweenState s)
@@ -222,6 +220,15 @@ public sealed class TweenEngine : IRuntimeSystem
         catch (Exception e)
         {
             Log.Error($"Tween {what} failed: {e}", context);
+        }
+    }
+
+    private readonly record struct Completion(Action? Call, Action? OnComplete, Object? Target)
+    {
+        public void Run()
+        {
+            TweenEngine.Run(Call, Target, "delayed call");
+            TweenEngine.Run(OnComplete, Target, "OnComplete");
         }
     }
 
@@ -296,7 +303,7 @@ public sealed class TweenEngine : IRuntimeSystem
         }
         if (s.Kind == TweenKind.Call || Apply(s, Easing.Evaluate(s.Ease, 1f)))
         {
-            Complete(s);
+            Finish(s).Run();
         }
     }
 
