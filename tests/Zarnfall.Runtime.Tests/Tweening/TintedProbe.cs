@@ -8,5 +8,5 @@ internal sealed class TintedProbe : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
-    public Objects.Object? Owner => this;
+    public Zarnfall.Runtime.Objects.Object? Owner => this;
 }
