@@ -3,6 +3,7 @@ using Zarnfall.Field;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
 
@@ -16,6 +17,19 @@ public sealed class GamePlayManager : Behaviour
 {
     /// <summary>Copy of the current theme, taken when the object is created.</summary>
     public Theme curTheme = new();
+
+    /// <summary>The game camera; its background follows the theme.</summary>
+    public Camera? cam;
+
+    public SpriteRenderer? sr_cannonBase;
+    public SpriteRenderer? sr_cannonRing;
+    public SpriteRenderer? sr_cannonBarrel;
+
+    /// <summary>Normal, unlimited and power ball materials, and the aim line's.</summary>
+    public Material? mat_BallN;
+    public Material? mat_BallU;
+    public Material? mat_BallP;
+    public Material? mat_Aim;
 
     /// <summary>Game-over texts, from the weakest to the best result.</summary>
     public string[] gameOverTonts = Array.Empty<string>();
@@ -50,8 +64,46 @@ public sealed class GamePlayManager : Behaviour
 
     protected override void Start()
     {
+        Setup_CurrentTheme();
         reviveCount = 0;
         GameManager.GamePlayCount += 1;
+    }
+
+    /// <summary>Colours the camera, cannon, balls and aim line after the theme of this game.</summary>
+    public void Setup_CurrentTheme()
+    {
+        if (mat_Aim is not null)
+        {
+            mat_Aim.Color = curTheme.col_Aim;
+        }
+        if (mat_BallN is not null)
+        {
+            mat_BallN.Color = curTheme.col_ballN;
+        }
+        if (mat_BallU is not null)
+        {
+            mat_BallU.Color = curTheme.col_ballU;
+        }
+        if (mat_BallP is not null)
+        {
+            mat_BallP.Color = curTheme.col_ballP;
+        }
+        if (cam is not null)
+        {
+            cam.BackgroundColor = curTheme.bgColor;
+        }
+        if (sr_cannonBase is not null)
+        {
+            sr_cannonBase.Color = curTheme.col_CannonBase;
+        }
+        if (sr_cannonRing is not null)
+        {
+            sr_cannonRing.Color = curTheme.col_CannonRing;
+        }
+        if (sr_cannonBarrel is not null)
+        {
+            sr_cannonBarrel.Color = curTheme.col_CannonBarrel;
+        }
     }
 
     /// <summary>Pauses (true) or resumes (false): time nearly stops and the tile field freezes.</summary>
