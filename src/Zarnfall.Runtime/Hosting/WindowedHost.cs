@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Rendering.Backends;
@@ -20,6 +21,7 @@ public sealed class WindowedHost : IDisposable
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with { Headless = false });
         // Systems go in before any scene is built, so components find the windowed back ends.
+        Input = Context.AddSystem(new InputSystem(Context, new RaylibInputSource()));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
@@ -27,6 +29,12 @@ public sealed class WindowedHost : IDisposable
     }
 
     public RuntimeContext Context { get; }
+
+    /// <summary>Mouse, touch and keys of the window.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>F11 toggles borderless fullscreen (on by default).</summary>
+    public bool FullScreenKey { get; init; } = true;
 
     /// <summary>The drawing system (raylib back end).</summary>
     public RenderSystem Render { get; }
@@ -95,31 +103,18 @@ public sealed class WindowedHost : IDisposable
         while (!WindowShouldClose() && !Context.App.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
         {
             double now = _clock.Elapsed.TotalSeconds;
-            double delta = FramesRun == 0 ? 1.0 / TargetFps : now - last;
+            double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - last;
             last = now;
             Context.Clock.Realtime = now;
-            TrackFocus();
-            if (IsKeyPressed(KeyboardKey.F11))
-            {
-                ToggleFullscreenWindow();
-            }
             BeginDrawing();
             GameLoop.RunFrame(Context, delta);
             EndDrawing();
             FramesRun++;
+            if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
+            {
+                Render.Backend.ToggleFullScreen();
+            }
         }
-    }
-
-    private void TrackFocus()
-    {
-        bool focused = IsWindowFocused() && !IsWindowMinimized();
-        Context.App.SetFocus(focused);
-    }
-
-    private static void ToggleFullscreenWindow()
-    {
-        // Borderless fullscreen keeps the desktop resolution, so nothing has to re-create the GL context.
-        ToggleBorderlessWindowed();
     }
 
     public void Dispose()
