@@ -1,0 +1,128 @@
+using System.Diagnostics;
+
+namespace Zarnfall.Runtime.Tests.Display;
+
+/// <summary>
+/// A display for window tests: the session's own when DISPLAY is set, otherwise a private Xvfb started on a
+/// free display number and stopped after the tests. <see cref="Reason"/> says why there is none.
+/// </summary>
+public sealed class XvfbFixture : IDisposable
+{
+    private Process? _server;
+
+    public XvfbFixture()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            Display = display;
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            Reason = "window tests need an X display (DISPLAY is not set)";
+            return;
+        }
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Reason = "no DISPLAY and no Xvfb on PATH: install it (apt-get install xvfb) to run the window tests";
+            return;
+        }
+        for (int n = 91; n < 140 && Display is null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+            TryStart(xvfb, n);
+        }
+        Reason ??= Display is null ? "Xvfb did not start on any free display number" : null;
+    }
+
+    /// <summary>The display to use (":93"), or null when none can be had.</summary>
+    public string? Display { get; private set; }
+
+    public string? Reason { get; private set; }
+
+    public bool Available => Display is not null;
+
+    private void TryStart(string xvfb, int n)
+    {
+        var psi = new ProcessStartInfo(xvfb, new[] { $":{n}", "-screen", "0", "1280x2048x24", "-nolisten", "tcp" })
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var p = Process.Start(psi);
+        if (p is null)
+        {
+            return;
+        }
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            if (p.HasExited)
+            {
+                return;
+            }
+            if (File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _server = p;
+                Display = $":{n}";
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        p.Kill();
+        p.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            string f = Path.Combine(dir, name);
+            if (File.Exists(f))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Runs the window probe with this display; returns its exit code and output.</summary>
+    public (int Exit, string Output) RunProbe(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Zarnfall.Runtime.WindowProbe.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            return (-1, "probe timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        _server?.Dispose();
+    }
+}
