@@ -75,7 +75,9 @@ public sealed class WindowedHost : IDisposable
             throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use --headless.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it halved the frame rate under software GL, and sprites, text and lines are
+        // anti-aliased through their textures instead.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         int w = Width, h = Height;
         InitWindow(w, h, Title);
         SetWindowMinSize(270, 480);
