@@ -26,7 +26,7 @@ internal sealed class BenchDisplay : IDisposable
         }
         for (int n = 141; n < 180 && d.Name is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (File.Exists($"/tmp/.X{n}-lock"))
             {
                 continue;
             }
@@ -55,9 +55,9 @@ internal sealed class BenchDisplay : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            if (d.Name is null && p is { HasExited: false })
+            if (d.Name is null && p is not null)
             {
-                p.Kill();
+                Terminate(p);
             }
         }
         if (d.Name is null && d.Reason.Length == 0)
@@ -69,11 +69,27 @@ internal sealed class BenchDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server is { HasExited: false })
+        if (_server is not null)
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            Terminate(_server);
+            _server.Dispose();
         }
-        _server?.Dispose();
     }
+
+    // SIGTERM lets Xvfb remove its lock file and socket; Process.Kill would leave them behind.
+    private static void Terminate(Process p)
+    {
+        if (p.HasExited)
+        {
+            return;
+        }
+        kill(p.Id, 15);
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 }

@@ -31,7 +31,7 @@ public sealed class XvfbFixture : IDisposable
         }
         for (int n = 91; n < 140 && Display is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (DisplayInUse(n))
             {
                 continue;
             }
@@ -77,9 +77,45 @@ public sealed class XvfbFixture : IDisposable
             }
             Thread.Sleep(50);
         }
-        p.Kill();
+        Terminate(p);
         p.Dispose();
     }
+
+    /// <summary>A display is taken while its lock file names a live process.</summary>
+    internal static bool DisplayInUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return false;
+        }
+        try
+        {
+            int pid = int.Parse(File.ReadAllText(lockFile).Trim());
+            return kill(pid, 0) == 0;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
+    // SIGTERM lets Xvfb remove its lock file and socket; Process.Kill would leave them behind.
+    internal static void Terminate(Process p)
+    {
+        if (p.HasExited)
+        {
+            return;
+        }
+        kill(p.Id, 15);
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static string? FindOnPath(string name)
     {
@@ -118,11 +154,10 @@ public sealed class XvfbFixture : IDisposable
 
     public void Dispose()
     {
-        if (_server is { HasExited: false })
+        if (_server is not null)
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            Terminate(_server);
+            _server.Dispose();
         }
-        _server?.Dispose();
     }
 }
