@@ -17,11 +17,17 @@ public sealed class WindowedHost : IDisposable
     private readonly Stopwatch _clock = new();
     private bool _windowOpen;
 
-    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall")
+    /// <summary>
+    /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
+    /// the window unless <paramref name="input"/> is given (a <see cref="ScriptedInputSource"/> lets the
+    /// autoplay bot play in a window).
+    /// </summary>
+    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
+        IInputSource? input = null)
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with { Headless = false });
         // Systems go in before any scene is built, so components find the windowed back ends.
-        Input = Context.AddSystem(new InputSystem(Context, new RaylibInputSource()));
+        Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;

@@ -143,7 +143,7 @@ public sealed class RenderSystem : IRuntimeSystem
     internal void RequestCapture(string? path, Action<RgbImage>? callback, bool wholeWindow)
         => _captures.Add((path, callback, wholeWindow));
 
-    /// <summary>Sets the simulated window size of a headless context (tests of other aspects).</summary>
+    /// <summary>Resizes the window; headless contexts simulate one (540 x 960 at first) for tests of other aspects.</summary>
     public void SetWindowSize(int width, int height) => _backend.SetWindowSize(width, height);
 
     void IRuntimeSystem.BeginFrame()
