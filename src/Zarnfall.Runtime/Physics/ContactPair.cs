@@ -31,6 +31,12 @@ internal sealed class ContactPair
     /// <summary>Velocity of B relative to A when the contact began.</summary>
     public Vector2 ImpactVelocity;
 
+    /// <summary>Contact geometry when it began (normal from A to B), for contacts gone by delivery time.</summary>
+    public Vector2 BeginNormal;
+    public Vector2 BeginPoint0;
+    public Vector2 BeginPoint1;
+    public int BeginPointCount;
+
     /// <summary>A touching engine contact of this pair, checked before use (the engine recycles them).</summary>
     public Contact? LastContact;
 
@@ -62,6 +68,7 @@ internal sealed class ContactPair
         SeenStep = -1;
         Delivered = false;
         ImpactVelocity = Vector2.Zero;
+        BeginPointCount = 0;
         LastContact = null;
     }
 

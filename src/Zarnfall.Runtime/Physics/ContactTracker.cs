@@ -52,7 +52,13 @@ internal sealed class ContactTracker
             var va = fa.Body.LinearVelocity;
             var vb = fb.Body.LinearVelocity;
             var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
-            pair.ImpactVelocity = ReferenceEquals(pair.A, a) ? rel : -rel;
+            bool aFirst = ReferenceEquals(pair.A, a);
+            pair.ImpactVelocity = aFirst ? rel : -rel;
+            contact.GetWorldManifold(out var n, out var points);
+            pair.BeginNormal = aFirst ? PhysicsMath.ToN(n) : -PhysicsMath.ToN(n);
+            pair.BeginPoint0 = PhysicsMath.ToN(points[0]);
+            pair.BeginPoint1 = PhysicsMath.ToN(points[1]);
+            pair.BeginPointCount = contact.Manifold.PointCount;
             _bounce.Consider(contact);
         }
         return true;
@@ -156,6 +162,12 @@ internal sealed class ContactTracker
                 _events.Add((p, PhaseEnter));
                 p.Delivered = true;
             }
+            else if (p.Began && p.Ended)
+            {
+                // Touched and parted within the step (a continuous-collision hit): still a contact.
+                _events.Add((p, PhaseEnter));
+                _events.Add((p, PhaseExit));
+            }
         }
         else if (!touching)
         {
@@ -249,6 +261,10 @@ internal sealed class ContactTracker
         var contact = FindContact(p);
         if (contact is null)
         {
+            if (p.BeginPointCount > 0)
+            {
+                c.SetPoints(ownIsA ? -p.BeginNormal : p.BeginNormal, p.BeginPoint0, p.BeginPoint1, p.BeginPointCount);
+            }
             return;
         }
         contact.GetWorldManifold(out var n, out var points);
