@@ -205,6 +205,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             for (int i = 0; i < _fixtures.Count; i++)
             {
+                _fixtures[i].IsSensor = _isTrigger;
                 body.Add(_fixtures[i]);
             }
             ApplySurface();

@@ -45,10 +45,12 @@ internal sealed class TriggerScanner
             for (int f = 0; f < fixtures.Count; f++)
             {
                 _fixture = fixtures[f];
-                for (int c = 0; c < _fixture.ProxyCount; c++)
+                var shape = _fixture.Shape;
+                for (int c = 0; c < shape.ChildCount; c++)
                 {
                     _child = c;
-                    _fixture.GetAABB(out var aabb, c);
+                    // Not Fixture.GetAABB: the engine leaves that copy stale for bodies it moves itself.
+                    shape.ComputeAABB(out var aabb, ref _xf, c);
                     _world.QueryAABB(_onCandidate, ref aabb);
                 }
             }
