@@ -3,6 +3,7 @@ using Zarnfall.Field;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
@@ -106,10 +107,11 @@ public sealed class GamePlayManager : Behaviour
         }
     }
 
-    /// <summary>Pauses (true) or resumes (false): time nearly stops and the tile field freezes.</summary>
+    /// <summary>Pauses (true) or resumes (false): physics stops, time nearly stops and the tile field freezes.</summary>
     public void PauseGame(bool value)
     {
         isPaused = value;
+        Physics2D.AutoSimulation = !value;
         Time.TimeScale = value ? 0.01f : 1f;
         TileManager.inst?.Freeze(value);
     }
