@@ -174,7 +174,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].SyncFromTransform();
+            BodySync.SyncFromTransform(_bodies[i]);
         }
         for (int i = 0; i < _staticColliders.Count; i++)
         {
@@ -232,7 +232,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             var rb = _bodies[i];
             var body = rb.Body!;
-            rb.BeginStep(body, inv);
+            BodySync.BeginStep(rb, body, inv);
             if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
             {
                 float m = body.Mass * rb.GravityScale;
@@ -246,10 +246,10 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.EndStep();
+            BodySync.EndStep(rb);
             if (rb.Body!.BodyType != BodyType.Static)
             {
-                rb.WriteBack();
+                BodySync.WriteBack(rb);
             }
         }
     }
