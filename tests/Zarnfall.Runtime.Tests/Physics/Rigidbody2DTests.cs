@@ -25,6 +25,12 @@ public class Rigidbody2DTests
 
         host.StepFixed(1);
         Assert.Equal(1.25f - 0.3f * 0.02f, rb.Position.Y, 1e-5f);
+
+        rb.MoveRotation(-90f);
+        host.StepFixed(1);
+        Assert.Equal(-90f, rb.Rotation, 1e-3f);
+        Assert.Equal(270f, rb.Transform.EulerAngles.Z, 1e-2f);
+        Assert.Equal(0f, rb.AngularVelocity);
     }
 
     [Fact]
