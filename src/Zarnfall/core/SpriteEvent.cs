@@ -1,0 +1,6 @@
+namespace Zarnfall.Core;
+
+/// <summary>Scene-wired callbacks receiving a sprite (or none).</summary>
+public sealed class SpriteEvent : ValueEvent<object?>
+{
+}
