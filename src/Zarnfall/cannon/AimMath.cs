@@ -56,13 +56,21 @@ internal static class AimMath
         return Math.Clamp(a, 90f - maxTiltAngle, 90f + maxTiltAngle);
     }
 
-    /// <summary>The direction from <paramref name="origin"/> to <paramref name="point"/> in the plane; up when they coincide.</summary>
-    public static Vector3 DirectionTo(Vector3 origin, Vector3 point)
+    /// <summary>
+    /// The unit direction from <paramref name="origin"/> to <paramref name="point"/> in the plane; false
+    /// when there is none (the pointer on the cannon itself, or a non-finite position).
+    /// </summary>
+    public static bool TryDirection(Vector3 origin, Vector3 point, out Vector3 direction)
     {
         var d = new Vector3(point.X - origin.X, point.Y - origin.Y, 0f);
         float len = d.Length();
-        // A pointer exactly on the cannon (or a non-finite conversion) has no direction.
-        return len > 1e-6f && float.IsFinite(len) ? d / len : Vector3.UnitY;
+        if (len > 1e-4f && float.IsFinite(len))
+        {
+            direction = d / len;
+            return true;
+        }
+        direction = Vector3.UnitY;
+        return false;
     }
 
     /// <summary>Index of the muzzle that fires next.</summary>

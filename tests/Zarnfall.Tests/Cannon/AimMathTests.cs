@@ -75,11 +75,13 @@ public class AimMathTests
     }
 
     [Fact]
-    public void A_pointer_on_the_cannon_gives_the_up_direction()
+    public void A_pointer_on_the_cannon_or_out_of_range_has_no_direction()
     {
-        Assert.Equal(Vector3.UnitY, AimMath.DirectionTo(new Vector3(1, 2, 0), new Vector3(1, 2, 10)));
-        Assert.Equal(Vector3.UnitY, AimMath.DirectionTo(Vector3.Zero, new Vector3(float.NaN, 0, 0)));
-        var d = AimMath.DirectionTo(new Vector3(0, -5, 0), new Vector3(3, -1, 10));
+        Assert.False(AimMath.TryDirection(new Vector3(1, 2, 0), new Vector3(1, 2, 10), out _));
+        Assert.False(AimMath.TryDirection(Vector3.Zero, new Vector3(float.NaN, 0, 0), out _));
+        Assert.False(AimMath.TryDirection(Vector3.Zero, new Vector3(float.MaxValue, float.MaxValue, 0), out _));
+
+        Assert.True(AimMath.TryDirection(new Vector3(0, -5, 0), new Vector3(3, -1, 10), out var d));
         Assert.Equal(0.6f, d.X, 5);
         Assert.Equal(0.8f, d.Y, 5);
         Assert.Equal(0f, d.Z);
