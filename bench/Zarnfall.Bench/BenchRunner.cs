@@ -6,6 +6,7 @@ public static class BenchRunner
     private static readonly Dictionary<string, Func<string>> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["tween"] = TweenBench.Run,
     };
 
     public static int Run(string[] args)

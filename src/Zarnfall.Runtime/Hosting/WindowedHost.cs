@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Rendering.Backends;
 using static Raylib_cs.Raylib;
 
 namespace Zarnfall.Runtime.Hosting;
@@ -17,12 +19,17 @@ public sealed class WindowedHost : IDisposable
     public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall")
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with { Headless = false });
+        // Systems go in before any scene is built, so components find the windowed back ends.
+        Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
         Title = title;
     }
 
     public RuntimeContext Context { get; }
+
+    /// <summary>The drawing system (raylib back end).</summary>
+    public RenderSystem Render { get; }
     public int Width { get; }
     public int Height { get; }
     public string Title { get; }
@@ -97,7 +104,6 @@ public sealed class WindowedHost : IDisposable
                 ToggleFullscreenWindow();
             }
             BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
             GameLoop.RunFrame(Context, delta);
             EndDrawing();
             FramesRun++;

@@ -1,0 +1,22 @@
+namespace Zarnfall.Runtime.Rendering;
+
+/// <summary>
+/// Captures the game view (without the side bars) once the current frame is fully drawn. Without a
+/// window the image is the camera's background colour, since nothing is rasterised.
+/// </summary>
+public static class ScreenCapture
+{
+    /// <summary>Writes a 24-bit RGB PNG of this frame to <paramref name="path"/> (its folder is created).</summary>
+    public static void CaptureAtEndOfFrame(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        RenderSystem.Current.RequestCapture(path, null);
+    }
+
+    /// <summary>Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame.</summary>
+    public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured)
+    {
+        ArgumentNullException.ThrowIfNull(onCaptured);
+        RenderSystem.Current.RequestCapture(null, onCaptured);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Runtime.WindowProbe;
+
+/// <summary>
+/// Every kind of drawing at known places, for screenshot checks. World layout (camera at 0, 7.3125 units
+/// across, so 540 x 960 gives 73.85 px per unit): a row of shapes at y = 4, a second row at y = 2.5,
+/// a label "128" at (0, 0.5), a red line strip along y = -1, a trail along y = -2.5, UI at the bottom.
+/// </summary>
+public static class DemoScene
+{
+    public static readonly Color Background = Color.FromBytes(20, 40, 80);
+
+    /// <summary>(sprite, world position, colour) of each shape drawn.</summary>
+    public static readonly (string Sprite, Vector2 Position, Color Color)[] Shapes =
+    {
+        (Sprites.RoundedSquare, new(-2.4f, 4f), Color.FromBytes(255, 140, 0)),
+        (Sprites.Circle, new(-0.8f, 4f), Color.FromBytes(0, 200, 80)),
+        (Sprites.Hexagon, new(0.8f, 4f), Color.FromBytes(230, 40, 160)),
+        (Sprites.Diamond, new(2.4f, 4f), Color.FromBytes(250, 230, 30)),
+        (Sprites.Ring, new(-2.4f, 2.5f), Color.FromBytes(80, 220, 255)),
+        (Sprites.Star, new(-0.8f, 2.5f), Color.FromBytes(255, 255, 255)),
+        (Sprites.Coin, new(0.8f, 2.5f), Color.FromBytes(255, 200, 40)),
+        (Sprites.Snowflake, new(2.4f, 2.5f), Color.FromBytes(200, 240, 255)),
+    };
+
+    public static readonly Color LineColor = Color.FromBytes(255, 40, 40);
+
+    public static void Build()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.FitWidth = 7.3125f;
+        camera.BackgroundColor = Background;
+        var tileMaterial = new Material("Tiles");
+        foreach (var (sprite, position, color) in Shapes)
+        {
+            var go = new GameObject(sprite);
+            go.Transform.Position = new Vector3(position, 0);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprites.Get(sprite);
+            sr.Color = color;
+            sr.Material = tileMaterial;
+            sr.Size = new Vector2(1.2f, 1.2f);
+        }
+        var label = new GameObject("Label").AddComponent<TextLabel>();
+        label.Transform.Position = new Vector3(0, 0.5f, 0);
+        label.Text = "128";
+        label.Size = 1.2f;
+        label.Color = Color.White;
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-3, -1, 0), new Vector3(0, -1, 0), new Vector3(3, -0.4f, 0) });
+        line.Width = 0.16f;
+        line.Color = LineColor;
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(-3, -2.5f, 0);
+        var ballSprite = ball.AddComponent<SpriteRenderer>();
+        ballSprite.Sprite = Sprites.Get(Sprites.Circle);
+        ballSprite.Size = new Vector2(0.3f, 0.3f);
+        ballSprite.SortingOrder = 1;
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.Time = 10f;
+        trail.StartWidth = 0.25f;
+        trail.EndWidth = 0.1f;
+        trail.Color = Color.FromBytes(120, 255, 120);
+        ball.AddComponent<Mover>();
+        var burst = new GameObject("Burst").AddComponent<ParticleBurst>();
+        burst.Transform.Position = new Vector3(0, -4f, 0);
+        burst.DestroyWhenDone = false;
+        burst.Color = Color.FromBytes(255, 120, 0);
+        burst.Gravity = 0;
+        burst.Drag = 4;
+        burst.LifetimeMin = burst.LifetimeMax = 100f;
+    }
+
+    /// <summary>Moves the trail's ball from x = -3 to x = 3 along y = -2.5 over the first 20 frames.</summary>
+    public sealed class Mover : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (_frames++ < 20)
+            {
+                Transform.Position = new Vector3(-3 + 6f * _frames / 20f, -2.5f, 0);
+            }
+        }
+    }
+}

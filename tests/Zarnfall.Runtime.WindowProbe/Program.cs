@@ -1,0 +1,5 @@
+using Zarnfall.Runtime.WindowProbe;
+
+// Opens one raylib window (one per process), runs a scene for a few frames and writes a screenshot.
+// Usage: Zarnfall.Runtime.WindowProbe --scene demo --out shot.png [--width 540 --height 960 --frames 30]
+return ProbeRunner.Run(args);
