@@ -1,6 +1,8 @@
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
+using Zarnfall.Runtime.Tweening;
 
 namespace Zarnfall.Core;
 
@@ -12,10 +14,10 @@ namespace Zarnfall.Core;
 public sealed partial class GameManager : Behaviour
 {
     /// <summary>Currency icon shown in Classic mode.</summary>
-    public object? zarn_Classic;
+    public Sprite? zarn_Classic;
 
     /// <summary>Currency icon shown in Challenge mode.</summary>
-    public object? zarn_Challenge;
+    public Sprite? zarn_Challenge;
 
     public GameMode gameMode = GameMode.Classic;
 
@@ -58,8 +60,13 @@ public sealed partial class GameManager : Behaviour
 
     private static RunState Statics => PerContext<RunState>.Get();
 
+    /// <summary>Simultaneous tweens the game asks the tweening library to make room for.</summary>
+    public const int TweenCapacity = 500;
+
     protected override void Awake()
     {
+        // First of all, also in a copy that is about to remove itself.
+        Tweens.Init(TweenCapacity);
         if (inst is not null)
         {
             Destroy(this);

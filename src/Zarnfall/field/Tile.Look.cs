@@ -1,23 +1,115 @@
+using System.Numerics;
 using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Tweening;
 
 namespace Zarnfall.Field;
 
 /// <summary>Drawing, motion and tweened effects of a tile.</summary>
 public sealed partial class Tile
 {
-    partial void CacheLook();
+    private static readonly Vector3 ExpandedScale = new(1.25f);
 
-    partial void ShowNumber(bool visible);
+    /// <summary>The parts whose material follows the visual level.</summary>
+    public SpriteRenderer[] renderers = Array.Empty<SpriteRenderer>();
 
-    partial void ShowText(string text);
+    /// <summary>Shows the number.</summary>
+    public TextLabel? healthText;
 
-    partial void ApplyLevel(Theme t, int level);
+    private IColorTarget? _flash;
+    private Action? _restoreBodies;
+    private Action? _afterShrink;
+    private Util_ObjPool? _shrinkPool;
 
-    partial void PlayExpand();
+    private void CacheLook()
+    {
+        if (body_Effect is not null && body_Effect.Transform.ChildCount > 0)
+        {
+            _flash = body_Effect.Transform.GetChild(0).GameObject.GetComponent<IColorTarget>();
+        }
+        _restoreBodies = RestoreBodies;
+        _afterShrink = AfterShrink;
+    }
 
-    partial void RestoreBodiesLater(float delay);
+    private void ShowNumber(bool visible)
+    {
+        if (healthText is not null)
+        {
+            healthText.Enabled = visible;
+        }
+    }
 
-    partial void ShrinkAway(Util_ObjPool? pool);
+    private void ShowText(string text)
+    {
+        if (healthText is not null)
+        {
+            healthText.Text = text;
+        }
+    }
 
-    partial void MoveDown(float distance);
+    private void ApplyLevel(Theme t, int level)
+    {
+        if (healthText is not null && level < t.textColors.Length)
+        {
+            healthText.Color = t.textColors[level];
+        }
+        if (level < t.tileMats.Length)
+        {
+            var mat = t.tileMats[level];
+            for (int i = 0; i < renderers.Length; i++)
+            {
+                renderers[i].Material = mat;
+            }
+        }
+    }
+
+    private void PlayExpand()
+    {
+        if (body_Effect is null)
+        {
+            return;
+        }
+        var effect = body_Effect.Transform;
+        // Rapid hits restart the pulse rather than stacking tweens on the same parts.
+        Tweens.Kill(effect);
+        effect.LocalScale = Vector3.One;
+        effect.TweenScale(ExpandedScale, HitEffectTime);
+        if (_flash is not null)
+        {
+            if (_flash.Owner is { } owner)
+            {
+                Tweens.Kill(owner);
+            }
+            _flash.Color = _flash.Color.WithAlpha(1f);
+            _flash.TweenAlpha(0f, HitEffectTime);
+        }
+    }
+
+    private void RestoreBodiesLater(float delay) => Tweens.DelayedCall(delay, _restoreBodies!, GameObject);
+
+    private void ShrinkAway(Util_ObjPool? pool)
+    {
+        _shrinkPool = pool;
+        Transform.TweenScale(Vector3.Zero, HitEffectTime).OnComplete(_afterShrink);
+    }
+
+    private void MoveDown(float distance)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y - distance, p.Z);
+    }
+
+    private void AfterShrink()
+    {
+        if (_shrinkPool is not null)
+        {
+            _shrinkPool.Return_To_Pool(GameObject);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
 }

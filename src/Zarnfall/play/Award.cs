@@ -4,6 +4,7 @@ using Zarnfall.Field;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Tweening;
 
 namespace Zarnfall.Play;
 
@@ -12,7 +13,7 @@ namespace Zarnfall.Play;
 /// <see cref="value"/> and <see cref="value2"/>. The field's own awards (time freeze, currency) work
 /// here; the cannon's (balls, multiplied damage, free shots) act once a ball stock takes them.
 /// </summary>
-public sealed partial class Award : Behaviour
+public sealed class Award : Behaviour
 {
     public AwardType type = AwardType.Ball;
 
@@ -77,7 +78,6 @@ public sealed partial class Award : Behaviour
                 Transform.SetParent(null, true);
                 visiblePart?.SetActive(true);
                 FlyToCounter();
-                Invoke(nameof(Collect), moveInTime);
                 break;
             default:
                 visiblePart?.SetActive(false);
@@ -114,5 +114,14 @@ public sealed partial class Award : Behaviour
     private void HandBallToStock()
         => Log.Info($"{type} award: no ball stock in this scene to take the ball.", this);
 
-    partial void FlyToCounter();
+    /// <summary>Four turns about the vertical axis while the gem flies to the currency counter.</summary>
+    private static readonly Vector3 GemTurns = new(0f, 1440f, 0f);
+
+    private void FlyToCounter()
+    {
+        Transform.TweenMove(moveToPos, moveInTime);
+        Transform.TweenRotate(GemTurns, moveInTime);
+        Transform.TweenScale(scaleToSiz, moveInTime);
+        Tweens.DelayedCall(moveInTime, Collect, GameObject);
+    }
 }

@@ -1,5 +1,6 @@
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Play;
 
@@ -26,6 +27,11 @@ public struct Theme
     public Color col_ballP;
     public Color col_Aim;
     public Color[] textColors;
+
+    /// <summary>Tile outlines of the theme (for menus and previews).</summary>
+    public Sprite[] tileShapes;
+
+    public Material[] tileMats;
     public ObjectTemplate[] tileExplosions;
     public ObjectTemplate[] tileTemplates;
 
@@ -38,6 +44,8 @@ public struct Theme
         baseHealthSplit = 1f;
         basehealthMaxSplit = 1f;
         textColors = Array.Empty<Color>();
+        tileShapes = Array.Empty<Sprite>();
+        tileMats = Array.Empty<Material>();
         tileExplosions = Array.Empty<ObjectTemplate>();
         tileTemplates = Array.Empty<ObjectTemplate>();
     }

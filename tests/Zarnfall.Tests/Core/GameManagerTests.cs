@@ -3,6 +3,7 @@ using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Storage;
 using GV = Zarnfall.Core.Util_GlobalValues;
 using ValueType = Zarnfall.Core.ValueType;
@@ -11,6 +12,9 @@ namespace Zarnfall.Tests.Core;
 
 public class GameManagerTests
 {
+    private static readonly Sprite ClassicIcon = Sprites.Get(Sprites.Coin);
+    private static readonly Sprite ChallengeIcon = Sprites.Get(Sprites.Star);
+
     // The key table as the game must register it: key, type, default, loaded from the preferences store.
     private static readonly (string Key, ValueType Type, object? Default, bool Loaded)[] Table =
     {
@@ -50,12 +54,9 @@ public class GameManagerTests
         ("Col_Cannon3", ValueType.Color, Color.White, false),
         ("Tile_Base", ValueType.Float, 1.0f, false),
         ("Tile_BaseDifficultyInc", ValueType.Float, 1.0f, false),
-        ("Zarn_Sprite", ValueType.Sprite, "classic icon", false),
+        ("Zarn_Sprite", ValueType.Sprite, ClassicIcon, false),
         ("Challenge_Id", ValueType.Int, 0, true),
     };
-
-    private static readonly object ClassicIcon = "classic icon";
-    private static readonly object ChallengeIcon = "challenge icon";
 
     private static void Icons(GameManager gm)
     {
@@ -291,7 +292,7 @@ public class GameManagerTests
         using var game = new TestGame();
         game.AddGameManager(Icons);
 
-        Assert.Equal(1, game.Warnings("Zarn_Sprite : Have same value > classic icon"));
+        Assert.Equal(1, game.Warnings("Zarn_Sprite : Have same value > coin"));
         Assert.Equal(0, game.Errors());
     }
 

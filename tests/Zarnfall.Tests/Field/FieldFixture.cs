@@ -4,6 +4,7 @@ using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Tests.Field;
 
@@ -60,13 +61,18 @@ internal sealed class FieldFixture : IDisposable
     public static readonly ObjectTemplate TileTemplate = new("Tile", go =>
     {
         go.Tag = "Tile";
-        new GameObject("Effect", go.Transform).SetActive(false);
-        new GameObject("Main", go.Transform);
+        var effect = new GameObject("Effect", go.Transform);
+        new GameObject("Flash", effect.Transform).AddComponent<SpriteRenderer>().Color = Color.Clear;
+        var main = new GameObject("Main", go.Transform);
+        var body = main.AddComponent<SpriteRenderer>();
+        var label = new GameObject("Number", go.Transform).AddComponent<TextLabel>();
         var anchor = new GameObject("AwardPos", go.Transform);
         anchor.Transform.LocalPosition = new Vector3(0.3f, 0.3f, 0);
         var tile = go.AddComponent<Tile>();
         tile.awardPos = anchor.Transform;
-        tile.body_Main = go.Transform.GetChild(1).GameObject;
+        tile.body_Main = main;
+        tile.renderers = new[] { body };
+        tile.healthText = label;
     });
 
     public static ObjectTemplate AwardTemplate(AwardType type, float value = 5f) => new($"Award {type}", go =>
@@ -99,6 +105,7 @@ internal sealed class FieldFixture : IDisposable
         baseHealthSplit = 2f,
         basehealthMaxSplit = 1f,
         textColors = Enumerable.Range(0, 5).Select(i => new Color(i / 4f, 0, 0)).ToArray(),
+        tileMats = Enumerable.Range(0, 5).Select(i => new Material($"Level {i}")).ToArray(),
         tileExplosions = Enumerable.Range(0, 5)
             .Select(i => new ObjectTemplate($"Explosion {i}", _ => Explosions[i]++)).ToArray(),
         tileTemplates = new[] { TileTemplate, TileTemplate },

@@ -1,6 +1,8 @@
 using Zarnfall.Core;
+using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Timing;
+using Zarnfall.Tests.Core;
 
 namespace Zarnfall.Tests.Play;
 
@@ -63,6 +65,37 @@ public class GamePlayManagerTests
 
         Assert.Equal(700, PlayFixture.Int("BestScore"));
         Assert.Equal(0, f.Game.Prefs.GetInt("BestScore", 0));
+    }
+
+    [Fact]
+    public void A_challenge_score_goes_to_the_weekly_board_and_not_to_the_platform_leaderboard()
+    {
+        using var f = new PlayFixture();
+        var cloud = ChallengeUserData.Instance;
+        var backend = new RecordingBackend();
+        cloud.backend = backend;
+        cloud.LoadRecord(new Dictionary<string, object?> { ["BestScore"] = 100 }, "p");
+        GameManager.inst!.CurGameMode = GameMode.Challenge;
+        PlayFixture.Set("Score", 700);
+
+        f.Gpm.OnGameOver();
+
+        Assert.Equal(new[] { 700 }, backend.Scores);
+        Assert.Null(f.Game.Host.Context.GetService<IGamesServices>());
+    }
+
+    [Fact]
+    public void A_classic_score_is_reported_to_the_local_leaderboard_at_every_game_over()
+    {
+        using var f = new PlayFixture();
+        PlayFixture.Set("Score", 300);
+
+        f.Gpm.OnGameOver();
+        f.Gpm.OnGameOver();
+
+        var services = Assert.IsType<LocalGamesServices>(f.Game.Host.Context.GetService<IGamesServices>());
+        Assert.Equal(2, services.Reports.Count);
+        Assert.Equal(300, services.BestScore(Zarnfall.Online.GamesServicesIds.leaderboard_classic));
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using Zarnfall.Runtime.Common;
+
+namespace Zarnfall.Content;
+
+/// <summary>The colours and moods of one theme, before templates are attached.</summary>
+public sealed record ThemePalette
+{
+    public required string Name { get; init; }
+    public required float BaseSplit { get; init; }
+    public required float MaxSplit { get; init; }
+    public required Color Background { get; init; }
+    public required Color CannonBase { get; init; }
+    public required Color CannonRing { get; init; }
+    public required Color CannonBarrel { get; init; }
+    public required Color BallNormal { get; init; }
+    public required Color BallUnlimited { get; init; }
+    public required Color BallPower { get; init; }
+    public required Color Aim { get; init; }
+
+    /// <summary>Tile body colour per visual level, calm and cool first, hot and saturated last.</summary>
+    public required Color[] TileColors { get; init; }
+
+    /// <summary>Number colour per visual level, chosen to read on the level's body colour.</summary>
+    public required Color[] TextColors { get; init; }
+
+    public required TileShape[] Shapes { get; init; }
+
+    public required BackdropKind Backdrop { get; init; }
+
+    /// <summary>Colour of the backdrop's lines, dots or shapes.</summary>
+    public required Color BackdropColor { get; init; }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Zarnfall.Core;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using GV = Zarnfall.Core.Util_GlobalValues;
+
+namespace Zarnfall.Tests.Field;
+
+/// <summary>What a tile shows: number, level colours and materials, hit effects and the shrink back into its pool.</summary>
+public class TileLookTests
+{
+    [Fact]
+    public void The_label_shows_the_compressed_number_in_the_level_colour_and_the_body_takes_the_level_material()
+    {
+        using var field = new FieldFixture();
+        Tile.curBaseSplit = 1f;
+        var tile = field.MakeTile(12_345, baseHealth: 10_000);
+        var theme = ThemeManager.inst!.GetCurrentTheme();
+
+        Assert.Equal("12.3K", tile.healthText!.Text);
+        Assert.Equal(theme.textColors[1], tile.healthText.Color);
+        Assert.Same(theme.tileMats[1], tile.renderers[0].Material);
+
+        tile.Heath = 45_000;
+        Assert.Equal("45K", tile.healthText.Text);
+        Assert.Same(theme.tileMats[4], tile.renderers[0].Material);
+    }
+
+    [Fact]
+    public void A_special_award_hides_the_number_and_reenabling_the_tile_shows_it_again()
+    {
+        using var field = new FieldFixture();
+        var tile = field.MakeTile(5);
+        var award = FieldFixture.AwardTemplate(AwardType.TimeFeeze).Instantiate(tile.awardPos).GetComponent<Award>();
+
+        tile.Set_Award(award);
+        Assert.False(tile.healthText!.Enabled);
+        tile.Set_Award(null);
+        Assert.True(tile.healthText.Enabled);
+        tile.Set_Award(award);
+        tile.GameObject.SetActive(false);
+        tile.GameObject.SetActive(true);
+        Assert.True(tile.healthText.Enabled);
+    }
+
+    [Fact]
+    public void An_expanding_tile_pulses_its_effect_body_and_fades_its_flash()
+    {
+        using var field = new FieldFixture();
+        var tile = field.MakeTile(50);
+        var flash = tile.body_Effect!.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!;
+
+        tile.OnHit(1, DamageType.Hit);
+        Assert.Equal(1f, flash.Color.A);
+        field.Game.Host.RunFor(0.3);
+
+        Assert.Equal(new Vector3(1.25f), tile.body_Effect.Transform.LocalScale);
+        Assert.Equal(0f, flash.Color.A);
+        tile.Effects_Stop();
+        Assert.Equal(Vector3.One, tile.body_Effect.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(EffectType.EffectOnly, false)]
+    [InlineData(EffectType.ToggleEffect, true)]
+    public void A_plain_hit_shows_the_effect_body_for_a_quarter_second(EffectType effect, bool mainStaysShown)
+    {
+        using var field = new FieldFixture();
+        var tile = field.MakeTile(50);
+        tile.hitEffect = effect;
+        tile.body_Effect!.SetActive(false);
+
+        tile.OnHit(1, DamageType.Hit);
+        Assert.True(tile.body_Effect.ActiveSelf);
+        Assert.Equal(mainStaysShown, tile.body_Main!.ActiveSelf);
+        field.Game.Host.RunFor(0.3);
+
+        Assert.False(tile.body_Effect.ActiveSelf);
+        Assert.True(tile.body_Main.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_broken_tile_shrinks_away_and_returns_to_the_pool_it_came_from()
+    {
+        using var field = new FieldFixture();
+        field.Game.Host.StepFrames(1);
+        var tile = field.Manager.GenerateBasic(true, true)!;
+        var pool = tile.originPool!;
+
+        tile.OnHit(tile.Heath, DamageType.Hit);
+        field.Game.Host.RunFor(0.1);
+        Assert.True(tile.GameObject.ActiveSelf);
+        Assert.True(tile.Transform.LocalScale.X is > 0f and < 0.9f);
+        field.Game.Host.RunFor(0.2);
+
+        Assert.False(tile.GameObject.ActiveSelf);
+        Assert.Same(tile.GameObject, pool.objPool[^1]);
+        Assert.Equal(Vector3.Zero, tile.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_broken_tile_without_a_pool_is_destroyed()
+    {
+        using var field = new FieldFixture();
+        var tile = field.MakeTile(2);
+
+        tile.OnHit(2, DamageType.Hit);
+        field.Game.Host.RunFor(0.3);
+
+        Assert.False(tile.GameObject.IsAlive);
+    }
+
+    [Fact]
+    public void A_currency_award_is_handed_over_on_break_and_counted_when_its_flight_ends()
+    {
+        using var field = new FieldFixture();
+        field.Game.Host.StepFrames(1);
+        var tile = field.MakeTile(3);
+        var gem = FieldFixture.AwardTemplate(AwardType.Gem, value: 3.9f).Instantiate(tile.awardPos).GetComponent<Award>()!;
+        gem.parentTile = tile;
+        tile.award = gem;
+
+        tile.OnHit(3, DamageType.Hit);
+        Assert.Null(tile.award);
+        Assert.Null(gem.Transform.Parent);
+        field.Game.Host.RunFor(1.9);
+        Assert.Equal(0, GV.Get_Value("Zarn"));
+        field.Game.Host.RunFor(0.2);
+
+        Assert.Equal(3, GV.Get_Value("Zarn"));
+        Assert.Equal(3, field.Game.Prefs.GetInt("Zarn"));
+        Assert.False(gem.IsAlive);
+    }
+
+    [Fact]
+    public void A_time_freeze_award_stops_the_field_for_its_duration()
+    {
+        using var field = new FieldFixture(tm => tm.autoSpawn = true);
+        field.Game.Host.StepFrames(1);
+        var tile = field.LiveTiles.First();
+        var freeze = FieldFixture.AwardTemplate(AwardType.TimeFeeze, value: 5f).Instantiate(tile.awardPos).GetComponent<Award>()!;
+        freeze.parentTile = tile;
+        tile.Set_Award(freeze);
+
+        tile.OnHit(tile.Heath, DamageType.Hit);
+        Assert.False(Tile.canMove);
+        Assert.False(field.Manager.autoSpawn);
+        field.Game.Host.RunFor(4.9);
+        Assert.False(Tile.canMove);
+        field.Game.Host.RunFor(0.2);
+
+        Assert.True(Tile.canMove);
+        Assert.True(field.Manager.autoSpawn);
+        Assert.False(freeze.IsAlive);
+    }
+}
