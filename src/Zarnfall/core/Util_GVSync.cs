@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Core;
 
@@ -133,7 +134,7 @@ public sealed class Util_GVSync : Behaviour
         }
     }
 
-    public void OnSpriteValueChange(object? value) => uSpriteEvent.Invoke(value);
+    public void OnSpriteValueChange(object? value) => uSpriteEvent.Invoke(value as Sprite);
 
     /// <summary>The text sent for <paramref name="value"/>, or null when nothing is to be sent.</summary>
     internal string? FormatText(object? value)

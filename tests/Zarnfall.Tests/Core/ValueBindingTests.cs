@@ -1,6 +1,7 @@
 using Zarnfall.Core;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 using GV = Zarnfall.Core.Util_GlobalValues;
 using ValueType = Zarnfall.Core.ValueType;
 
@@ -65,7 +66,7 @@ public class ValueBindingTests
     public void Colours_and_sprites_raise_no_boolean(ValueType type)
     {
         using var game = new TestGame();
-        GV.Add_Value("K", type == ValueType.Color ? Color.White : "icon", type, false);
+        GV.Add_Value("K", type == ValueType.Color ? Color.White : Sprites.Get(Sprites.Coin), type, false);
         int calls = 0;
 
         Bind(s =>
@@ -217,11 +218,11 @@ public class ValueBindingTests
     public void Colour_and_sprite_values_are_forwarded_unchanged()
     {
         using var game = new TestGame();
-        var icon = new object();
+        var icon = Sprites.Get(Sprites.Coin);
         GV.Add_Value("C", Color.FromHex("#336699"), ValueType.Color, false);
         GV.Add_Value("S", icon, ValueType.Sprite, false);
         var colours = new List<Color>();
-        var sprites = new List<object?>();
+        var sprites = new List<Sprite?>();
 
         Bind(s => { s.syncValueName = "C"; s.valueType = ValueType.Color; s.useColorEvent = true; s.uColorEvent.AddListener(colours.Add); });
         Bind(s => { s.syncValueName = "S"; s.valueType = ValueType.Sprite; s.useSpriteEvent = true; s.uSpriteEvent.AddListener(sprites.Add); });
