@@ -20,8 +20,9 @@ public static class FrameLoopBench
         host.LoadScene(0);
         host.StepFrames(600);
         const int frames = 6000;
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.StepFrames(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -51,8 +51,6 @@ public sealed class TweenEngine : IRuntimeSystem
     /// <summary>Easing given to new tweens that do not set one (OutQuad unless changed).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    internal EulerMemory Euler => _euler;
-
     /// <summary>The engine of <paramref name="context"/>, created and plugged into its frame loop on first use.</summary>
     public static TweenEngine For(RuntimeContext context)
         => context.GetOrAddSystem(static c => new TweenEngine(c));
@@ -69,7 +67,10 @@ public sealed class TweenEngine : IRuntimeSystem
         }
         Array.Resize(ref _slots, capacity);
         Array.Resize(ref _free, capacity);
-        Array.Resize(ref _active, capacity);
+        if (_active.Length < capacity)
+        {
+            Array.Resize(ref _active, capacity);
+        }
         // Hand out low slots first: the free list is a stack.
         for (int i = capacity - 1; i >= old; i--)
         {
@@ -151,7 +152,7 @@ public sealed class TweenEngine : IRuntimeSystem
             return false;
         }
         int generation = s.Generation;
-        Run(s.OnStart, s, "OnStart");
+        Run(s.OnStart, s.Target, "OnStart");
         return s.Running && s.Generation == generation && !s.IsTargetDead;
     }
 
