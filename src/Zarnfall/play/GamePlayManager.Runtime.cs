@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -110,9 +111,17 @@ public sealed partial class GamePlayManager
         effect.onExecuteWithDelay.Invoke();
     }
 
+    /// <summary>Sound on or off: the listener is paused and silent while off.</summary>
+    public void Sound_Toggle(bool stats)
+    {
+        AudioListener.Pause = !stats;
+        AudioListener.Volume = stats ? 1f : 0f;
+    }
+
     private static void SetRuntimePaused(bool value)
     {
         Time.TimeScale = value ? PausedTimeScale : 1f;
+        AudioListener.Pause = value;
     }
 
     /// <summary>Raises the pause button as if tapped (the pause menu opens), then pauses.</summary>
