@@ -7,6 +7,7 @@ public static class BenchRunner
     {
         ["frameloop"] = FrameLoopBench.Run,
         ["tween"] = TweenBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Run(string[] args)

@@ -20,7 +20,7 @@ public sealed class CaptureOnFrame : Behaviour
     {
         if (Time.FrameCount == _frame)
         {
-            ScreenCapture.CaptureAtEndOfFrame(_path);
+            ScreenCapture.CaptureAtEndOfFrame(_path, wholeWindow: true);
         }
     }
 }

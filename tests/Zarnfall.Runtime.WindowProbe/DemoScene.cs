@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Runtime.WindowProbe;
 
@@ -28,6 +29,12 @@ public static class DemoScene
     };
 
     public static readonly Color LineColor = Color.FromBytes(255, 40, 40);
+    public static readonly Color PanelColor = Color.FromBytes(60, 60, 200);
+    public static readonly Color ButtonColor = Color.FromBytes(240, 80, 60);
+    public static readonly Color FillColor = Color.FromBytes(0, 255, 0);
+
+    /// <summary>Clicks the demo button received (the input probe presses it).</summary>
+    public static int Clicks { get; set; }
 
     public static void Build()
     {
@@ -74,6 +81,45 @@ public static class DemoScene
         burst.Gravity = 0;
         burst.Drag = 4;
         burst.LifetimeMin = burst.LifetimeMax = 100f;
+        BuildUi();
+    }
+
+    /// <summary>
+    /// A panel (canvas 90..990 x 60..420 of 1080 x 1920) holding a button centred at (540, 240) and a
+    /// quarter-filled radial image centred at (210, 240); a rich-text title above the panel.
+    /// </summary>
+    private static void BuildUi()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvas.Transform);
+        var panelImage = panel.AddComponent<UIImage>();
+        panelImage.Sprite = Sprites.Get(Sprites.RoundedSquare);
+        panelImage.Type = ImageType.Sliced;
+        panelImage.Color = PanelColor;
+        panelImage.Layout.Place(new Vector2(0.5f, 0), new Vector2(900, 360), new Vector2(0, 60));
+        var button = new GameObject("Button", panel.Transform);
+        var buttonImage = button.AddComponent<UIImage>();
+        buttonImage.Sprite = Sprites.Get(Sprites.RoundedSquare);
+        buttonImage.Type = ImageType.Sliced;
+        buttonImage.Color = ButtonColor;
+        buttonImage.Layout.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 140), Vector2.Zero);
+        button.AddComponent<UIButton>().OnClick.AddListener(() => Clicks++);
+        var label = new GameObject("Label", button.Transform).AddComponent<UIText>();
+        label.Layout.Stretch();
+        label.Text = "PLAY";
+        label.FontSize = 64;
+        label.Bold = true;
+        var radial = new GameObject("Radial", panel.Transform).AddComponent<UIImage>();
+        radial.Sprite = Sprites.Get(Sprites.Square);
+        radial.Color = FillColor;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 0.25f;
+        radial.RaycastTarget = false;
+        radial.Layout.Place(new Vector2(0, 0.5f), new Vector2(160, 160), new Vector2(120, 0), new Vector2(0.5f, 0.5f));
+        var title = new GameObject("Title", canvas.Transform).AddComponent<UIText>();
+        title.Layout.Place(new Vector2(0.5f, 0), new Vector2(1000, 80), new Vector2(0, 440), new Vector2(0.5f, 0));
+        title.Text = "Score <b>1,234</b> <color=#ffd700>best</color> <size=40>9,999</size>";
+        title.FontSize = 56;
     }
 
     /// <summary>Moves the trail's ball from x = -3 to x = 3 along y = -2.5 over the first 20 frames.</summary>

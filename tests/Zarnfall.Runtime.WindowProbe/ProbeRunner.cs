@@ -32,6 +32,10 @@ public static class ProbeRunner
                 case "demo":
                     DemoScene.Build();
                     break;
+                case "input":
+                    DemoScene.Build();
+                    new GameObject("Injector").AddComponent<InputInjector>();
+                    break;
                 default:
                     throw new ArgumentException($"unknown probe scene '{scene}'");
             }
@@ -44,6 +48,7 @@ public static class ProbeRunner
         host.Context.Scenes.LoadNow(0);
         host.Run();
         Console.WriteLine($"probe: {host.FramesRun} frames, window {Screen.WindowWidth}x{Screen.WindowHeight}, view {Screen.Width}x{Screen.Height}");
+        Console.WriteLine($"clicks={DemoScene.Clicks} downs={InputInjector.PointerDowns} keys={InputInjector.KeyPresses} focused={host.Input.Source.HasFocus}");
         return 0;
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Rendering.Backends;
@@ -16,10 +17,17 @@ public sealed class WindowedHost : IDisposable
     private readonly Stopwatch _clock = new();
     private bool _windowOpen;
 
-    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall")
+    /// <summary>
+    /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
+    /// the window unless <paramref name="input"/> is given (a <see cref="ScriptedInputSource"/> lets the
+    /// autoplay bot play in a window).
+    /// </summary>
+    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
+        IInputSource? input = null)
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with { Headless = false });
         // Systems go in before any scene is built, so components find the windowed back ends.
+        Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
@@ -27,6 +35,12 @@ public sealed class WindowedHost : IDisposable
     }
 
     public RuntimeContext Context { get; }
+
+    /// <summary>Mouse, touch and keys of the window.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>F11 toggles borderless fullscreen (on by default).</summary>
+    public bool FullScreenKey { get; init; } = true;
 
     /// <summary>The drawing system (raylib back end).</summary>
     public RenderSystem Render { get; }
@@ -67,7 +81,9 @@ public sealed class WindowedHost : IDisposable
             throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use --headless.");
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it halved the frame rate under software GL, and sprites, text and lines are
+        // anti-aliased through their textures instead.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         int w = Width, h = Height;
         InitWindow(w, h, Title);
         SetWindowMinSize(270, 480);
@@ -95,31 +111,18 @@ public sealed class WindowedHost : IDisposable
         while (!WindowShouldClose() && !Context.App.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
         {
             double now = _clock.Elapsed.TotalSeconds;
-            double delta = FramesRun == 0 ? 1.0 / TargetFps : now - last;
+            double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - last;
             last = now;
             Context.Clock.Realtime = now;
-            TrackFocus();
-            if (IsKeyPressed(KeyboardKey.F11))
-            {
-                ToggleFullscreenWindow();
-            }
             BeginDrawing();
             GameLoop.RunFrame(Context, delta);
             EndDrawing();
             FramesRun++;
+            if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
+            {
+                Render.Backend.ToggleFullScreen();
+            }
         }
-    }
-
-    private void TrackFocus()
-    {
-        bool focused = IsWindowFocused() && !IsWindowMinimized();
-        Context.App.SetFocus(focused);
-    }
-
-    private static void ToggleFullscreenWindow()
-    {
-        // Borderless fullscreen keeps the desktop resolution, so nothing has to re-create the GL context.
-        ToggleBorderlessWindowed();
     }
 
     public void Dispose()

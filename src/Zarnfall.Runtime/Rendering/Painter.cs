@@ -171,11 +171,15 @@ internal sealed class Painter
             return;
         }
         var n = new Vector2(-d.Y, d.X) / len;
-        var uv = new Vector2(SpriteAtlas.WhiteU, SpriteAtlas.WhiteV);
+        // Across its width the segment samples a row of the solid square, edge to edge: the mipmaps then
+        // blur its long sides to about a pixel at any width, which anti-aliases lines without multisampling.
+        var sq = SpriteAtlas.White;
+        var left = new Vector2(sq.U0, SpriteAtlas.WhiteV);
+        var right = new Vector2(sq.U1, SpriteAtlas.WhiteV);
         var na = n * (widthA * 0.5f);
         var nb = n * (widthB * 0.5f);
-        Emit(TextureSlot.Sprites, new Vertex(a + na, uv, ca), new Vertex(a - na, uv, ca), new Vertex(b - nb, uv, cb),
-            new Vertex(b + nb, uv, cb));
+        Emit(TextureSlot.Sprites, new Vertex(a + na, left, ca), new Vertex(a - na, right, ca), new Vertex(b - nb, right, cb),
+            new Vertex(b + nb, left, cb));
     }
 
     /// <summary>A filled anti-aliased disc centred on a window point.</summary>

@@ -13,6 +13,7 @@ public sealed class ParticleBurst : Renderer, IColorTarget
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
     private uint _rng;
+    private bool _pending;
 
     public int Count { get; set; } = 24;
 
@@ -53,7 +54,7 @@ public sealed class ParticleBurst : Renderer, IColorTarget
 
     public bool DestroyWhenDone { get; set; } = true;
 
-    public bool IsPlaying => _alive > 0;
+    public bool IsPlaying => _alive > 0 || _pending;
 
     Objects.Object? IColorTarget.Owner => GameObject;
 
@@ -64,6 +65,7 @@ public sealed class ParticleBurst : Renderer, IColorTarget
     /// <summary>Starts a new burst at the object's current position (replacing one still running).</summary>
     public void Play()
     {
+        _pending = false;
         int n = Math.Max(0, Count);
         if (_particles.Length < n)
         {
@@ -93,16 +95,17 @@ public sealed class ParticleBurst : Renderer, IColorTarget
         }
     }
 
-    internal override void OnRendererEnabled()
-    {
-        if (PlayOnEnable)
-        {
-            Play();
-        }
-    }
+    // The burst starts at the first frame drawn after enabling, so settings and position made right after
+    // creating the object count.
+    internal override void OnRendererEnabled() => _pending = PlayOnEnable;
 
     internal override void Tick(float deltaTime, double time)
     {
+        if (_pending)
+        {
+            Play();
+            return;
+        }
         if (_alive == 0)
         {
             return;

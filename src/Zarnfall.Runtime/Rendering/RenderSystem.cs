@@ -19,7 +19,7 @@ public sealed class RenderSystem : IRuntimeSystem
     private readonly Painter _painter;
     private readonly List<Renderer> _renderers = new(256);
     private readonly List<Camera> _cameras = new(2);
-    private readonly List<(string? Path, Action<RgbImage>? Callback)> _captures = new();
+    private readonly List<(string? Path, Action<RgbImage>? Callback, bool Window)> _captures = new();
     private ulong[] _keys = new ulong[256];
     private Renderer[] _sorted = new Renderer[256];
     private uint _sequence;
@@ -140,9 +140,10 @@ public sealed class RenderSystem : IRuntimeSystem
         return _seed | 1u;
     }
 
-    internal void RequestCapture(string? path, Action<RgbImage>? callback) => _captures.Add((path, callback));
+    internal void RequestCapture(string? path, Action<RgbImage>? callback, bool wholeWindow)
+        => _captures.Add((path, callback, wholeWindow));
 
-    /// <summary>Sets the simulated window size of a headless context (tests of other aspects).</summary>
+    /// <summary>Resizes the window; headless contexts simulate one (540 x 960 at first) for tests of other aspects.</summary>
     public void SetWindowSize(int width, int height) => _backend.SetWindowSize(width, height);
 
     void IRuntimeSystem.BeginFrame()
@@ -198,21 +199,14 @@ public sealed class RenderSystem : IRuntimeSystem
         var view = View;
         var bg = Rgba32.From(MainCamera?.BackgroundColor ?? Color.Black);
         _backend.Flush();
-        RgbImage image;
-        try
-        {
-            image = _backend.ReadPixels(view.ViewX, view.ViewY, view.ViewWidth, view.ViewHeight, bg);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Screen capture failed: {e.Message}");
-            _captures.Clear();
-            return;
-        }
-        foreach (var (path, callback) in _captures)
+        RgbImage? viewImage = null, windowImage = null;
+        foreach (var (path, callback, whole) in _captures)
         {
             try
             {
+                var image = whole
+                    ? windowImage ??= _backend.ReadPixels(0, 0, view.WindowWidth, view.WindowHeight, bg)
+                    : viewImage ??= _backend.ReadPixels(view.ViewX, view.ViewY, view.ViewWidth, view.ViewHeight, bg);
                 if (path is not null)
                 {
                     image.SavePng(path);
@@ -221,7 +215,7 @@ public sealed class RenderSystem : IRuntimeSystem
             }
             catch (Exception e)
             {
-                Log.Error($"Screen capture to '{path}' failed: {e.Message}");
+                Log.Error($"Screen capture{(path is null ? "" : $" to '{path}'")} failed: {e.Message}");
             }
         }
         _captures.Clear();

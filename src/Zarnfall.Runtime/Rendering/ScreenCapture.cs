@@ -6,17 +6,20 @@ namespace Zarnfall.Runtime.Rendering;
 /// </summary>
 public static class ScreenCapture
 {
-    /// <summary>Writes a 24-bit RGB PNG of this frame to <paramref name="path"/> (its folder is created).</summary>
-    public static void CaptureAtEndOfFrame(string path)
+    /// <summary>
+    /// Writes a 24-bit RGB PNG of this frame to <paramref name="path"/> (its folder is created); with
+    /// <paramref name="wholeWindow"/> the side bars are included.
+    /// </summary>
+    public static void CaptureAtEndOfFrame(string path, bool wholeWindow = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        RenderSystem.Current.RequestCapture(path, null);
+        RenderSystem.Current.RequestCapture(path, null, wholeWindow);
     }
 
     /// <summary>Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame.</summary>
     public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
-        RenderSystem.Current.RequestCapture(null, onCaptured);
+        RenderSystem.Current.RequestCapture(null, onCaptured, false);
     }
 }

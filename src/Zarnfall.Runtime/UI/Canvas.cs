@@ -1,0 +1,60 @@
+using System.Numerics;
+using Zarnfall.Runtime.Objects;
+
+namespace Zarnfall.Runtime.UI;
+
+/// <summary>
+/// Root of a screen-space UI, placed on a root object. Its children are laid out in canvas units: the
+/// canvas is <see cref="ReferenceResolution"/> scaled to the game view, matching the width (0), the height
+/// (1) or a blend (<see cref="MatchWidthOrHeight"/>). With the portrait view and width matching, layouts
+/// keep their horizontal fit and taller windows add room at the top and bottom. The canvas object's
+/// transform sits at the view's centre in screen pixels with the scale factor as its scale, so UI objects'
+/// world positions are screen pixels.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Canvas units of the layout's design screen; 1080 x 1920 by default.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>0 = scale with the view's width, 1 = with its height; values between blend logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit, from the last layout pass.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>Size of the canvas in canvas units (the view divided by the scale factor).</summary>
+    public Vector2 Size { get; private set; } = new(1080, 1920);
+
+    internal UIRect Rect => new(-Size.X * 0.5f, -Size.Y * 0.5f, Size.X, Size.Y);
+
+    internal uint Sequence { get; set; }
+
+    /// <summary>Recomputes the scale for a view and places the canvas transform.</summary>
+    internal void Fit(int viewWidth, int viewHeight)
+    {
+        var refRes = Vector2.Max(ReferenceResolution, Vector2.One);
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float lw = MathF.Log2(viewWidth / refRes.X), lh = MathF.Log2(viewHeight / refRes.Y);
+        float s = MathF.Pow(2f, lw + (lh - lw) * m);
+        ScaleFactor = s;
+        Size = new Vector2(viewWidth / s, viewHeight / s);
+        var t = Transform;
+        var pos = new Vector3(viewWidth * 0.5f, viewHeight * 0.5f, 0);
+        if (t.LocalPosition != pos)
+        {
+            t.LocalPosition = pos;
+        }
+        var scale = new Vector3(s, s, 1);
+        if (t.LocalScale != scale)
+        {
+            t.LocalScale = scale;
+        }
+    }
+
+    protected override void OnEnable() => UISystem.Of(GameObject.Context).AddCanvas(this);
+
+    protected override void OnDisable() => UISystem.Of(GameObject.Context).RemoveCanvas(this);
+}

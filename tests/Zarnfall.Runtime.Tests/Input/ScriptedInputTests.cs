@@ -1,0 +1,107 @@
+using System.Numerics;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Tests.Rendering;
+using InputFacade = Zarnfall.Runtime.Input.Input;
+
+namespace Zarnfall.Runtime.Tests.Input;
+
+public sealed class ScriptedInputTests
+{
+    [Fact]
+    public void Key_presses_and_releases_hold_for_one_frame_and_the_key_stays_down_between()
+    {
+        using var host = RenderKit.Host();
+        var seen = new List<string>();
+        var watcher = new GameObject("w").AddComponent<KeyWatcher>();
+        watcher.Seen = seen;
+        InputSystem.Scripted(host.Context)!.KeyDown(Key.P).NextFrame().NextFrame().KeyUp(Key.P).NextFrame();
+        host.StepFrames(4);
+        Assert.Equal(new[] { "down held", "held", "up", "" }, seen);
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_is_not_lost()
+    {
+        using var host = RenderKit.Host();
+        var input = InputSystem.Scripted(host.Context)!;
+        input.Press(new Vector2(10, 20)).Release().NextFrame();
+        host.StepFrame();
+        Assert.True(InputFacade.PointerDown);
+        Assert.True(InputFacade.PointerUp);
+        Assert.False(InputFacade.PointerHeld);
+    }
+
+    [Fact]
+    public void Pointer_positions_are_given_in_screen_pixels_of_the_view_and_in_world_units()
+    {
+        using var host = RenderKit.Host(1600, 900);
+        RenderKit.Camera();
+        InputSystem.Scripted(host.Context)!.MoveTo(new Vector2(547 + 253, 450 - 90)).NextFrame();
+        host.StepFrame();
+        Assert.Equal(new Vector2(253, 540), InputFacade.PointerPosition);
+        Assert.Equal(0f, InputFacade.PointerWorldPosition.X, 3);
+        Assert.Equal(90 / (900 / 13f), InputFacade.PointerWorldPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Losing_focus_through_the_input_source_pauses_the_app_and_regaining_it_resumes()
+    {
+        using var host = RenderKit.Host();
+        var probe = new GameObject("p").AddComponent<PauseProbe>();
+        var input = InputSystem.Scripted(host.Context)!;
+        input.SetFocus(false).NextFrame().SetFocus(true).NextFrame();
+        host.StepFrame();
+        Assert.False(Application.IsFocused);
+        host.StepFrame();
+        Assert.True(Application.IsFocused);
+        Assert.Equal(new[] { true, false }, probe.Pauses);
+        host.SetFocus(false);
+        host.StepFrame();
+        Assert.False(Application.IsFocused);
+    }
+
+    [Fact]
+    public void The_script_plays_one_step_per_frame_and_then_stays_idle()
+    {
+        using var host = RenderKit.Host();
+        var input = InputSystem.Scripted(host.Context)!;
+        input.Tap(new Vector2(5, 5)).TapKey(Key.Space);
+        Assert.Equal(4, input.PendingFrames);
+        host.StepFrames(4);
+        Assert.Equal(0, input.PendingFrames);
+        host.StepFrame();
+        Assert.False(InputFacade.PointerDown || InputFacade.PointerUp || InputFacade.GetKeyDown(Key.Space));
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public List<string> Seen { get; set; } = new();
+
+        protected override void Update()
+        {
+            var parts = new List<string>();
+            if (InputFacade.GetKeyDown(Key.P))
+            {
+                parts.Add("down");
+            }
+            if (InputFacade.GetKey(Key.P))
+            {
+                parts.Add("held");
+            }
+            if (InputFacade.GetKeyUp(Key.P))
+            {
+                parts.Add("up");
+            }
+            Seen.Add(string.Join(' ', parts));
+        }
+    }
+
+    private sealed class PauseProbe : Behaviour
+    {
+        public List<bool> Pauses { get; } = new();
+
+        protected override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+}
