@@ -5,6 +5,7 @@ using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.Tweening;
+using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
 
@@ -26,6 +27,9 @@ public sealed partial class GamePlayManager
     public Material? mat_BallU;
     public Material? mat_BallP;
     public Material? mat_Aim;
+
+    /// <summary>The in-game pause button; focus loss raises it as if tapped.</summary>
+    public UIButton? pauseBtn;
 
     /// <summary>The named screen effects.</summary>
     public ScreenEffect[] effects = Array.Empty<ScreenEffect>();
@@ -127,6 +131,7 @@ public sealed partial class GamePlayManager
     /// <summary>Raises the pause button as if tapped (the pause menu opens), then pauses.</summary>
     private void OpenPauseMenu()
     {
+        pauseBtn?.Click();
         PauseGame(true);
     }
 

@@ -6,6 +6,7 @@ using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Timing;
+using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
 
@@ -13,7 +14,7 @@ namespace Zarnfall.Play;
 /// The parts of the in-game display that are not plain value bindings: the draining power-up timer bar
 /// and the game-over panel; it also opens the shop's upgrade panel from the game.
 /// </summary>
-public sealed partial class UIManager : Behaviour
+public sealed class UIManager : Behaviour
 {
     public GamePlayManager? gpManager;
 
@@ -24,6 +25,10 @@ public sealed partial class UIManager : Behaviour
 
     /// <summary>The timer bar's colour, set per award.</summary>
     public IColorTarget? powerUpRend;
+
+    public UIText? scoreUIText;
+
+    public UIText? bestscoreUIText;
 
     /// <summary>The running timer routine, or none.</summary>
     public Routine? pwpRoutine;
