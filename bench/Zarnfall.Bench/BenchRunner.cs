@@ -8,6 +8,7 @@ public static class BenchRunner
         ["frameloop"] = FrameLoopBench.Run,
         ["tween"] = TweenBench.Run,
         ["render"] = RenderBench.Run,
+        ["field"] = FieldBench.Run,
     };
 
     public static int Run(string[] args)

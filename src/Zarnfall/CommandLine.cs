@@ -13,6 +13,7 @@ public sealed class CommandLine
           --scene N          start in scene N (0 preloader, 1 menu, 2 game)
           --seed S           seed the random generator (same seed, same run)
           --data-dir PATH    keep saves and logs in PATH instead of the user data folder
+          --screenshot PATH  save a PNG of the last frame (use with --frames)
           --help             show this text
         """;
 
@@ -21,6 +22,7 @@ public sealed class CommandLine
     public int Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -49,6 +51,9 @@ public sealed class CommandLine
                     break;
                 case "--data-dir":
                     c.DataDir = c.ReadText(args, ref i, a);
+                    break;
+                case "--screenshot":
+                    c.Screenshot = c.ReadText(args, ref i, a);
                     break;
                 default:
                     c.Error = $"unknown option '{a}'";

@@ -43,6 +43,10 @@ public static class GameLauncher
                 GameScenes.Register(host.Context);
                 host.OpenWindow();
                 host.Context.Scenes.LoadNow(cmd.Scene);
+                if (cmd.Screenshot is not null)
+                {
+                    ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
+                }
                 host.Run();
             }
             return 0;

@@ -12,8 +12,19 @@ public static class GameScenes
 
     public static void Register(RuntimeContext ctx)
     {
-        ctx.Scenes.Register(Preloader, "Preloader", () => new GameObject("Preloader").AddComponent<PreloaderStub>());
-        ctx.Scenes.Register(Menu, "Menu", () => new GameObject("Menu"));
-        ctx.Scenes.Register(Game, "Game", () => new GameObject("Game"));
+        ctx.Scenes.Register(Preloader, "Preloader", () =>
+        {
+            RunLongObjects.AddIfMissing();
+            new GameObject("Preloader").AddComponent<PreloaderStub>();
+        });
+        ctx.Scenes.Register(Menu, "Menu", () =>
+        {
+            RunLongObjects.AddIfMissing();
+            new GameObject("Menu");
+        });
+        ctx.Scenes.Register(Game, "Game", () =>
+        {
+            GameScene.Build(RunLongObjects.AddIfMissing());
+        });
     }
 }

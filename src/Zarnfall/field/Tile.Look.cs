@@ -18,7 +18,11 @@ public sealed partial class Tile
     /// <summary>Shows the number.</summary>
     public TextLabel? healthText;
 
+    /// <summary>Widest a number may be, in the tile's own units, before it is drawn smaller.</summary>
+    private const float MaxNumberWidth = 0.84f;
+
     private IColorTarget? _flash;
+    private float _numberSize;
     private Action? _restoreBodies;
     private Action? _afterShrink;
     private Util_ObjPool? _shrinkPool;
@@ -29,6 +33,7 @@ public sealed partial class Tile
         {
             _flash = body_Effect.Transform.GetChild(0).GameObject.GetComponent<IColorTarget>();
         }
+        _numberSize = healthText?.Size ?? 0f;
         _restoreBodies = RestoreBodies;
         _afterShrink = AfterShrink;
     }
@@ -43,10 +48,15 @@ public sealed partial class Tile
 
     private void ShowText(string text)
     {
-        if (healthText is not null)
+        if (healthText is null || _numberSize <= 0f)
         {
-            healthText.Text = text;
+            return;
         }
+        healthText.Text = text;
+        // Long numbers ("12.3K", "999999999") shrink to stay inside the tile.
+        healthText.Size = _numberSize;
+        float width = healthText.TextSize.X;
+        healthText.Size = width > MaxNumberWidth ? _numberSize * MaxNumberWidth / width : _numberSize;
     }
 
     private void ApplyLevel(Theme t, int level)

@@ -113,6 +113,11 @@ public sealed partial class Tile : Behaviour
 
     protected override void OnEnable()
     {
+        // A burn still ticking from this copy's last life must not reach the fresh tile.
+        if (isOnFire)
+        {
+            FireStop();
+        }
         gpManager = GamePlayManager.inst;
         ShowNumber(true);
         Transform.LocalRotation = Quaternion.Identity;

@@ -101,6 +101,30 @@ public class TileLookTests
     }
 
     [Fact]
+    public void Burn_ticks_of_a_broken_tile_do_not_reach_it_once_it_is_handed_out_again()
+    {
+        using var field = new FieldFixture(pools: 1);
+        field.Game.Host.StepFrames(1);
+        var tm = field.Manager;
+        var tile = tm.GenerateBasic(true, true)!;
+        tile.hitEffect = EffectType.ToggleEffect;
+        tile.Heath = 3;
+        tile.OnHit(1, DamageType.Fire);
+        tile.OnHit(5, DamageType.Hit);
+        field.Game.Host.RunFor(0.3);
+        Assert.Same(tile.GameObject, tile.originPool!.objPool[^1]);
+
+        tm.healthBase = 40f;
+        var again = tm.GenerateBasic(true, true)!;
+        Assert.Same(tile, again);
+        field.Game.Host.RunFor(1);
+
+        Assert.Equal(40, again.Heath);
+        Assert.False(again.isOnFire);
+        Assert.True(again.isAlive);
+    }
+
+    [Fact]
     public void A_broken_tile_without_a_pool_is_destroyed()
     {
         using var field = new FieldFixture();

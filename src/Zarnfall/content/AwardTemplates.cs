@@ -1,0 +1,45 @@
+using System.Numerics;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Content;
+
+/// <summary>The awards tiles carry, each with a clear icon: the ordinary ball, the specials and the coin.</summary>
+public static class AwardTemplates
+{
+    /// <summary>World position of the currency counter, where collected coins fly.</summary>
+    public static readonly Vector3 CurrencyCounter = new(2.9f, 6.1f, 0f);
+
+    public static readonly ObjectTemplate Ball = Create("Ball award", AwardType.Ball, 0f, 0f, Sprites.Circle, 0.3f, Color.White);
+
+    public static readonly ObjectTemplate Freeze = Create("Freeze award", AwardType.TimeFeeze, 5f, 0f, Sprites.Snowflake, 0.62f, Color.FromHex("#B3E5FC"));
+
+    public static readonly ObjectTemplate Power = Create("Power award", AwardType.MultiDamage, 8f, 0f, Sprites.Lightning, 0.62f, Color.FromHex("#FFB300"));
+
+    public static readonly ObjectTemplate Unlimited = Create("Unlimited award", AwardType.UltiBalls, 5f, 0.25f, Sprites.Infinity, 0.62f, Color.FromHex("#69F0AE"));
+
+    public static readonly ObjectTemplate Coin = Create("Coin award", AwardType.Gem, 2f, 0f, Sprites.Coin, 0.36f, Color.FromHex("#FFD54F"));
+
+    public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited };
+
+    private static ObjectTemplate Create(string name, AwardType type, float value, float value2, string icon, float size, Color color)
+        => new(name, go =>
+        {
+            var visible = new GameObject("Icon", go.Transform);
+            var sr = visible.AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprites.Get(icon);
+            sr.Size = new Vector2(size, size);
+            sr.Color = color;
+            sr.SortingOrder = 4;
+            var award = go.AddComponent<Award>();
+            award.type = type;
+            award.value = value;
+            award.value2 = value2;
+            award.visiblePart = visible;
+            award.pwpColor = color;
+            award.moveToPos = CurrencyCounter;
+            award.scaleToSiz = new Vector3(0.5f);
+        });
+}

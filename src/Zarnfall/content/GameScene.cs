@@ -1,0 +1,107 @@
+using System.Numerics;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// Scene 2, the game. World units, y up, camera at the origin showing 7.3125 units across (a 9:16
+/// window shows y from -6.5 to 6.5). The tile field: six slots of 1.03 centred on x = 0, rows added
+/// from y = 3 upwards and sinking at the tiles' own speed; the game-over line above the cannon's place.
+/// </summary>
+public static class GameScene
+{
+    public const float ViewWidth = 7.3125f;
+    public const float WallX = 3.5f;
+    public const float FinishY = -4f;
+    public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
+
+    private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
+
+    public static void Build(ThemeManager themes)
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.FitWidth = ViewWidth;
+
+        var gameplay = new GameObject("GamePlayManager").AddComponent<GamePlayManager>();
+        gameplay.cam = camera;
+        gameplay.gameOverTonts = GameOverTexts;
+
+        BuildField(themes.GetCurrentTheme());
+        BuildBounds();
+        new GameObject("Development view").AddComponent<DevFieldView>();
+    }
+
+    private static void BuildField(Theme theme)
+    {
+        var root = new GameObject("Field");
+        var mover = new GameObject("TileMover", root.Transform);
+        var managerGo = new GameObject("TileManager", root.Transform);
+        managerGo.Transform.Position = FieldOrigin;
+        var tm = managerGo.AddComponent<TileManager>();
+        tm.tileMover = mover.Transform;
+        // One pool per tile template of this game's theme: the shape of a slot is drawn among the pools.
+        tm.tilePools = new Util_ObjPool[Math.Max(1, theme.tileTemplates.Length)];
+        for (int i = 0; i < tm.tilePools.Length; i++)
+        {
+            var pool = new GameObject($"Tile pool {i}", root.Transform).AddComponent<Util_ObjPool>();
+            pool.initLength = 40;
+            pool.maxLenght = 120;
+            pool.handleActiveState = true;
+            tm.tilePools[i] = pool;
+        }
+        ConfigureField(tm);
+    }
+
+    /// <summary>The field's scene values; to be tuned against the cannon once it exists.</summary>
+    private static void ConfigureField(TileManager tm)
+    {
+        tm.spawnOffset = new Vector3(0, 0, 0);
+        tm.spawnArea = new Vector3(6, 4.5f, 0);
+        tm.moveSpeed = Tile.moveSpeed;
+        tm.autoSpawn = true;
+        tm.awardBall = AwardTemplates.Ball;
+        tm.awardSpecial = AwardTemplates.Specials;
+        tm.awardCoin = AwardTemplates.Coin;
+        tm.awardCoinDelta = 25f;
+        tm.canAward = true;
+        tm.canHuntZarn = true;
+        tm.canRandomize = true;
+        tm.healthVariation = 3f;
+        tm.canSkip = true;
+        tm.curSkipMaxLimit = 1f;
+        tm.skipMaxLimit = 4f;
+        tm.canMerge = true;
+        tm.mergeDelta = 1f;
+        tm.mergeOffset = new Vector3(0, -6.5f, 0);
+        tm.mergeArea = new Vector3(5, 9, 0);
+        tm.awardCoinOffset = new Vector3(0, -6.5f, 0);
+        tm.awardCoinArea = new Vector3(6, 9, 0);
+    }
+
+    private static void BuildBounds()
+    {
+        var edge = Color.White.WithAlpha(0.18f);
+        foreach (float x in new[] { -WallX, WallX })
+        {
+            var wall = new GameObject(x < 0 ? "Left wall" : "Right wall");
+            wall.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.05f, 0, 0);
+            var sr = wall.AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprites.Get(Sprites.Square);
+            sr.Size = new Vector2(0.1f, 20f);
+            sr.Color = edge;
+        }
+        var finish = new GameObject("Game over line") { Tag = "Finish" };
+        finish.Transform.Position = new Vector3(0, FinishY, 0);
+        var line = finish.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-WallX, FinishY, 0), new Vector3(WallX, FinishY, 0) });
+        line.Width = 0.05f;
+        line.DashLength = 0.2f;
+        line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
+        line.SortingLayerName = "Foreground";
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Zarnfall.Field;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// The tile templates: a 1 x 1 shape (spawned at 0.9) with its main body, an effect body whose first
+/// child flashes on hits, the number label and the award anchor in the upper right corner.
+/// </summary>
+public static class TileTemplates
+{
+    /// <summary>Number height in the tile's units before the spawn scale.</summary>
+    public const float NumberSize = 0.46f;
+
+    /// <summary>Where an ordinary award sits while the number stays visible.</summary>
+    public static readonly Vector3 AwardCorner = new(0.3f, 0.3f, 0f);
+
+    public static string SpriteOf(TileShape shape) => shape switch
+    {
+        TileShape.Square => Sprites.Square,
+        TileShape.RoundedSquare => Sprites.RoundedSquare,
+        TileShape.Circle => Sprites.Circle,
+        TileShape.Hexagon => Sprites.Hexagon,
+        _ => Sprites.Diamond,
+    };
+
+    public static ObjectTemplate Create(ThemePalette palette, TileShape shape, int spriteId)
+        => new($"{palette.Name} {shape} tile", go => Build(go, shape, spriteId));
+
+    private static void Build(GameObject go, TileShape shape, int spriteId)
+    {
+        var sprite = Sprites.Get(SpriteOf(shape));
+        go.Tag = "Tile";
+        go.Layer = Tile.LiveLayer;
+
+        // The effect body must be the first child: tiles find it there.
+        var effect = new GameObject("Effect", go.Transform);
+        var flash = new GameObject("Flash", effect.Transform).AddComponent<SpriteRenderer>();
+        flash.Sprite = shape == TileShape.Circle ? Sprites.Get(Sprites.Ring) : sprite;
+        flash.Color = shape == TileShape.Circle ? Color.White.WithAlpha(0.85f) : Color.White.WithAlpha(0f);
+        flash.SortingOrder = 2;
+
+        var main = new GameObject("Main", go.Transform);
+        var body = main.AddComponent<SpriteRenderer>();
+        body.Sprite = sprite;
+        body.SortingOrder = 1;
+
+        var number = new GameObject("Number", go.Transform).AddComponent<TextLabel>();
+        number.Size = NumberSize;
+        number.Bold = true;
+        number.RichText = false;
+        number.SortingOrder = 3;
+
+        var anchor = new GameObject("AwardPos", go.Transform);
+        anchor.Transform.LocalPosition = AwardCorner;
+
+        var tile = go.AddComponent<Tile>();
+        tile.spriteID = spriteId;
+        tile.body_Main = main;
+        tile.body_Effect = effect;
+        tile.awardPos = anchor.Transform;
+        tile.renderers = new[] { body };
+        tile.healthText = number;
+        // Circles ring instead of pulsing; their ring also shows while they burn.
+        tile.hitEffect = shape == TileShape.Circle ? EffectType.ToggleEffect : EffectType.Expand;
+        if (tile.hitEffect == EffectType.ToggleEffect)
+        {
+            effect.SetActive(false);
+        }
+    }
+}
