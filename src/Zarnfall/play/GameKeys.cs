@@ -1,12 +1,11 @@
 using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
-using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
 
-/// <summary>Desktop keys of the game scene: Esc or P pause and resume, M mutes, F11 toggles full screen.</summary>
+/// <summary>Desktop keys of the game scene: Esc or P pause and resume, M mutes (the window host handles F11).</summary>
 public sealed class GameKeys : Behaviour
 {
     public PauseMenu? pauseMenu;
@@ -32,10 +31,6 @@ public sealed class GameKeys : Behaviour
             {
                 (gpManager ?? GamePlayManager.inst)?.Sound_Toggle(!(AudioListener.Volume > 0f));
             }
-        }
-        if (Input.GetKeyDown(Key.F11))
-        {
-            Screen.FullScreen = !Screen.FullScreen;
         }
     }
 }
