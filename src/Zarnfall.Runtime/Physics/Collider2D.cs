@@ -1,9 +1,390 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zarnfall.Runtime.Physics;
 
-/// <summary>Base of 2D colliders (filled in by the physics layer).</summary>
-public abstract class Collider2D : Behaviour
+/// <summary>
+/// Base of the 2D collision shapes. A collider sits on the body of the nearest <see cref="Rigidbody2D"/>
+/// on its object or a parent; without one it is static. Its object's layer decides what it meets
+/// (see <see cref="Physics2D.IgnoreLayerCollision"/>), and its object's scale scales the shape.
+/// Contacts and trigger overlaps are reported to the behaviours of its object (and of the body's
+/// object when that is another one) through OnCollision*2D / OnTrigger*2D.
+/// </summary>
+public abstract class Collider2D : Behaviour, ISlotted
 {
-    public bool IsTrigger { get; set; }
+    internal const float DefaultFriction = 0.4f;
+
+    private readonly List<Fixture> _fixtures = new(1);
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private float _density = 1f;
+    private PhysicsMaterial2D? _material;
+    private Body? _fixtureBody;
+    private Body? _staticBody;
+    private ShapeFrame _frame;
+
+    private protected Collider2D()
+    {
+    }
+
+    /// <summary>Trigger colliders report overlaps (OnTrigger*2D) and never push anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+            {
+                return;
+            }
+            _isTrigger = value;
+            if (InWorld)
+            {
+                // A trigger and a solid are different pairs: end the old ones, start afresh.
+                Detach();
+                Attach();
+            }
+        }
+    }
+
+    /// <summary>Shape centre relative to the object, in the object's local units (scaled with it).</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Mass per square unit for the body's automatic mass; 1 by default.</summary>
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            _density = MathF.Max(0f, value);
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Friction and bounciness; null means friction 0.4, bounciness 0.</summary>
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+            {
+                return;
+            }
+            _material?.RemoveUser(this);
+            _material = value;
+            _material?.AddUser(this);
+            ApplySurface();
+        }
+    }
+
+    public float Friction => _material?.Friction ?? DefaultFriction;
+
+    public float Bounciness => _material?.Bounciness ?? 0f;
+
+    /// <summary>The body this collider moves with, or null when it is static.</summary>
+    public Rigidbody2D? AttachedRigidbody => InWorld ? Attached : FindRigidbody();
+
+    /// <summary>True when the world point lies inside this (enabled) collider.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var p = PhysicsMath.ToA(point);
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            if (InWorld && _fixtures[i].TestPoint(ref p))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- runtime side ------------------------------------------------------------------------
+
+    int[] ISlotted.Slots { get; } = { -1, -1, -1 };
+
+    internal int Id { get; private set; }
+
+    internal PhysicsWorld2D? World { get; private set; }
+
+    internal Rigidbody2D? Attached { get; private set; }
+
+    /// <summary>True while the fixtures sit on a body in the world.</summary>
+    internal bool InWorld { get; private set; }
+
+    internal Body? Body => InWorld ? _fixtureBody : null;
+
+    internal List<Fixture> Fixtures => _fixtures;
+
+    internal int SeenPoseVersion { get; set; }
+
+    internal int QueryStamp { get; set; }
+
+    /// <summary>Takes part in contacts: in the world, on an enabled body, not about to be destroyed.</summary>
+    internal bool Participating
+        => InWorld && _fixtureBody!.Enabled && !IsDestroyQueued && !GameObject.IsDestroyQueued;
+
+    /// <summary>Appends the engine shapes of this collider, mapped through <paramref name="frame"/>.</summary>
+    internal abstract void BuildShapes(in ShapeFrame frame, List<Shape> into);
+
+    protected sealed override void OnEnable() => Attach();
+
+    protected sealed override void OnDisable() => Detach();
+
+    protected sealed override void OnDestroy()
+    {
+        Detach();
+        if (_staticBody is not null)
+        {
+            World!.Aether.Remove(_staticBody);
+            _staticBody = null;
+        }
+        _material?.RemoveUser(this);
+        _fixtures.Clear();
+        _fixtureBody = null;
+    }
+
+    internal Rigidbody2D? FindRigidbody()
+    {
+        for (Objects.Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var list = t.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Rigidbody2D rb && !rb.IsDestroyed && !rb.TearingDown)
+                {
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal void Attach()
+    {
+        if (InWorld || IsDestroyed)
+        {
+            return;
+        }
+        World ??= PhysicsWorld2D.For(GameObject.Context);
+        if (Id == 0)
+        {
+            Id = World.NextColliderId();
+        }
+        var rb = FindRigidbody();
+        Body body;
+        if (rb is not null)
+        {
+            body = rb.EnsureBody(World);
+        }
+        else
+        {
+            var p = Transform.Position;
+            float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
+            _staticBody ??= World.Aether.CreateBody(new AVec(p.X, p.Y), angle, BodyType.Static);
+            _staticBody.Tag = this;
+            _staticBody.SetTransform(new AVec(p.X, p.Y), angle);
+            _staticBody.Enabled = true;
+            body = _staticBody;
+        }
+        Attached = rb;
+        var frame = ComputeFrame();
+        if (_fixtures.Count > 0 && ReferenceEquals(_fixtureBody, body) && frame.Equals(_frame))
+        {
+            for (int i = 0; i < _fixtures.Count; i++)
+            {
+                _fixtures[i].IsSensor = _isTrigger;
+                body.Add(_fixtures[i]);
+            }
+            ApplySurface();
+            ApplyFilter();
+        }
+        else
+        {
+            _fixtures.Clear();
+            CreateFixtures(body, frame);
+        }
+        _fixtureBody = body;
+        _frame = frame;
+        InWorld = true;
+        SeenPoseVersion = Transform.PoseVersion;
+        rb?.ColliderAttached(this);
+        World.ColliderAttached(this);
+    }
+
+    internal void Detach()
+    {
+        if (!InWorld)
+        {
+            return;
+        }
+        InWorld = false;
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            _fixtures[i].Body?.Remove(_fixtures[i]);
+        }
+        if (_staticBody is not null && ReferenceEquals(_fixtureBody, _staticBody))
+        {
+            _staticBody.Enabled = false;
+        }
+        var rb = Attached;
+        Attached = null;
+        rb?.ColliderDetached(this);
+        World!.ColliderDetached(this);
+    }
+
+    /// <summary>Moves this collider to whichever body now carries it (a body was added or removed).</summary>
+    internal void Reattach()
+    {
+        if (InWorld)
+        {
+            Detach();
+            Attach();
+        }
+    }
+
+    /// <summary>Static colliders follow their transform; called before each step and query.</summary>
+    internal void SyncStaticBody()
+    {
+        int version = Transform.PoseVersion;
+        if (version == SeenPoseVersion || _staticBody is null)
+        {
+            return;
+        }
+        SeenPoseVersion = version;
+        var p = Transform.Position;
+        var pos = new AVec(p.X, p.Y);
+        float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
+        if (!PhysicsMath.Near(_staticBody.Position, pos) || !PhysicsMath.Near(PhysicsMath.AngleDelta(_staticBody.Rotation, angle), 0f))
+        {
+            _staticBody.SetTransform(pos, angle);
+        }
+        CheckFrame();
+    }
+
+    /// <summary>Rebuilds the fixtures when the collider's scale or placement on its body changed.</summary>
+    internal void CheckFrame()
+    {
+        if (!InWorld)
+        {
+            return;
+        }
+        var frame = ComputeFrame();
+        if (!frame.Equals(_frame))
+        {
+            Rebuild(frame);
+        }
+    }
+
+    internal void ShapeChanged()
+    {
+        if (InWorld)
+        {
+            Rebuild(ComputeFrame());
+        }
+    }
+
+    internal void ApplySurface()
+    {
+        float friction = Friction;
+        float bounciness = Bounciness;
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            _fixtures[i].Friction = friction;
+            _fixtures[i].Restitution = bounciness;
+        }
+    }
+
+    internal void ApplyFilter()
+    {
+        if (World is null)
+        {
+            return;
+        }
+        int layer = GameObject.Layer;
+        var category = (Category)(1 << layer);
+        var mask = (Category)World.Matrix.MaskOf(layer);
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            var f = _fixtures[i];
+            if (f.CollisionCategories != category)
+            {
+                f.CollisionCategories = category;
+            }
+            if (f.CollidesWith != mask)
+            {
+                f.CollidesWith = mask;
+            }
+        }
+    }
+
+    private ShapeFrame ComputeFrame()
+    {
+        var owner = Attached is null ? Transform : Attached.Transform;
+        var p = owner.Position;
+        return ShapeFrame.Between(Transform, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
+    }
+
+    private void Rebuild(ShapeFrame frame)
+    {
+        var body = _fixtureBody!;
+        var contacts = World!.Contacts;
+        // The pairs go on touching through a rebuild: ends reported by the engine here are not exits.
+        contacts.SuppressEnds = true;
+        try
+        {
+            for (int i = 0; i < _fixtures.Count; i++)
+            {
+                _fixtures[i].Body?.Remove(_fixtures[i]);
+            }
+            _fixtures.Clear();
+            CreateFixtures(body, frame);
+        }
+        finally
+        {
+            contacts.SuppressEnds = false;
+        }
+        _frame = frame;
+        Attached?.FixturesChanged();
+    }
+
+    private void CreateFixtures(Body body, in ShapeFrame frame)
+    {
+        var shapes = World!.ShapeBuffer;
+        shapes.Clear();
+        try
+        {
+            BuildShapes(frame, shapes);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"{GetType().Name} on '{GameObject.Name}' has an invalid shape: {e.Message}", this);
+            shapes.Clear();
+        }
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.Density = _density;
+            var f = new Fixture(shape) { Tag = this, IsSensor = _isTrigger };
+            _fixtures.Add(f);
+            body.Add(f);
+        }
+        shapes.Clear();
+        ApplySurface();
+        ApplyFilter();
+    }
+
+    private protected static bool IsUsable(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f;
 }

@@ -1,0 +1,31 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+
+namespace Zarnfall.Runtime.Physics;
+
+/// <summary>A disc of <see cref="Radius"/> around the offset; the larger in-plane scale scales the radius.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in the object's local units; 0.5 by default.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = MathF.Abs(value);
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
+    {
+        float r = _radius * frame.RadiusScale;
+        if (!IsUsable(r))
+        {
+            return;
+        }
+        into.Add(new CircleShape(r, Density) { Position = frame.Apply(Offset) });
+    }
+}

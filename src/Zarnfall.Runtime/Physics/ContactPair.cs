@@ -1,0 +1,98 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+
+namespace Zarnfall.Runtime.Physics;
+
+/// <summary>
+/// What we know about two colliders that touch or overlap (A has the lower id). The engine's contacts
+/// and our own trigger scan only update the counters and flags; the events are decided once per step
+/// from them, so a contact that the engine rebuilds or a body that changes type does not flicker.
+/// </summary>
+internal sealed class ContactPair
+{
+    public Collider2D A = null!;
+    public Collider2D B = null!;
+    public ulong Key;
+    public bool IsTrigger;
+
+    /// <summary>Engine contacts of this pair that are touching now.</summary>
+    public int TouchCount;
+
+    /// <summary>An engine contact started or ended touching since the last delivery.</summary>
+    public bool Began;
+    public bool Ended;
+
+    /// <summary>Step in which our own trigger scan last saw the two overlap.</summary>
+    public long SeenStep = -1;
+
+    /// <summary>Enter was delivered and exit not yet.</summary>
+    public bool Delivered;
+
+    /// <summary>Velocity of B relative to A when the contact began.</summary>
+    public Vector2 ImpactVelocity;
+
+    /// <summary>Contact geometry when it began (normal from A to B), for contacts gone by delivery time.</summary>
+    public Vector2 BeginNormal;
+    public Vector2 BeginPoint0;
+    public Vector2 BeginPoint1;
+    public int BeginPointCount;
+
+    /// <summary>A touching engine contact of this pair, checked before use (the engine recycles them).</summary>
+    public Contact? LastContact;
+
+    public int ActiveIndex = -1;
+
+    public readonly Collision2D ForA = new();
+    public readonly Collision2D ForB = new();
+
+    public static ulong KeyOf(Collider2D a, Collider2D b)
+    {
+        uint x = (uint)a.Id;
+        uint y = (uint)b.Id;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    public void Init(Collider2D a, Collider2D b, bool trigger, ulong key)
+    {
+        if (a.Id > b.Id)
+        {
+            (a, b) = (b, a);
+        }
+        A = a;
+        B = b;
+        IsTrigger = trigger;
+        Key = key;
+        TouchCount = 0;
+        Began = false;
+        Ended = false;
+        SeenStep = -1;
+        Delivered = false;
+        ImpactVelocity = Vector2.Zero;
+        BeginPointCount = 0;
+        LastContact = null;
+    }
+
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+        LastContact = null;
+        ForA.Clear();
+        ForB.Clear();
+    }
+
+    public bool Involves(Collider2D c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
+
+    public bool Matches(Contact c)
+    {
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        if (fa is null || fb is null)
+        {
+            return false;
+        }
+        object? ta = fa.Tag;
+        object? tb = fb.Tag;
+        return (ReferenceEquals(ta, A) && ReferenceEquals(tb, B)) || (ReferenceEquals(ta, B) && ReferenceEquals(tb, A));
+    }
+}

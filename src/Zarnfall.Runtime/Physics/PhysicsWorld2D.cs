@@ -1,0 +1,281 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Objects;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Zarnfall.Runtime.Physics;
+
+/// <summary>
+/// The 2D physics of one running game, created on first use. Each fixed step (while
+/// <see cref="Physics2D.AutoSimulation"/> is on): transforms moved by code are pushed into their bodies,
+/// MovePosition targets become velocities, the engine steps, body poses are written back to the
+/// transforms, grazing full bounces are mirrored, non-dynamic trigger overlaps are scanned, and the
+/// contact and trigger notifications are delivered. It also finds colliders under the pointer.
+/// </summary>
+public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
+{
+    private const int SlotAll = 0;
+    private const int SlotStatic = 1;
+    private const int SlotTrigger = 2;
+
+    private readonly RuntimeContext _ctx;
+    private readonly SlotList<Rigidbody2D> _bodies = new(0);
+    private readonly SlotList<Collider2D> _colliders = new(SlotAll);
+    private readonly SlotList<Collider2D> _staticColliders = new(SlotStatic);
+    private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
+    private readonly BounceCorrector _bounce = new();
+    private readonly TriggerScanner _scanner;
+    private readonly Action<GameObject> _onLayerChanged;
+    private readonly List<Collider2D> _pickBuffer = new();
+    private int _nextColliderId;
+    private bool _stepping;
+
+    internal PhysicsWorld2D(RuntimeContext ctx)
+    {
+        _ctx = ctx;
+        Aether = new World(AVec.Zero);
+        Contacts = new ContactTracker(_bounce);
+        Aether.ContactManager.BeginContact = Contacts.OnBeginContact;
+        Aether.ContactManager.EndContact = Contacts.OnEndContact;
+        _scanner = new TriggerScanner(Aether, Contacts);
+        Queries = new PhysicsQueries(Aether);
+        _onLayerChanged = OnLayerChanged;
+        ctx.Objects.LayerChanged += _onLayerChanged;
+        ctx.SetService<IWorldPointerPicker>(this);
+    }
+
+    internal World Aether { get; }
+
+    internal ContactTracker Contacts { get; }
+
+    internal PhysicsQueries Queries { get; }
+
+    internal LayerMatrix Matrix { get; } = new();
+
+    internal List<nkast.Aether.Physics2D.Collision.Shapes.Shape> ShapeBuffer { get; } = new();
+
+    internal bool AutoSimulation { get; set; } = true;
+
+    internal Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    internal bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Physics steps taken so far.</summary>
+    internal long StepCount { get; private set; }
+
+    internal int CorrectedBounces => _bounce.Corrected;
+
+    internal int ActivePairs => Contacts.ActivePairCount;
+
+    /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
+    internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
+
+    internal int NextColliderId() => ++_nextColliderId;
+
+    void IRuntimeSystem.FixedStep(float dt)
+    {
+        if (AutoSimulation)
+        {
+            Step(dt);
+        }
+    }
+
+    void IRuntimeSystem.Shutdown()
+    {
+        _ctx.Objects.LayerChanged -= _onLayerChanged;
+        Contacts.Clear();
+    }
+
+    /// <summary>
+    /// The game object of the collider under <paramref name="worldPoint"/>: among overlapping colliders,
+    /// those whose objects handle pointer callbacks come first, then the one nearest the camera (lowest z).
+    /// </summary>
+    public GameObject? Pick(Vector2 worldPoint)
+    {
+        SyncTransforms();
+        _pickBuffer.Clear();
+        Queries.OverlapPoint(worldPoint, ~0, true, _pickBuffer, null, int.MaxValue);
+        GameObject? best = null;
+        bool bestListens = false;
+        float bestZ = 0f;
+        for (int i = 0; i < _pickBuffer.Count; i++)
+        {
+            var c = _pickBuffer[i];
+            var target = PointerTarget(c, out bool listens);
+            float z = c.Transform.Position.Z;
+            if (best is null || (listens && !bestListens) || (listens == bestListens && z < bestZ))
+            {
+                best = target;
+                bestListens = listens;
+                bestZ = z;
+            }
+        }
+        _pickBuffer.Clear();
+        return best;
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds and delivers its notifications.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+        if (_stepping || Contacts.Delivering)
+        {
+            Log.Warning("A physics step was requested from inside a physics step or contact callback; ignored.");
+            return;
+        }
+        _stepping = true;
+        try
+        {
+            SyncTransforms();
+            PrepareBodies(dt);
+            Aether.Step(dt);
+            FinishBodies();
+            _bounce.Apply();
+            StepCount++;
+            _scanner.Scan(_triggers, StepCount);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        Contacts.Deliver(StepCount);
+    }
+
+    /// <summary>Pushes transforms moved by code into their bodies (before steps and queries).</summary>
+    internal void SyncTransforms()
+    {
+        if (Aether.IsLocked)
+        {
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].SyncFromTransform();
+        }
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            _staticColliders[i].SyncStaticBody();
+        }
+    }
+
+    internal void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (!Matrix.Set(a, b, ignore))
+        {
+            return;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            int layer = c.GameObject.Layer;
+            if (layer == a || layer == b)
+            {
+                c.ApplyFilter();
+            }
+        }
+    }
+
+    internal void BodyEnabled(Rigidbody2D rb) => _bodies.Add(rb);
+
+    internal void BodyDisabled(Rigidbody2D rb) => _bodies.Remove(rb);
+
+    internal void ColliderAttached(Collider2D c)
+    {
+        _colliders.Add(c);
+        if (c.Attached is null)
+        {
+            _staticColliders.Add(c);
+        }
+        if (c.IsTrigger)
+        {
+            _triggers.Add(c);
+        }
+    }
+
+    internal void ColliderDetached(Collider2D c)
+    {
+        _colliders.Remove(c);
+        _staticColliders.Remove(c);
+        _triggers.Remove(c);
+        Contacts.ForgetCollider(c);
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        float inv = 1f / dt;
+        var g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            rb.BeginStep(body, inv);
+            if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
+            {
+                float m = body.Mass * rb.GravityScale;
+                body.ApplyForce(new AVec(g.X * m, g.Y * m));
+            }
+        }
+    }
+
+    private void FinishBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.EndStep();
+            if (rb.Body!.BodyType != BodyType.Static)
+            {
+                rb.WriteBack();
+            }
+        }
+    }
+
+    private void OnLayerChanged(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider2D c && c.InWorld)
+            {
+                c.ApplyFilter();
+            }
+        }
+    }
+
+    private static GameObject PointerTarget(Collider2D c, out bool listens)
+    {
+        var go = c.GameObject;
+        if (ListensToPointer(go))
+        {
+            listens = true;
+            return go;
+        }
+        var rb = c.Attached;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go) && ListensToPointer(rb.GameObject))
+        {
+            listens = true;
+            return rb.GameObject;
+        }
+        listens = false;
+        return go;
+    }
+
+    private static bool ListensToPointer(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.IsLive && (b.Callbacks & CallbackMask.Pointer) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

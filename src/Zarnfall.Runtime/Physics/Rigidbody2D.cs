@@ -1,0 +1,527 @@
+using System.Numerics;
+using Body = nkast.Aether.Physics2D.Dynamics.Body;
+using EngineBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using Zarnfall.Runtime.Objects;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Zarnfall.Runtime.Physics;
+
+/// <summary>
+/// Puts its object (and the colliders on it and on its children) under the physics simulation.
+/// The body follows its object's active state. Moving the transform in code teleports the body;
+/// after each step the body's pose is written back to the transform. Units: world units, seconds,
+/// degrees for angles.
+/// </summary>
+public sealed class Rigidbody2D : Behaviour, ISlotted
+{
+    private readonly List<Collider2D> _colliders = new(1);
+    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    private AVec _velocity;
+    private float _angularVelocity;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+    private float _mass;
+    private bool _isBullet;
+    private bool _fixedRotation;
+    private bool _sleepingAllowed = true;
+    private AVec _savedVelocity;
+    private float _savedAngularVelocity;
+    private bool _drivenLinear;
+    private bool _drivenAngular;
+
+    /// <summary>Dynamic by default.</summary>
+    public RigidbodyType2D BodyType
+    {
+        get => _type;
+        set
+        {
+            if (_type == value)
+            {
+                return;
+            }
+            _type = value;
+            if (Body is not null)
+            {
+                Body.BodyType = ToEngine(value);
+                Body.Awake = true;
+                ApplyMass();
+            }
+        }
+    }
+
+    /// <summary>Shortcut for <see cref="BodyType"/> == Kinematic; false sets it back to Dynamic.</summary>
+    public bool IsKinematic
+    {
+        get => _type == RigidbodyType2D.Kinematic;
+        set => BodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    /// <summary>Linear velocity in units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => PhysicsMath.ToN(Body?.LinearVelocity ?? _velocity);
+        set
+        {
+            _velocity = PhysicsMath.ToA(value);
+            if (Body is not null)
+            {
+                Body.LinearVelocity = _velocity;
+            }
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => (Body?.AngularVelocity ?? _angularVelocity) * PhysicsMath.RadToDeg;
+        set
+        {
+            _angularVelocity = value * PhysicsMath.DegToRad;
+            if (Body is not null)
+            {
+                Body.AngularVelocity = _angularVelocity;
+            }
+        }
+    }
+
+    /// <summary>Body position in world units; setting it teleports the body and its transform.</summary>
+    public Vector2 Position
+    {
+        get
+        {
+            if (Body is not null)
+            {
+                return PhysicsMath.ToN(Body.Position);
+            }
+            var p = Transform.Position;
+            return new Vector2(p.X, p.Y);
+        }
+        set
+        {
+            var t = Transform;
+            t.Position = new Vector3(value.X, value.Y, t.Position.Z);
+            SyncFromTransform();
+        }
+    }
+
+    /// <summary>Body angle in degrees, counter-clockwise; setting it turns the body and its transform.</summary>
+    public float Rotation
+    {
+        get => (Body?.Rotation ?? PhysicsMath.PlaneAngle(Transform.Rotation)) * PhysicsMath.RadToDeg;
+        set
+        {
+            Transform.Rotation = PhysicsMath.FromPlaneAngle(value * PhysicsMath.DegToRad);
+            SyncFromTransform();
+        }
+    }
+
+    /// <summary>
+    /// Mass in mass units. By default it follows the colliders' area × density; setting a value above 0
+    /// fixes it, setting 0 returns to the automatic mass.
+    /// </summary>
+    public float Mass
+    {
+        get => Body is not null && _type == RigidbodyType2D.Dynamic ? Body.Mass : _mass > 0f ? _mass : 0f;
+        set
+        {
+            _mass = MathF.Max(0f, value);
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Multiplier of <see cref="Physics2D.Gravity"/> for this body; 0 by default (no gravity).</summary>
+    public float GravityScale { get; set; }
+
+    /// <summary>Linear velocity damping per second, 0 and up; 0 by default.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = MathF.Max(0f, value);
+            if (Body is not null)
+            {
+                Body.LinearDamping = _linearDamping;
+            }
+        }
+    }
+
+    /// <summary>Angular velocity damping per second, 0 and up; 0.05 by default.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = MathF.Max(0f, value);
+            if (Body is not null)
+            {
+                Body.AngularDamping = _angularDamping;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision against other moving bodies too (against static and kinematic bodies it is
+    /// always on). Use it for small fast bodies; it costs more.
+    /// </summary>
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set
+        {
+            _isBullet = value;
+            if (Body is not null)
+            {
+                Body.IsBullet = value;
+            }
+        }
+    }
+
+    /// <summary>When true contacts never turn the body.</summary>
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set
+        {
+            _fixedRotation = value;
+            if (Body is not null)
+            {
+                Body.FixedRotation = value;
+            }
+        }
+    }
+
+    /// <summary>Lets the body sleep when it comes to rest (true by default).</summary>
+    public bool SleepingAllowed
+    {
+        get => _sleepingAllowed;
+        set
+        {
+            _sleepingAllowed = value;
+            if (Body is not null)
+            {
+                Body.SleepingAllowed = value;
+            }
+        }
+    }
+
+    public bool IsAwake => Body is not null && Body.Enabled && Body.Awake;
+
+    public void WakeUp()
+    {
+        if (Body is not null)
+        {
+            Body.Awake = true;
+        }
+    }
+
+    /// <summary>Adds a force (mass × units/s²) at the centre of mass for the next step.</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (Body is not null && _type == RigidbodyType2D.Dynamic)
+        {
+            Body.ApplyForce(PhysicsMath.ToA(force));
+        }
+    }
+
+    /// <summary>Adds a force at a world point, which may also turn the body.</summary>
+    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint)
+    {
+        if (Body is not null && _type == RigidbodyType2D.Dynamic)
+        {
+            Body.ApplyForce(PhysicsMath.ToA(force), PhysicsMath.ToA(worldPoint));
+        }
+    }
+
+    /// <summary>Changes the velocity at once by impulse / mass (impulse in mass × units/s).</summary>
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (Body is not null && _type == RigidbodyType2D.Dynamic)
+        {
+            Body.ApplyLinearImpulse(PhysicsMath.ToA(impulse));
+        }
+    }
+
+    public void AddTorque(float torque)
+    {
+        if (Body is not null && _type == RigidbodyType2D.Dynamic)
+        {
+            Body.ApplyTorque(torque);
+        }
+    }
+
+    /// <summary>
+    /// Moves the body to <paramref name="position"/> during the next physics step, sweeping through the
+    /// space in between (it pushes dynamic bodies instead of jumping over them). The velocity is the
+    /// same after the step as before.
+    /// </summary>
+    public void MovePosition(Vector2 position)
+    {
+        MoveTarget = PhysicsMath.ToA(position);
+        HasMoveTarget = true;
+    }
+
+    /// <summary>Turns the body to <paramref name="degrees"/> during the next physics step.</summary>
+    public void MoveRotation(float degrees)
+    {
+        RotationTarget = degrees * PhysicsMath.DegToRad;
+        HasRotationTarget = true;
+    }
+
+    // ---- runtime side ------------------------------------------------------------------------
+
+    int[] ISlotted.Slots { get; } = { -1 };
+
+    internal Body? Body { get; private set; }
+
+    internal PhysicsWorld2D? World { get; private set; }
+
+    internal List<Collider2D> Colliders => _colliders;
+
+    internal bool TearingDown { get; private set; }
+
+    internal int SeenPoseVersion { get; set; }
+
+    internal AVec WrittenPosition { get; set; }
+
+    internal float WrittenAngle { get; set; }
+
+    internal bool HasMoveTarget { get; set; }
+
+    internal AVec MoveTarget { get; private set; }
+
+    internal bool HasRotationTarget { get; set; }
+
+    internal float RotationTarget { get; private set; }
+
+    internal Body EnsureBody(PhysicsWorld2D world)
+    {
+        if (Body is not null)
+        {
+            return Body;
+        }
+        World = world;
+        var p = Transform.Position;
+        float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
+        var body = world.Aether.CreateBody(new AVec(p.X, p.Y), angle, ToEngine(_type));
+        body.Tag = this;
+        body.Enabled = false;
+        body.LinearVelocity = _velocity;
+        body.AngularVelocity = _angularVelocity;
+        body.LinearDamping = _linearDamping;
+        body.AngularDamping = _angularDamping;
+        body.IsBullet = _isBullet;
+        body.FixedRotation = _fixedRotation;
+        body.SleepingAllowed = _sleepingAllowed;
+        body.IgnoreGravity = true;
+        Body = body;
+        return body;
+    }
+
+    protected override void Awake()
+    {
+        // Colliders that came before this body sit on static bodies of their own: take them over.
+        foreach (var c in GetComponentsInChildren<Collider2D>(true))
+        {
+            if (c.InWorld && !ReferenceEquals(c.Attached, this) && ReferenceEquals(c.FindRigidbody(), this))
+            {
+                c.Reattach();
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        var world = PhysicsWorld2D.For(GameObject.Context);
+        var body = EnsureBody(world);
+        var p = Transform.Position;
+        var pos = new AVec(p.X, p.Y);
+        float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
+        body.SetTransform(pos, angle);
+        WrittenPosition = pos;
+        WrittenAngle = angle;
+        SeenPoseVersion = Transform.PoseVersion;
+        body.Enabled = true;
+        body.Awake = true;
+        world.BodyEnabled(this);
+    }
+
+    protected override void OnDisable()
+    {
+        HasMoveTarget = false;
+        HasRotationTarget = false;
+        if (Body is not null)
+        {
+            _velocity = Body.LinearVelocity;
+            _angularVelocity = Body.AngularVelocity;
+            Body.Enabled = false;
+        }
+        World?.BodyDisabled(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        TearingDown = true;
+        foreach (var c in _colliders.ToArray())
+        {
+            c.Reattach();
+        }
+        if (Body is not null)
+        {
+            World!.Aether.Remove(Body);
+            Body = null;
+        }
+    }
+
+    internal void ColliderAttached(Collider2D c)
+    {
+        if (!_colliders.Contains(c))
+        {
+            _colliders.Add(c);
+        }
+        FixturesChanged();
+    }
+
+    internal void ColliderDetached(Collider2D c)
+    {
+        _colliders.Remove(c);
+        FixturesChanged();
+    }
+
+    internal void FixturesChanged() => ApplyMass();
+
+    /// <summary>Turns pending MovePosition/MoveRotation targets into this step's velocities.</summary>
+    internal void BeginStep(Body body, float invDt)
+    {
+        if (!HasMoveTarget && !HasRotationTarget)
+        {
+            return;
+        }
+        if (_type != RigidbodyType2D.Static)
+        {
+            if (HasMoveTarget)
+            {
+                _savedVelocity = body.LinearVelocity;
+                body.LinearVelocity = (MoveTarget - body.Position) * invDt;
+                _drivenLinear = true;
+            }
+            if (HasRotationTarget)
+            {
+                _savedAngularVelocity = body.AngularVelocity;
+                body.AngularVelocity = PhysicsMath.AngleDelta(body.Rotation, RotationTarget) * invDt;
+                _drivenAngular = true;
+            }
+            body.Awake = true;
+        }
+        HasMoveTarget = false;
+        HasRotationTarget = false;
+    }
+
+    /// <summary>Gives back the velocity a MovePosition replaced for one step.</summary>
+    internal void EndStep()
+    {
+        if (_drivenLinear)
+        {
+            Body!.LinearVelocity = _savedVelocity;
+            _drivenLinear = false;
+        }
+        if (_drivenAngular)
+        {
+            Body!.AngularVelocity = _savedAngularVelocity;
+            _drivenAngular = false;
+        }
+    }
+
+    /// <summary>Teleports the body when code moved the transform since the last sync.</summary>
+    internal void SyncFromTransform()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+        var t = Transform;
+        if (t.PoseVersion != SeenPoseVersion)
+        {
+            SeenPoseVersion = t.PoseVersion;
+            var p = t.Position;
+            var pos = new AVec(p.X, p.Y);
+            float angle = PhysicsMath.PlaneAngle(t.Rotation);
+            if (!PhysicsMath.Near(pos, WrittenPosition) || !PhysicsMath.Near(PhysicsMath.AngleDelta(WrittenAngle, angle), 0f))
+            {
+                Body.SetTransform(pos, angle);
+                WrittenPosition = pos;
+                WrittenAngle = angle;
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            int v = c.Transform.PoseVersion;
+            if (v != c.SeenPoseVersion)
+            {
+                c.SeenPoseVersion = v;
+                c.CheckFrame();
+            }
+        }
+    }
+
+    /// <summary>Copies the body's pose to the transform after a step.</summary>
+    internal void WriteBack()
+    {
+        var body = Body!;
+        var pos = body.Position;
+        float angle = body.Rotation;
+        bool moved = pos.X != WrittenPosition.X || pos.Y != WrittenPosition.Y;
+        bool turned = !_fixedRotation && angle != WrittenAngle;
+        if (!moved && !turned)
+        {
+            return;
+        }
+        var t = Transform;
+        if (moved)
+        {
+            if (t.Parent is null)
+            {
+                t.LocalPosition = new Vector3(pos.X, pos.Y, t.LocalPosition.Z);
+            }
+            else
+            {
+                t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
+            }
+            WrittenPosition = pos;
+        }
+        if (turned)
+        {
+            t.Rotation = PhysicsMath.FromPlaneAngle(angle);
+            WrittenAngle = angle;
+        }
+        SeenPoseVersion = t.PoseVersion;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].SeenPoseVersion = _colliders[i].Transform.PoseVersion;
+        }
+    }
+
+    private void ApplyMass()
+    {
+        if (Body is null || _type != RigidbodyType2D.Dynamic)
+        {
+            return;
+        }
+        if (_mass > 0f)
+        {
+            Body.Mass = _mass;
+        }
+        else
+        {
+            Body.ResetMassData();
+        }
+    }
+
+    private static EngineBodyType ToEngine(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => EngineBodyType.Kinematic,
+        RigidbodyType2D.Static => EngineBodyType.Static,
+        _ => EngineBodyType.Dynamic,
+    };
+}

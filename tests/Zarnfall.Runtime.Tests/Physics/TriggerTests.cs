@@ -1,0 +1,202 @@
+using System.Numerics;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
+using Zarnfall.Runtime.Timing;
+using Object = Zarnfall.Runtime.Objects.Object;
+
+namespace Zarnfall.Runtime.Tests.Physics;
+
+public class TriggerTests
+{
+    public enum Drive { Velocity, MovePosition, Transform }
+
+    /// <summary>Moves its object along x by a fixed amount per physics step, the way the caller asks.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public Drive Drive;
+        public float Step = 0.1f;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody2D>();
+            switch (Drive)
+            {
+                case Drive.Velocity:
+                    rb!.Velocity = new Vector2(Step / Time.DeltaTime, 0f);
+                    break;
+                case Drive.MovePosition:
+                    rb!.MovePosition(rb.Position + new Vector2(Step, 0f));
+                    break;
+                default:
+                    Transform.Position += new Vector3(Step, 0f, 0f);
+                    break;
+            }
+        }
+    }
+
+    private static long Steps(HeadlessHost host) => PhysicsWorld2D.For(host.Context).StepCount;
+
+    private static ContactLog Log(GameObject go, HeadlessHost host)
+    {
+        var log = go.AddComponent<ContactLog>();
+        log.Clock = () => Steps(host);
+        return log;
+    }
+
+    public static TheoryData<RigidbodyType2D?, Drive, bool, RigidbodyType2D?> Pairs => new()
+    {
+        // mover body, how it moves, mover is the trigger, area body
+        { RigidbodyType2D.Dynamic, Drive.Velocity, false, null },
+        { RigidbodyType2D.Kinematic, Drive.MovePosition, false, null },
+        { RigidbodyType2D.Kinematic, Drive.Velocity, false, RigidbodyType2D.Kinematic },
+        { RigidbodyType2D.Kinematic, Drive.MovePosition, true, null },
+        { null, Drive.Transform, true, null },
+        { null, Drive.Transform, false, RigidbodyType2D.Kinematic },
+        { RigidbodyType2D.Dynamic, Drive.Velocity, true, RigidbodyType2D.Static },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_body_crossing_an_area_enters_once_stays_every_step_inside_and_exits_once(
+        RigidbodyType2D? moverBody, Drive drive, bool moverIsTrigger, RigidbodyType2D? areaBody)
+    {
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, Vector2.One, areaBody, trigger: !moverIsTrigger);
+        var mover = PhysicsScene.Box("Mover", new Vector2(-3f, 0f), new Vector2(0.5f, 0.5f), moverBody, trigger: moverIsTrigger);
+        mover.AddComponent<Mover>().Drive = drive;
+        var areaLog = Log(area, host);
+        var moverLog = Log(mover, host);
+
+        host.StepFixed(60);
+
+        // Centres closer than 0.75 (plus the shapes' 0.01 skins) overlap: x = -0.7 .. 0.7, 15 steps.
+        foreach (var (log, other) in new[] { (areaLog, "Mover"), (moverLog, "Area") })
+        {
+            Assert.Equal("trigger-enter,trigger-stay,trigger-exit", log.Shape());
+            Assert.Equal(1, log.Count("trigger-enter"));
+            Assert.Equal(1, log.Count("trigger-exit"));
+            Assert.InRange(log.Count("trigger-stay"), 13, 15);
+            Assert.All(log.Lines, l => Assert.EndsWith(":" + other, l));
+            AssertEveryStep(log, "trigger-stay");
+        }
+    }
+
+    [Fact]
+    public void Kinematic_box_moved_into_a_static_trigger_enters_once_stays_while_inside_and_exits_once()
+    {
+        using var host = PhysicsScene.Host();
+        var line = PhysicsScene.Box("Finish", Vector2.Zero, new Vector2(9f, 0.2f), trigger: true);
+        line.Tag = "Finish";
+        var tile = PhysicsScene.Box("Tile", new Vector2(0f, 2f), new Vector2(0.9f, 0.9f), RigidbodyType2D.Kinematic);
+        var down = tile.AddComponent<Creeper>();
+        var tileLog = Log(tile, host);
+        var lineLog = Log(line, host);
+        var rb = tile.GetComponent<Rigidbody2D>()!;
+
+        // Creep down until the tile overlaps the line, wait there for 40 steps, then go on down.
+        int guard = 0;
+        while (tileLog.Count("trigger-enter") == 0 && guard++ < 400)
+        {
+            host.StepFixed(1);
+        }
+        Assert.Equal(1, tileLog.Count("trigger-enter"));
+        down.Enabled = false;
+        host.StepFixed(40);
+        Assert.Equal(40, tileLog.Count("trigger-stay"));
+        Assert.Equal(40, lineLog.Count("trigger-stay"));
+        down.Enabled = true;
+        host.StepFixed(200);
+
+        Assert.True(rb.Position.Y < -1f);
+        foreach (var log in new[] { tileLog, lineLog })
+        {
+            Assert.Equal("trigger-enter,trigger-stay,trigger-exit", log.Shape());
+            Assert.Equal(1, log.Count("trigger-enter"));
+            Assert.Equal(1, log.Count("trigger-exit"));
+            AssertEveryStep(log, "trigger-stay");
+        }
+    }
+
+    /// <summary>Moves a tile down through MovePosition every physics step, as the game's tiles do.</summary>
+    private sealed class Creeper : Behaviour
+    {
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody2D>()!;
+            rb.MovePosition(rb.Position + new Vector2(0f, -3f * Time.DeltaTime));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_by_deactivation_or_destruction_exits_the_survivor_once_and_never_calls_the_gone_object(bool destroy)
+    {
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, Vector2.One, trigger: true);
+        var ball = PhysicsScene.Ball("Ball", Vector2.Zero, Vector2.Zero, 0.2f);
+        var areaLog = Log(area, host);
+        var ballLog = Log(ball.GameObject, host);
+        bool calledWhenGone = false;
+        ballLog.OnEvent = (l, _, _) => calledWhenGone |= !l.IsAlive || !l.GameObject.ActiveInHierarchy;
+
+        host.StepFixed(5);
+        Assert.Equal(1, areaLog.Count("trigger-enter"));
+        int ballEvents = ballLog.Lines.Count;
+        if (destroy)
+        {
+            Object.Destroy(ball.GameObject);
+        }
+        else
+        {
+            ball.GameObject.SetActive(false);
+        }
+        host.StepFixed(10);
+
+        Assert.Equal("trigger-enter,trigger-stay,trigger-exit", areaLog.Shape());
+        Assert.Equal(1, areaLog.Count("trigger-exit"));
+        Assert.Equal(ballEvents, ballLog.Lines.Count);
+        Assert.False(calledWhenGone);
+        if (!destroy)
+        {
+            ball.GameObject.SetActive(true);
+            host.StepFixed(3);
+            Assert.Equal(2, areaLog.Count("trigger-enter"));
+            Assert.True(ballLog.Count("trigger-enter") == 2, string.Join(" ", ballLog.Lines));
+        }
+    }
+
+    [Fact]
+    public void An_area_that_deactivates_whatever_enters_it_gets_one_enter_then_one_exit()
+    {
+        using var host = PhysicsScene.Host();
+        var intake = PhysicsScene.Box("Intake", Vector2.Zero, Vector2.One, trigger: true);
+        var ball = PhysicsScene.Ball("Ball", new Vector2(0f, 2f), new Vector2(0f, -10f));
+        ball.GameObject.Tag = "Ball";
+        var log = Log(intake, host);
+        log.OnEvent = (_, kind, other) =>
+        {
+            if (kind == "trigger-enter" && other.CompareTag("Ball"))
+            {
+                other.GameObject.SetActive(false);
+            }
+        };
+        var ballLog = Log(ball.GameObject, host);
+
+        host.StepFixed(30);
+
+        Assert.Equal("trigger-enter,trigger-exit", log.Shape());
+        Assert.DoesNotContain(ballLog.Lines, l => l.Contains("stay") || l.Contains("exit"));
+    }
+
+    /// <summary>Stay lines come from consecutive physics steps.</summary>
+    private static void AssertEveryStep(ContactLog log, string kind)
+    {
+        var steps = log.Lines.Where(l => l.Split(':')[1] == kind).Select(l => long.Parse(l.Split(':')[0])).ToList();
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.Equal(steps[i - 1] + 1, steps[i]);
+        }
+    }
+}
