@@ -33,6 +33,33 @@ internal static class AimMath
         }
     }
 
+    /// <summary>
+    /// Copies the start of a rising path into <paramref name="output"/> up to the height
+    /// <paramref name="maxY"/>, ending exactly there; returns the number of points copied.
+    /// </summary>
+    public static int ClipToHeight(ReadOnlySpan<Vector3> points, float maxY, Span<Vector3> output)
+    {
+        if (points.Length == 0)
+        {
+            return 0;
+        }
+        output[0] = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            if (b.Y <= maxY)
+            {
+                output[i] = b;
+                continue;
+            }
+            float k = b.Y > a.Y ? (maxY - a.Y) / (b.Y - a.Y) : 0f;
+            output[i] = Vector3.Lerp(a, b, Math.Clamp(k, 0f, 1f));
+            return i + 1;
+        }
+        return points.Length;
+    }
+
     /// <summary>Signed angle in degrees from <paramref name="from"/> to <paramref name="to"/>, counter-clockwise positive, in [-180, 180].</summary>
     public static float SignedAngle(Vector2 from, Vector2 to)
     {

@@ -30,10 +30,10 @@ public static class GameScene
         var gameplay = new GameObject("GamePlayManager").AddComponent<GamePlayManager>();
         gameplay.cam = camera;
         gameplay.gameOverTonts = GameOverTexts;
+        GamePlayContent.Build(gameplay);
 
         BuildField(themes.GetCurrentTheme());
         BuildBounds();
-        new GameObject("Development view").AddComponent<DevFieldView>();
     }
 
     private static void BuildField(Theme theme)

@@ -24,7 +24,7 @@ public static class GameSceneLayout
     public const float MuzzleSpacing = 0.11f;
 
     /// <summary>The game-over line: a tile whose bottom reaches it ends the game.</summary>
-    public const float GameOverLineY = -3.85f;
+    public const float GameOverLineY = GameScene.FinishY;
 
     /// <summary>The stock's intake under the cannon, and where stocked balls wait.</summary>
     public static readonly Vector3 IntakePosition = new(0f, -6.05f, 0f);
