@@ -9,11 +9,11 @@ namespace Zarnfall.Tests;
 /// <summary>A headless game with a captured log and its own preferences store.</summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(IPreferences? prefs = null, int seed = 1)
+    public TestGame(IPreferences? prefs = null, int seed = 1, double frameLength = 1.0 / 60.0)
     {
         Log = new CaptureLogSink();
         Prefs = prefs ?? new MemoryPreferences();
-        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Logger = new Logger(Log), Preferences = Prefs });
+        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Logger = new Logger(Log), Preferences = Prefs }, frameLength);
     }
 
     public HeadlessHost Host { get; }

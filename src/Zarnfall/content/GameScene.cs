@@ -35,8 +35,21 @@ public static class GameScene
 
         BuildField(themes.GetCurrentTheme());
         BuildBounds();
-        new GameObject("Development view").AddComponent<DevFieldView>();
+        if (FieldOnly)
+        {
+            new GameObject("Development view").AddComponent<DevFieldView>();
+        }
+        else
+        {
+            GamePlayContent.Build(gameplay);
+        }
     }
+
+    /// <summary>
+    /// The field without cannon or HUD, every level on show and a restart after each game over:
+    /// a development view of the tiles, chosen with the environment variable ZARNFALL_FIELD_ONLY=1.
+    /// </summary>
+    public static bool FieldOnly => Environment.GetEnvironmentVariable("ZARNFALL_FIELD_ONLY") == "1";
 
     private static void BuildField(Theme theme)
     {

@@ -20,7 +20,7 @@ public static class GameScenes
         ctx.Scenes.Register(Menu, "Menu", () =>
         {
             RunLongObjects.AddIfMissing();
-            new GameObject("Menu");
+            MenuStubContent.Build();
         });
         ctx.Scenes.Register(Game, "Game", () =>
         {

@@ -1,45 +1,56 @@
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
-using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
 
 namespace Zarnfall.Play;
 
 /// <summary>
-/// Runs one game in the game scene: holds the theme copy, owns the pause state and ends the game
-/// (game-over text, new best score, score submission) when the tile field reports it.
+/// Runs one game in the game scene: applies the theme, counts the game, owns the pause state, ends the
+/// game (revive stages, game-over text, best score, score submission), revives with the sweeper,
+/// accounts boosters and plays the named screen effects.
 /// </summary>
-public sealed class GamePlayManager : Behaviour
+public sealed partial class GamePlayManager : Behaviour
 {
     /// <summary>Copy of the current theme, taken when the object is created.</summary>
     public Theme curTheme = new();
 
-    /// <summary>The game camera; its background follows the theme.</summary>
-    public Camera? cam;
+    /// <summary>Currency at the start of the game.</summary>
+    public int initZarns;
 
-    public SpriteRenderer? sr_cannonBase;
-    public SpriteRenderer? sr_cannonRing;
-    public SpriteRenderer? sr_cannonBarrel;
+    /// <summary>A revive is pending; consumed when the game resumes.</summary>
+    public bool revivePlayer;
 
-    /// <summary>Normal, unlimited and power ball materials, and the aim line's.</summary>
-    public Material? mat_BallN;
-    public Material? mat_BallU;
-    public Material? mat_BallP;
-    public Material? mat_Aim;
+    /// <summary>Switched off during the first seconds of the revive sweep, so the sweep cannot end the game.</summary>
+    public Behaviour? tileSensor;
+
+    /// <summary>Moved over the field during the revive sweep; tiles it touches break.</summary>
+    public GameObject? tileDestroyer;
+
+    /// <summary>The game's final score, read at game over.</summary>
+    public int score;
+
+    /// <summary>The best score at game over, raised to the score when beaten.</summary>
+    public int bestScore;
+
+    /// <summary>Current revive stage; 0 at the start of a game.</summary>
+    public int reviveCount;
+
+    /// <summary>Game-over panels by revive stage.</summary>
+    public GameObject?[] gameoverOptions = Array.Empty<GameObject?>();
 
     /// <summary>Game-over texts, from the weakest to the best result.</summary>
     public string[] gameOverTonts = Array.Empty<string>();
 
-    public int score;
-
-    public int bestScore;
-
-    public int reviveCount;
+    // A game-over panel is up and waiting for the player's choice; stops mashed buttons and late
+    // video callbacks from reviving or ending twice.
+    private bool _awaitingChoice;
+    private bool _ended;
 
     /// <summary>The live gameplay manager, or null.</summary>
     public static GamePlayManager? inst
@@ -55,7 +66,12 @@ public sealed class GamePlayManager : Behaviour
         set => State.isPaused = value;
     }
 
+    /// <summary>True while a game-over panel waits for the player (no pause menu may open over it).</summary>
+    public bool IsGameOverShown => _awaitingChoice;
+
     private static RunState State => PerContext<RunState>.Get();
+
+    private static bool IsClassic => GameManager.inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
 
     protected override void Awake()
     {
@@ -68,83 +84,194 @@ public sealed class GamePlayManager : Behaviour
         Setup_CurrentTheme();
         reviveCount = 0;
         GameManager.GamePlayCount += 1;
+        initZarns = IntValue(GameManager.GV_CurCoin);
+        string theme = ThemeManager.inst?.GetCurrentThemeName() ?? curTheme.name;
+        CloudManager.Analytics.GameStart(theme,
+            IntValue(GameManager.GV_UPGRADE_BALLCOUNT_AMT),
+            IntValue(GameManager.GV_UPGRADE_BALLSPEED_AMT),
+            IntValue(GameManager.GV_UPGRADE_BALLDAMAGE_AMT));
     }
 
-    /// <summary>Colours the camera, cannon, balls and aim line after the theme of this game.</summary>
-    public void Setup_CurrentTheme()
+    protected override void OnApplicationPause(bool paused)
     {
-        if (mat_Aim is not null)
+        if (paused)
         {
-            mat_Aim.Color = curTheme.col_Aim;
-        }
-        if (mat_BallN is not null)
-        {
-            mat_BallN.Color = curTheme.col_ballN;
-        }
-        if (mat_BallU is not null)
-        {
-            mat_BallU.Color = curTheme.col_ballU;
-        }
-        if (mat_BallP is not null)
-        {
-            mat_BallP.Color = curTheme.col_ballP;
-        }
-        if (cam is not null)
-        {
-            cam.BackgroundColor = curTheme.bgColor;
-        }
-        if (sr_cannonBase is not null)
-        {
-            sr_cannonBase.Color = curTheme.col_CannonBase;
-        }
-        if (sr_cannonRing is not null)
-        {
-            sr_cannonRing.Color = curTheme.col_CannonRing;
-        }
-        if (sr_cannonBarrel is not null)
-        {
-            sr_cannonBarrel.Color = curTheme.col_CannonBarrel;
+            OpenPauseMenu();
         }
     }
 
-    /// <summary>Pauses (true) or resumes (false): physics stops, time nearly stops and the tile field freezes.</summary>
+    /// <summary>Pauses (true) or resumes (false) the game; resuming after a revive runs the sweep.</summary>
     public void PauseGame(bool value)
     {
         isPaused = value;
         Physics2D.AutoSimulation = !value;
-        Time.TimeScale = value ? 0.01f : 1f;
+        SetRuntimePaused(value);
         TileManager.inst?.Freeze(value);
+        if (!value && revivePlayer)
+        {
+            revivePlayer = false;
+            StartReviveSweep();
+        }
     }
 
-    /// <summary>Ends the game: pauses, picks the game-over text, keeps a new best score and submits the score.</summary>
+    /// <summary>0: revive by rewarded video; 1: revive for 40 currency. Only while a game-over panel waits.</summary>
+    public void Revive_Game(int type)
+    {
+        if (!_awaitingChoice)
+        {
+            return;
+        }
+        switch (type)
+        {
+            case 0:
+                QuorvixAdsCtrl.Instance.ShowRewardedVideo(OnRewardedVideoClosed);
+                break;
+            case 1:
+                string key = GameManager.GV_CurCoin;
+                int coins = IntValue(key);
+                if (coins >= GameOverRules.ReviveCost)
+                {
+                    Util_GlobalValues.Set_Value(key, coins - GameOverRules.ReviveCost, IsClassic);
+                    Revive();
+                }
+                break;
+        }
+    }
+
+    /// <summary>Revives: the next stage is remembered, the panel closes and the pause menu opens; the sweep starts on resume.</summary>
+    public void Revive()
+    {
+        _awaitingChoice = false;
+        reviveCount = GameOverRules.StageAfterRevive(reviveCount, gameoverOptions.Length);
+        revivePlayer = true;
+        UIManager.inst?.OnGameRevive();
+        OpenPauseMenu();
+    }
+
+    /// <summary>Ends the game (called by the tile field): shows the stage panel, the text, the best score, and submits the score.</summary>
     public void OnGameOver()
     {
         PauseGame(true);
-        score = Util_GlobalValues.Get_Value(GameManager.GV_SCORE) is int s ? s : 0;
-        bestScore = Util_GlobalValues.Get_Value(GameManager.GV_CurBestScore) is int b ? b : 0;
-        int n = gameOverTonts.Length;
-        if (n > 0)
+        _awaitingChoice = true;
+        foreach (var panel in gameoverOptions)
         {
-            int i = Math.Min(n - 1, (int)((float)score / Math.Max(500, bestScore) * (n - 1)));
+            panel?.SetActive(false);
+        }
+        if (reviveCount == 0 && !QuorvixAdsCtrl.Instance.HasRewardedVideo(false))
+        {
+            reviveCount = 1;
+        }
+        if (reviveCount >= 0 && reviveCount < gameoverOptions.Length)
+        {
+            gameoverOptions[reviveCount]?.SetActive(true);
+        }
+        score = IntValue(GameManager.GV_SCORE);
+        bestScore = IntValue(GameManager.GV_CurBestScore);
+        int i = GameOverRules.TextIndex(score, bestScore, gameOverTonts.Length);
+        if (i >= 0)
+        {
             Log.Info("complementIndx " + i + " = " + gameOverTonts[i]);
             Util_GlobalValues.Set_Value(GameManager.GV_OVERTONT, gameOverTonts[i], false);
         }
-        bool classic = GameManager.inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
+        bool classic = IsClassic;
         if (score > bestScore)
         {
             bestScore = score;
             Util_GlobalValues.Set_Value(GameManager.GV_CurBestScore, score, classic);
         }
-        if (!classic)
+        if (classic)
+        {
+            SocialConnect.AddScoreToLeaderBoad(score, GamesServicesIds.leaderboard_classic);
+        }
+        else
         {
             ChallengeUserData.Instance.UpdatePlayerScore(score);
             ChallengeUserData.Instance.SaveUserDataToCloud(false);
         }
+        UIManager.inst?.OnGameOver();
+    }
+
+    /// <summary>Reports that the player left a running game.</summary>
+    public void OnGameLeft()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        _ended = true;
+        CloudManager.Analytics.GameLeft(IntValue(GameManager.GV_BALL_AMT), IntValue(GameManager.GV_SCORE),
+            Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
+    }
+
+    /// <summary>Reports the finished game, offers an interstitial and resumes time before the next scene.</summary>
+    public void OnGameEnds()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        _ended = true;
+        _awaitingChoice = false;
+        CloudManager.Analytics.GameEnd(IntValue(GameManager.GV_BALL_AMT), IntValue(GameManager.GV_SCORE),
+            Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
+        QuorvixAdsCtrl.Instance.ShowInterstitial(GameManager.GamePlayCount, Time.TimeSinceSceneLoad);
+        PauseGame(false);
     }
 
     public void OnGame_Exit() => SceneLoader.LoadScene(1);
 
     public void OnGame_Restart() => SceneLoader.LoadScene(2);
+
+    /// <summary>Places a copy of <paramref name="obj"/> where the template says.</summary>
+    public void Spawn_Object(ObjectTemplate? obj) => obj?.Instantiate();
+
+    /// <summary>Accounts one use of a booster (its effect is started by the same control).</summary>
+    public void Activate_Booster(int typeID)
+    {
+        if (typeID < (int)BoosterType.SuperBall || typeID > (int)BoosterType.Tesla)
+        {
+            return;
+        }
+        var type = (BoosterType)typeID;
+        string key = AmountKey(type);
+        int amount = IntValue(key);
+        if (amount <= 0)
+        {
+            return;
+        }
+        Util_GlobalValues.Set_Value(key, amount - 1, IsClassic);
+        CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
+    }
+
+    /// <summary>The global value holding a booster's stock.</summary>
+    public static string AmountKey(BoosterType type) => type switch
+    {
+        BoosterType.SuperBall => GameManager.GV_BOOSTER_SUPER_AMT,
+        BoosterType.FireBall => GameManager.GV_BOOSTER_FIRE_AMT,
+        BoosterType.Lazer => GameManager.GV_BOOSTER_LAZER_AMT,
+        BoosterType.Tesla => GameManager.GV_BOOSTER_TESLA_AMT,
+        _ => "",
+    };
+
+    private void OnRewardedVideoClosed(bool rewarded)
+    {
+        // The panel may have been left (or the game revived another way) while the video played.
+        if (!_awaitingChoice || !IsAlive)
+        {
+            return;
+        }
+        if (rewarded)
+        {
+            Revive();
+            return;
+        }
+        reviveCount = GameOverRules.StageAfterDeclinedVideo(reviveCount, gameoverOptions.Length);
+        OnGameOver();
+    }
+
+    private int ZarnHunts() => IntValue(GameManager.GV_CurCoin) - initZarns;
+
+    private static int IntValue(string key) => Util_GlobalValues.Get_Value(key) is int v ? v : 0;
 
     private sealed class RunState
     {

@@ -65,6 +65,7 @@ public class ThemeScreenshotTests
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = XServer.Display;
+        psi.Environment["ZARNFALL_FIELD_ONLY"] = "1";
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
         game.StandardOutput.ReadToEnd();

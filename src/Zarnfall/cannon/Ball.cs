@@ -1,0 +1,133 @@
+using System.Numerics;
+using Zarnfall.Core;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Events;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Cannon;
+
+/// <summary>
+/// One projectile: it keeps a constant speed through every bounce and deals its damage to each tile it
+/// touches. Temporary balls expire some seconds after they were stocked; limited-use balls after a
+/// number of returns.
+/// </summary>
+public sealed class Ball : Behaviour
+{
+    public int hitValue = 1;
+
+    /// <summary>This ball's own damage factor; raised by surplus balls over the cap, never lowered.</summary>
+    public int localHitMultiplier = 1;
+
+    public Rigidbody2D? rb;
+
+    public TrailRenderer? tr;
+
+    /// <summary>The speed the ball keeps; set through <see cref="Velocity"/>.</summary>
+    public float speed = 10f;
+
+    public DamageType damageType = DamageType.Hit;
+
+    /// <summary>Raised each time the ball is fired.</summary>
+    public GameEvent onShootEvent = new();
+
+    public bool isActivated;
+
+    public bool isTempLifeBall;
+
+    /// <summary>Seconds a temporary ball lives after it was stocked.</summary>
+    public float tempLife = 6f;
+
+    /// <summary>Game time at which a temporary ball was stocked.</summary>
+    public float lastTime;
+
+    public bool isLimitedUse;
+
+    /// <summary>Returns left for a limited-use ball.</summary>
+    public int useLimit;
+
+    /// <summary>A global damage factor shared by all balls (the multi-damage award sets 5).</summary>
+    public static float hitMultiplier
+    {
+        get => Shared.hitMultiplier;
+        set => Shared.hitMultiplier = value;
+    }
+
+    /// <summary>Neither temporary nor limited-use: counts towards the ball count and takes surplus damage.</summary>
+    public bool IsPermanent => !isTempLifeBall && !isLimitedUse;
+
+    public Vector2 Velocity
+    {
+        get => rb is not null ? rb.Velocity : Vector2.Zero;
+        set
+        {
+            speed = value.Length();
+            if (rb is not null)
+            {
+                rb.Velocity = value;
+            }
+        }
+    }
+
+    private static SharedState Shared => Platform.PerContext<SharedState>.Get();
+
+    protected override void Start()
+    {
+        if (Util_GlobalValues.Get_Value(GameManager.GV_UPGRADE_BALLDAMAGE_AMT) is int damage)
+        {
+            hitValue = damage;
+        }
+    }
+
+    public void Add_LocalHitMultiplier(int value) => localHitMultiplier += value;
+
+    /// <summary>With true the ball is destroyed the next time it returns to the stock.</summary>
+    public void Set_LastUse(bool state)
+    {
+        isLimitedUse = state;
+        useLimit = 1;
+    }
+
+    public void Activate()
+    {
+        if (!isActivated)
+        {
+            isActivated = true;
+        }
+    }
+
+    /// <summary>Damage of one contact with the current multipliers.</summary>
+    public int Damage => BallStockRules.Damage(hitValue, hitMultiplier, localHitMultiplier);
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var other = collision.OtherRigidbody is Rigidbody2D body ? body.GameObject : collision.GameObject;
+        if (other.IsAlive && other.TryGetComponent(out Tile tile))
+        {
+            tile.OnHit(Damage, damageType);
+        }
+        KeepSpeed();
+    }
+
+    /// <summary>Keeps the direction the bounce produced at exactly <see cref="speed"/>.</summary>
+    private void KeepSpeed()
+    {
+        if (rb is null)
+        {
+            return;
+        }
+        var v = rb.Velocity;
+        float len = v.Length();
+        if (len > 1e-5f)
+        {
+            rb.Velocity = v * (speed / len);
+        }
+    }
+
+    private sealed class SharedState
+    {
+        public float hitMultiplier = 1f;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Zarnfall.Core;
+using Zarnfall.Platform;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Timing;
+
+namespace Zarnfall.Cannon;
+
+/// <summary>
+/// The ball stock: creates the permanent balls at the start of a game, queues returning balls at its
+/// intake, hands them to the cannon, caps the number of ball objects (the surplus becomes extra damage)
+/// and publishes the ball count.
+/// </summary>
+public sealed class BallManager : Behaviour
+{
+    /// <summary>Most permanent ball objects that may exist at once.</summary>
+    public int maxBallLimit = 50;
+
+    /// <summary>Permanent balls counted in <see cref="totalBalls"/> but not created as objects.</summary>
+    public int extraBalls;
+
+    /// <summary>Surplus damage points still to hand out, one per ball handed to the cannon.</summary>
+    public int extraDamage;
+
+    public GamePlayManager? gpManager;
+
+    public ObjectTemplate? ballTemplate;
+
+    /// <summary>The material shared by all balls.</summary>
+    public Material? ballMat;
+
+    public Color ballBaseColor = Color.White;
+
+    public Color ballPowerColor = Color.White;
+
+    /// <summary>The player's ball count: permanent balls owned, as objects or as surplus.</summary>
+    public int totalBalls = 10;
+
+    public TextLabel? ballCounter;
+
+    /// <summary>Stocked balls waiting to be fired, first in first out.</summary>
+    public List<Ball> passiveBall = new();
+
+    public BallLauncher? bLauncher;
+
+    public static BallManager? inst
+    {
+        get => Slot.Value is { IsAlive: true } v ? v : null;
+        private set => Slot.Value = value;
+    }
+
+    private static InstanceSlot<BallManager> Slot => PerContext<InstanceSlot<BallManager>>.Get();
+
+    protected override void Awake() => inst = this;
+
+    protected override void Start()
+    {
+        totalBalls = Util_GlobalValues.Get_Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT) is int count ? count : totalBalls;
+        gpManager = GamePlayManager.inst;
+        var theme = ThemeManager.inst?.GetCurrentTheme() ?? new Theme();
+        ballBaseColor = theme.col_ballN;
+        ballPowerColor = theme.col_ballP;
+        ballMat?.SetColor(Material.TintProperty, ballBaseColor);
+        int n = BallStockRules.ObjectsToCreate(totalBalls, maxBallLimit, out int surplus);
+        extraBalls = extraDamage = surplus;
+        if (ballTemplate is not null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // They fall into the funnels and enter the stock through the intake like any returning ball.
+                var go = ballTemplate.Instantiate(Transform);
+                go.Transform.Position = BallStockRules.SetupPosition(i, n);
+                if (go.TryGetComponent(out Ball b))
+                {
+                    b.Velocity = new Vector2(0f, -3f);
+                }
+            }
+        }
+        PublishCount();
+    }
+
+    /// <summary>Takes the next ball out of the stock and activates it; none when the stock is empty.</summary>
+    public Ball? GetBall()
+    {
+        while (passiveBall.Count > 0 && !passiveBall[0].IsAlive)
+        {
+            passiveBall.RemoveAt(0);
+        }
+        if (passiveBall.Count == 0)
+        {
+            return null;
+        }
+        var b = passiveBall[0];
+        b.GameObject.SetActive(true);
+        b.tr?.Clear();
+        if (extraDamage > 0 && b.IsPermanent)
+        {
+            b.localHitMultiplier += 1;
+            extraDamage -= 1;
+        }
+        passiveBall.RemoveAt(0);
+        return b;
+    }
+
+    /// <summary>Puts a ball object, new or not, into the stock.</summary>
+    public void AddBall(GameObject ballObject)
+    {
+        ballObject.SetActive(false);
+        ballObject.Transform.Position = Transform.Position;
+        ballObject.Transform.LocalScale = Vector3.One;
+        ballObject.Transform.SetParent(Transform, true);
+        if (!ballObject.TryGetComponent(out Ball b))
+        {
+            return;
+        }
+        b.isActivated = true;
+        bool alive = true;
+        if (!b.isLimitedUse)
+        {
+            if (b.isTempLifeBall)
+            {
+                b.lastTime = Time.Elapsed;
+            }
+            else
+            {
+                if (BallStockRules.AddPermanent(ref totalBalls, ref extraBalls, ref extraDamage, maxBallLimit))
+                {
+                    Destroy(ballObject);
+                    alive = false;
+                }
+                PublishCount();
+                bLauncher?.OnBallCountIncr();
+            }
+        }
+        if (alive)
+        {
+            passiveBall.Add(b);
+            if (b.rb is not null)
+            {
+                b.rb.IsKinematic = false;
+            }
+        }
+    }
+
+    /// <summary>Creates a ball from <paramref name="template"/> and stocks it.</summary>
+    public void CreateBall(ObjectTemplate template) => AddBall(template.Instantiate());
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.CompareTag("Ball") && other.GameObject.TryGetComponent(out Ball b))
+        {
+            Intake(b);
+        }
+    }
+
+    /// <summary>A ball reached the intake: an exhausted limited-use or expired temporary ball is destroyed, any other is stocked.</summary>
+    internal void Intake(Ball b)
+    {
+        if (!b.GameObject.ActiveSelf)
+        {
+            // Already stocked (a second contact reported in the same step).
+            return;
+        }
+        if (b.isLimitedUse)
+        {
+            b.useLimit -= 1;
+            if (b.useLimit <= 0)
+            {
+                Destroy(b.GameObject);
+                return;
+            }
+        }
+        else if (b.isTempLifeBall && Time.Elapsed - b.lastTime > b.tempLife)
+        {
+            Destroy(b.GameObject);
+            return;
+        }
+        b.GameObject.SetActive(false);
+        passiveBall.Add(b);
+    }
+
+    private void PublishCount() => Util_GlobalValues.Set_Value(GameManager.GV_BALL_AMT, totalBalls, false);
+}

@@ -1,0 +1,40 @@
+using Zarnfall.Core;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using ValueType = Zarnfall.Core.ValueType;
+
+namespace Zarnfall.Content;
+
+/// <summary>Value bindings as the game's scenes configure them.</summary>
+internal static class Bindings
+{
+    /// <summary>Follows <paramref name="key"/> as text formatted with <paramref name="format"/>.</summary>
+    public static Util_GVSync Text(GameObject go, string key, string format, Action<string> set)
+    {
+        var sync = go.AddComponent<Util_GVSync>();
+        sync.syncValueName = key;
+        sync.valueType = ValueType.Int;
+        sync.useStringEvent = true;
+        sync.stringFormat = format;
+        sync.uStringEvent.AddListener(set);
+        return sync;
+    }
+
+    /// <summary>Follows a string value as it is.</summary>
+    public static Util_GVSync PlainText(GameObject go, string key, Action<string> set)
+    {
+        var sync = Text(go, key, "", set);
+        sync.valueType = ValueType.String;
+        return sync;
+    }
+
+    public static Util_GVSync Sprite(GameObject go, string key, Action<Sprite?> set)
+    {
+        var sync = go.AddComponent<Util_GVSync>();
+        sync.syncValueName = key;
+        sync.valueType = ValueType.Sprite;
+        sync.useSpriteEvent = true;
+        sync.uSpriteEvent.AddListener(set);
+        return sync;
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Zarnfall.Cannon;
+using Zarnfall.Field;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
+using Zarnfall.Runtime.Rendering;
+using static Zarnfall.Content.GameSceneLayout;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// The play area around the cannon: walls, ceiling and floor, the funnels, the stock's intake, the
+/// ball template, the cannon with its barrel, muzzles, recoil and aim line.
+/// </summary>
+public static class CannonContent
+{
+    /// <summary>What the gameplay manager and the HUD need of the built cannon.</summary>
+    public sealed class Parts
+    {
+        public required BallManager Stock { get; init; }
+        public required BallLauncher Launcher { get; init; }
+        public required SpriteRenderer Base { get; init; }
+        public required SpriteRenderer Ring { get; init; }
+        public required SpriteRenderer Barrel { get; init; }
+        public required Material BallMaterial { get; init; }
+        public required Material TrailMaterial { get; init; }
+        public required Material AimMaterial { get; init; }
+    }
+
+    public static Parts Build()
+    {
+        // Balls pass through each other and through tiles that are breaking.
+        Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
+        Physics2D.IgnoreLayerCollision(BallLayer, Tile.BreakingLayer);
+        BuildWalls();
+        var ballMat = new Material("Ball");
+        var trailMat = new Material("BallTrail");
+        var aimMat = new Material("Aim");
+        var launcherGo = new GameObject("Cannon");
+        launcherGo.Transform.Position = CannonPosition;
+        var launcher = launcherGo.AddComponent<BallLauncher>();
+        var stock = BuildStock(BallTemplate(ballMat, trailMat), ballMat, launcher);
+        launcher.ballManager = stock;
+        var (baseSr, ringSr, barrelSr) = BuildCannon(launcherGo, launcher);
+        BuildAimLine(launcherGo, launcher, aimMat);
+        return new Parts
+        {
+            Stock = stock,
+            Launcher = launcher,
+            Base = baseSr,
+            Ring = ringSr,
+            Barrel = barrelSr,
+            BallMaterial = ballMat,
+            TrailMaterial = trailMat,
+            AimMaterial = aimMat,
+        };
+    }
+
+    private static PhysicsMaterial2D Bouncy() => new(0f, 1f);
+
+    private static void BuildWalls()
+    {
+        var root = new GameObject("Walls");
+        float halfW = WallInnerX + WallThickness * 0.5f;
+        float midY = (CeilingY + FloorY) * 0.5f;
+        float height = CeilingY - FloorY + 2f * WallThickness;
+        Wall(root, "LeftWall", new Vector2(-halfW, midY), new Vector2(WallThickness, height));
+        Wall(root, "RightWall", new Vector2(halfW, midY), new Vector2(WallThickness, height));
+        Wall(root, "Ceiling", new Vector2(0f, CeilingY + WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
+        Wall(root, "Floor", new Vector2(0f, FloorY - WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
+        // The funnel walls are drawn only: the pull of the funnel areas does the work.
+        FunnelLine(root, "LeftFunnelLine", -1f);
+        FunnelLine(root, "RightFunnelLine", 1f);
+    }
+
+    private static void Wall(GameObject root, string name, Vector2 center, Vector2 size)
+    {
+        var go = new GameObject(name, root.Transform);
+        go.Transform.Position = new Vector3(center, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.SharedMaterial = Bouncy();
+    }
+
+    private static void FunnelLine(GameObject root, string name, float side)
+    {
+        var go = new GameObject(name, root.Transform);
+        var line = go.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.PositionCount = 2;
+        line.SetPosition(0, new Vector3(side * WallInnerX, FunnelTopY, 0f));
+        line.SetPosition(1, new Vector3(side * IntakeSize.X * 0.5f, IntakePosition.Y + IntakeSize.Y * 0.5f, 0f));
+        line.Width = 0.05f;
+        line.Color = new Color(1f, 1f, 1f, 0.12f);
+        line.SortingOrder = -4;
+    }
+
+    private static BallManager BuildStock(ObjectTemplate ballTemplate, Material ballMat, BallLauncher launcher)
+    {
+        var go = new GameObject("BallStock");
+        go.Transform.Position = IntakePosition;
+        var intake = go.AddComponent<BoxCollider2D>();
+        intake.IsTrigger = true;
+        intake.Size = IntakeSize;
+        var stock = go.AddComponent<BallManager>();
+        stock.ballTemplate = ballTemplate;
+        stock.ballMat = ballMat;
+        stock.bLauncher = launcher;
+        // Both funnels pull towards the intake: their object sits on it, their areas in the corners.
+        Funnel(go, "LeftFunnel", -1f);
+        Funnel(go, "RightFunnel", 1f);
+        return stock;
+    }
+
+    private static void Funnel(GameObject stock, string name, float side)
+    {
+        var go = new GameObject(name, stock.Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        float inner = IntakeSize.X * 0.5f;
+        float width = WallInnerX - inner;
+        float top = FunnelTopY - IntakePosition.Y;
+        float bottom = FloorY - IntakePosition.Y;
+        var area = go.AddComponent<BoxCollider2D>();
+        area.IsTrigger = true;
+        area.Size = new Vector2(width, top - bottom);
+        area.Offset = new Vector2(side * (inner + width * 0.5f), (top + bottom) * 0.5f);
+        go.AddComponent<BallCollector>();
+    }
+
+    private static ObjectTemplate BallTemplate(Material ballMat, Material trailMat) => new("Ball", go =>
+    {
+        go.Tag = "Ball";
+        go.Layer = BallLayer;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprites.Get(Sprites.Circle);
+        sr.Size = new Vector2(BallRadius * 2f, BallRadius * 2f);
+        sr.Material = ballMat;
+        sr.SortingOrder = 20;
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 0.14f;
+        trail.StartWidth = BallRadius * 1.6f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.55f);
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+        trail.Material = trailMat;
+        trail.SortingOrder = 19;
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0f;
+        rb.Mass = 1f;
+        rb.IsBullet = true;
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = BallRadius;
+        circle.SharedMaterial = Bouncy();
+        var ball = go.AddComponent<Ball>();
+        ball.rb = rb;
+        ball.tr = trail;
+    });
+
+    private static (SpriteRenderer Base, SpriteRenderer Ring, SpriteRenderer Barrel) BuildCannon(GameObject root, BallLauncher launcher)
+    {
+        var baseSr = Sprite(root, "Base", Sprites.RoundedSquare, new Vector2(0f, -0.42f), new Vector2(1.5f, 0.7f), 24);
+
+        var aim = new GameObject("Aim", root.Transform);
+        aim.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        launcher.cannon = aim.Transform;
+
+        var barrelGo = new GameObject("Barrel", aim.Transform);
+        var tubes = new Animator?[2];
+        var muzzles = new Transform[2];
+        SpriteRenderer? barrelSr = null;
+        for (int i = 0; i < 2; i++)
+        {
+            float across = (i == 0 ? 1f : -1f) * MuzzleSpacing;
+            var tube = Sprite(barrelGo, "Tube" + i, Sprites.RoundedSquare, new Vector2(0.34f, across), new Vector2(0.62f, 0.17f), 25);
+            barrelSr ??= tube;
+            tubes[i] = Recoil(tube.GameObject, new Vector3(0.34f, across, 0f));
+            var muzzle = new GameObject("Muzzle" + i, aim.Transform);
+            muzzle.Transform.LocalPosition = new Vector3(MuzzleDistance, across, 0f);
+            // The muzzle's up axis is the firing direction: the aim part's +x.
+            muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+            muzzles[i] = muzzle.Transform;
+        }
+        launcher.gunBarrels = new[]
+        {
+            new CannonBarrel { name = "Twin", cannon = barrelGo, muzzlePoints = muzzles, animControllers = tubes, maxTiltAngle = 75f },
+        };
+
+        var ring = Sprite(root, "Ring", Sprites.Ring, Vector2.Zero, new Vector2(0.82f, 0.82f), 26);
+        launcher.cannonBody = ring.GameObject;
+        Sprite(ring.GameObject, "Marker", Sprites.Circle, new Vector2(0f, 0.33f), new Vector2(0.12f, 0.12f), 27).Color = new Color(1f, 1f, 1f, 0.9f);
+        return (baseSr, ring, barrelSr!);
+    }
+
+    private static Animator Recoil(GameObject tube, Vector3 rest)
+    {
+        var back = rest - new Vector3(0.1f, 0f, 0f);
+        var clip = new AnimationClip("Fire").Position((0f, rest), (0.03f, back), (0.12f, rest));
+        var anim = tube.AddComponent<Animator>();
+        anim.AddClip(clip, "Fire");
+        return anim;
+    }
+
+    private static void BuildAimLine(GameObject root, BallLauncher launcher, Material aimMat)
+    {
+        var go = new GameObject("AimLine", root.Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        var line = go.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Width = 0.05f;
+        line.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        line.EndColor = new Color(1f, 1f, 1f, 0.05f);
+        line.DashLength = 0.22f;
+        line.GapLength = 0.14f;
+        line.Material = aimMat;
+        line.SortingOrder = 18;
+        launcher.aimLineRend = line;
+    }
+
+    private static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector2 local, Vector2 size, int order)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.Transform.LocalPosition = new Vector3(local, 0f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprites.Get(sprite);
+        sr.Size = size;
+        sr.SortingOrder = order;
+        return sr;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// Where the game scene's play objects sit, in world units (y up, camera at the origin, 6.5 units
+/// half-height on a 9:16 screen). The aim line assumes the walls' inner faces 3.5 either side of x = 0.
+/// </summary>
+public static class GameSceneLayout
+{
+    public const float WallInnerX = 3.5f;
+    public const float WallThickness = 1f;
+    public const float CeilingY = 6.5f;
+    public const float FloorY = -6.6f;
+    public const float FieldHeight = 30f;
+
+    /// <summary>Pivot of the cannon; the aim line starts here.</summary>
+    public static readonly Vector3 CannonPosition = new(0f, -5.1f, 0f);
+
+    /// <summary>Distance from the pivot to the muzzles along the barrel.</summary>
+    public const float MuzzleDistance = 0.62f;
+
+    /// <summary>Half the gap between the two muzzles of the barrel, across it.</summary>
+    public const float MuzzleSpacing = 0.11f;
+
+    /// <summary>The game-over line: a tile whose bottom reaches it ends the game.</summary>
+    public const float GameOverLineY = GameScene.FinishY;
+
+    /// <summary>The stock's intake under the cannon, and where stocked balls wait.</summary>
+    public static readonly Vector3 IntakePosition = new(0f, -6.05f, 0f);
+    public static readonly Vector2 IntakeSize = new(1.2f, 0.5f);
+
+    /// <summary>Top of the funnel areas: fired balls leave above it, returning balls are pulled below it.</summary>
+    public const float FunnelTopY = -4.75f;
+
+    /// <summary>Where the revive sweeper parks, below the screen.</summary>
+    public static readonly Vector3 SweeperParked = new(0f, -6f, 0f);
+    public static readonly Vector2 SweeperSize = new(7.2f, 1.2f);
+
+    public const float BallRadius = 0.11f;
+
+    /// <summary>Physics layers: walls and funnels are on the default layer, balls on their own.</summary>
+    public const int BallLayer = 8;
+
+    /// <summary>Ball counter next to the cannon.</summary>
+    public static readonly Vector3 BallCounterPosition = new(0.95f, -5.85f, 0f);
+}

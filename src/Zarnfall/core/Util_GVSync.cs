@@ -1,0 +1,175 @@
+using System.Globalization;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Core;
+
+/// <summary>
+/// Follows one global value and forwards every change, converted, to scene-wired receivers (a label's
+/// text, an icon, a button's interactable switch, a colour). Subscribed exactly while enabled.
+/// </summary>
+public sealed class Util_GVSync : Behaviour
+{
+    public string syncValueName = "";
+    public ValueType valueType = ValueType.Int;
+    public bool changeCallbackOnly;
+
+    public bool useBoolEvent;
+    public bool invertBoolValue;
+    public bool useComparison;
+    public float compairWith = 1f;
+    public BoolEvent uBoolEvent = new();
+    public Action<object?>? actionBool;
+
+    public bool useIntEvent;
+    public IntEvent uIntEvent = new();
+    public Action<object?>? actionInt;
+
+    public bool useFloatEvent;
+    public FloatEvent uFloatEvent = new();
+    public Action<object?>? actionFloat;
+
+    public bool useStringEvent;
+    public string stringFormat = "";
+    public StringEvent uStringEvent = new();
+    public Action<object?>? actionString;
+
+    public bool useColorEvent;
+    public ColorEvent uColorEvent = new();
+    public Action<object?>? actionColor;
+
+    public bool useSpriteEvent;
+    public SpriteEvent uSpriteEvent = new();
+    public Action<object?>? actionSprite;
+
+    /// <summary>The callbacks are currently subscribed.</summary>
+    public bool syncStatus;
+
+    protected override void Awake()
+    {
+        // Built once, so unsubscribing removes exactly the delegate that was added.
+        actionBool = OnBoolValueChange;
+        actionInt = OnIntValueChange;
+        actionFloat = OnFloatValueChange;
+        actionString = OnStringValueChange;
+        actionColor = OnColorValueChange;
+        actionSprite = OnSpriteValueChange;
+    }
+
+    protected override void OnEnable() => Enable_Sync(true);
+
+    protected override void OnDisable() => Enable_Sync(false);
+
+    protected override void OnDestroy() => Enable_Sync(false);
+
+    public void Enable_Sync(bool status)
+    {
+        if (status == syncStatus)
+        {
+            return;
+        }
+        syncStatus = status;
+        if (useBoolEvent)
+        {
+            Subscribe(actionBool, status);
+        }
+        // Only one typed receiver is served, the first switched on in this order.
+        Action<object?>? typed = useIntEvent ? actionInt
+            : useFloatEvent ? actionFloat
+            : useColorEvent ? actionColor
+            : useStringEvent ? actionString
+            : useSpriteEvent ? actionSprite
+            : null;
+        Subscribe(typed, status);
+    }
+
+    public void OnBoolValueChange(object? value)
+    {
+        bool? result = valueType switch
+        {
+            ValueType.Int when value is int i => useComparison ? i == (int)compairWith : i != 0,
+            // Exact comparison on purpose: the switch follows a configured float value.
+            ValueType.Float when value is float f => useComparison ? f == compairWith : f != 0f,
+            ValueType.String => !(value is string s && s.Length == 0),
+            ValueType.Bool when value is bool b => b,
+            _ => null,
+        };
+        if (result is bool r)
+        {
+            uBoolEvent.Invoke(invertBoolValue ? !r : r);
+        }
+    }
+
+    public void OnIntValueChange(object? value)
+    {
+        if (value is int i)
+        {
+            uIntEvent.Invoke(i);
+        }
+    }
+
+    public void OnFloatValueChange(object? value)
+    {
+        if (value is float f)
+        {
+            uFloatEvent.Invoke(f);
+        }
+    }
+
+    public void OnStringValueChange(object? value)
+    {
+        string? text = FormatText(value);
+        if (text is not null)
+        {
+            uStringEvent.Invoke(text);
+        }
+    }
+
+    public void OnColorValueChange(object? value)
+    {
+        if (value is Color c)
+        {
+            uColorEvent.Invoke(c);
+        }
+    }
+
+    public void OnSpriteValueChange(object? value) => uSpriteEvent.Invoke(value as Sprite);
+
+    /// <summary>The text sent for <paramref name="value"/>, or null when nothing is to be sent.</summary>
+    internal string? FormatText(object? value)
+    {
+        if (string.IsNullOrEmpty(stringFormat))
+        {
+            return value switch
+            {
+                null => "",
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => value.ToString() ?? "",
+            };
+        }
+        return (valueType, value) switch
+        {
+            (ValueType.String, string s) => s,
+            (ValueType.Int, int i) => i.ToString(stringFormat, CultureInfo.InvariantCulture),
+            (ValueType.Float, float f) => f.ToString(stringFormat, CultureInfo.InvariantCulture),
+            _ => null,
+        };
+    }
+
+    private void Subscribe(Action<object?>? callback, bool status)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+        if (status)
+        {
+            Util_GlobalValues.Add_Listener(syncValueName, callback, !changeCallbackOnly);
+        }
+        else
+        {
+            Util_GlobalValues.Remove_Listener(syncValueName, callback);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zarnfall.Platform;
+
+public enum AnalyticsParameterKind
+{
+    Text,
+    Integer,
+    Number,
+}

@@ -1,0 +1,36 @@
+using Zarnfall.Runtime.Audio;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.UI;
+
+namespace Zarnfall.Play;
+
+/// <summary>Desktop keys of the game scene: Esc or P pause and resume, M mutes (the window host handles F11).</summary>
+public sealed class GameKeys : Behaviour
+{
+    public PauseMenu? pauseMenu;
+
+    public GamePlayManager? gpManager;
+
+    /// <summary>The pause menu's sound switch, kept in step with the M key.</summary>
+    public UIToggle? soundToggle;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        {
+            pauseMenu?.Toggle();
+        }
+        if (Input.GetKeyDown(Key.M))
+        {
+            if (soundToggle is not null)
+            {
+                soundToggle.IsOn = !soundToggle.IsOn;
+            }
+            else
+            {
+                (gpManager ?? GamePlayManager.inst)?.Sound_Toggle(!(AudioListener.Volume > 0f));
+            }
+        }
+    }
+}

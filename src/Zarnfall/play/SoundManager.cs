@@ -1,0 +1,44 @@
+using Zarnfall.Platform;
+using Zarnfall.Runtime.Audio;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Timing;
+
+namespace Zarnfall.Play;
+
+/// <summary>Plays the cannon's shot sound with a minimum spacing, so a dense stream of balls does not restart it on every ball.</summary>
+public sealed class SoundManager : Behaviour
+{
+    public AudioSource? shoot;
+
+    /// <summary>Least game time between two shot sounds, seconds.</summary>
+    public float shootDelay = 0.1f;
+
+    /// <summary>Game time at which the shot sound last started.</summary>
+    public float shootTime;
+
+    public static SoundManager? inst
+    {
+        get => Slot.Value is { IsAlive: true } v ? v : null;
+        private set => Slot.Value = value;
+    }
+
+    private static InstanceSlot<SoundManager> Slot => PerContext<InstanceSlot<SoundManager>>.Get();
+
+    protected override void Awake() => inst = this;
+
+    /// <summary>Plays the shot sound from its start unless it started less than <see cref="shootDelay"/> ago.</summary>
+    public void OnShoot()
+    {
+        float now = Time.Elapsed;
+        if (now - shootTime < shootDelay)
+        {
+            return;
+        }
+        shootTime = now;
+        if (shoot is not null)
+        {
+            shoot.Stop();
+            shoot.Play();
+        }
+    }
+}
