@@ -14,6 +14,14 @@ public sealed class CommandLine
           --seed S           seed the random generator (same seed, same run)
           --data-dir PATH    keep saves and logs in PATH instead of the user data folder
           --screenshot PATH  save a PNG of the last frame (use with --frames)
+          --autoplay         let the autoplay player play (with --headless: as fast as the CPU
+                             allows, restarting after each game over, then print a summary)
+          --minutes M        game minutes to play with --autoplay (default 1; in a window:
+                             until the window closes)
+          --smoke DIR        visual smoke run in a window: menu, play, pause, game over;
+                             screenshots go to DIR; exits 1 when a check fails
+          --soak             60 game minutes of headless autoplay (or --minutes M), reporting
+                             errors, managed memory at the start and end, and pool sizes
           --help             show this text
         """;
 
@@ -23,6 +31,10 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
+    public bool Autoplay { get; private set; }
+    public double? Minutes { get; private set; }
+    public string? Smoke { get; private set; }
+    public bool Soak { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -55,12 +67,56 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.Screenshot = c.ReadText(args, ref i, a);
                     break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    break;
+                case "--minutes":
+                    c.Minutes = c.ReadMinutes(args, ref i, a);
+                    break;
+                case "--smoke":
+                    c.Smoke = c.ReadText(args, ref i, a);
+                    break;
+                case "--soak":
+                    c.Soak = true;
+                    break;
                 default:
                     c.Error = $"unknown option '{a}'";
                     break;
             }
         }
+        c.CheckCombinations();
         return c;
+    }
+
+    private void CheckCombinations()
+    {
+        if (Error is not null)
+        {
+            return;
+        }
+        if (Minutes is not null && !Autoplay && !Soak)
+        {
+            Error = "--minutes goes with --autoplay or --soak";
+        }
+        else if (Smoke is not null && (Headless || Soak))
+        {
+            Error = "--smoke needs a window: drop --headless and --soak";
+        }
+    }
+
+    private double? ReadMinutes(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v > 0) || v > 100_000)
+        {
+            Error = $"{name} needs a number of minutes above 0 (up to 100000), not '{text}'";
+            return null;
+        }
+        return v;
     }
 
     private long ReadLong(IReadOnlyList<string> args, ref int i, string name, long min, long max = long.MaxValue)

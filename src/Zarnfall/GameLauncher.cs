@@ -1,5 +1,7 @@
+using Zarnfall.Autoplay;
 using Zarnfall.Content;
 using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Storage;
 
@@ -14,42 +16,37 @@ public static class GameLauncher
         var fileLog = new RollingFileLogSink(Path.Combine(dataDir, "logs", "zarnfall.log"));
         var logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
         Log.Fallback = logger;
-        var options = new RuntimeOptions
-        {
-            Seed = cmd.Seed ?? Environment.TickCount,
-            DataFolder = dataDir,
-            Logger = logger,
-            Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")),
-        };
+        int seed = cmd.Seed ?? Environment.TickCount;
         try
         {
-            bool headless = cmd.Headless;
-            if (!headless && !WindowedHost.DisplayAvailable())
+            if (cmd.Soak)
+            {
+                // Warnings would flood the console over an hour; the report counts them.
+                return SoakRun.Run(seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Error));
+            }
+            if (cmd.Headless && cmd.Autoplay)
+            {
+                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
+                Console.Write(summary.ToString());
+                return 0;
+            }
+            if (!cmd.Headless && !WindowedHost.DisplayAvailable())
             {
                 Console.Error.WriteLine("Zarnfall: no display found (DISPLAY is not set); use --headless or run under xvfb-run.");
                 return 1;
             }
-            if (headless)
+            if (cmd.Smoke is not null)
             {
-                using var host = new HeadlessHost(options);
-                GameScenes.Register(host.Context);
-                host.LoadScene(cmd.Scene);
-                host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
-                Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
+                return SmokeRun.Run(cmd.Smoke, seed, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Warning));
             }
-            else
+            var options = new RuntimeOptions
             {
-                using var host = new WindowedHost(options) { MaxFrames = cmd.Frames };
-                GameScenes.Register(host.Context);
-                host.OpenWindow();
-                host.Context.Scenes.LoadNow(cmd.Scene);
-                if (cmd.Screenshot is not null)
-                {
-                    ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
-                }
-                host.Run();
-            }
-            return 0;
+                Seed = seed,
+                DataFolder = dataDir,
+                Logger = logger,
+                Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")),
+            };
+            return cmd.Headless ? RunHeadless(cmd, options) : RunWindowed(cmd, options, seed);
         }
         catch (Exception e)
         {
@@ -60,5 +57,38 @@ public static class GameLauncher
         {
             fileLog.Dispose();
         }
+    }
+
+    private static int RunHeadless(CommandLine cmd, RuntimeOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        GameScenes.Register(host.Context);
+        host.LoadScene(cmd.Scene);
+        host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
+        Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
+        return 0;
+    }
+
+    private static int RunWindowed(CommandLine cmd, RuntimeOptions options, int seed)
+    {
+        var script = cmd.Autoplay ? new ScriptedInputSource() : null;
+        using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
+        if (script is not null)
+        {
+            host.Context.AddSystem(new AutoPlayer(host.Context, script, seed));
+            if (cmd.Minutes is double minutes)
+            {
+                host.Context.AddSystem(new QuitAfter(minutes * 60.0));
+            }
+        }
+        GameScenes.Register(host.Context);
+        host.OpenWindow();
+        host.Context.Scenes.LoadNow(cmd.Scene);
+        if (cmd.Screenshot is not null)
+        {
+            ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
+        }
+        host.Run();
+        return 0;
     }
 }

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Zarnfall.Cannon;
+using Zarnfall.Core;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Timing;
+using Zarnfall.Runtime.UI;
+using RuntimeObject = Zarnfall.Runtime.Objects.Object;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// A player that plays through the scripted input source only: it looks at the screen at the end of
+/// every frame and answers with taps and drags, as a finger would. In the menu it taps Play; in a game
+/// it drags the cannon towards one of the lowest tiles (with a little noise), taps a booster button
+/// whose stock is above zero, resumes a pause it did not ask for, and at the game-over panel taps
+/// the button that ends the game. Its choices come from its own seeded generator and its timing from
+/// unscaled game time, so a headless run with the same seed plays the same game.
+/// </summary>
+public sealed class AutoPlayer : IRuntimeSystem
+{
+    /// <summary>Name of the game-over panel's button that ends the game and starts the next one.</summary>
+    public const string PlayAgainButton = "PlayAgain";
+
+    /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
+    public const string BoosterPrefix = "Booster";
+
+    private const float DragRadius = 2.5f;
+    private const float ReadingTime = 0.5f;
+
+    private readonly RuntimeContext _ctx;
+    private readonly ScriptedInputSource _input;
+    private readonly RandomSource _random;
+    private readonly List<UIButton> _buttons = new();
+    private float _nextThink;
+    private float _nextBooster;
+    private float _gameOverSince = -1f;
+
+    public AutoPlayer(RuntimeContext ctx, ScriptedInputSource input, int seed)
+    {
+        _ctx = ctx;
+        _input = input;
+        // Its own stream: the bot's choices never shift the game's random numbers.
+        _random = new RandomSource(seed ^ 0x5EED_B07);
+    }
+
+    /// <summary>False holds the bot: it finishes the gesture being played and starts no other.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>World units of noise around the chosen tile.</summary>
+    public float AimNoise { get; set; } = 0.35f;
+
+    /// <summary>The button tapped at the game-over panel (the panel's names: "PlayAgain" or "Menu").</summary>
+    public string GameOverChoice { get; set; } = PlayAgainButton;
+
+    /// <summary>Drags made to aim.</summary>
+    public int Aims { get; private set; }
+
+    /// <summary>Buttons tapped (menu, boosters, resume, game over).</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>Booster buttons tapped.</summary>
+    public int BoostersUsed { get; private set; }
+
+    void IRuntimeSystem.EndOfFrame()
+    {
+        if (Enabled && _input.PendingFrames == 0 && Time.UnscaledTime >= _nextThink)
+        {
+            Think();
+        }
+    }
+
+    void IRuntimeSystem.SceneUnloaded()
+    {
+        // A gesture half played on the old scene would land on the new one's buttons.
+        _input.ClearScript();
+        _input.Release().NextFrame();
+        _gameOverSince = -1f;
+        _nextThink = Time.UnscaledTime + 0.2f;
+    }
+
+    private void Think()
+    {
+        var gpm = GamePlayManager.inst;
+        if (gpm is null)
+        {
+            // The menu (or the preloader, which has nothing to tap).
+            var any = RuntimeObject.FindAnyObjectByType<UIButton>();
+            WaitAfter(any is not null && TapNamed(RootOf(any.GameObject), "Play") ? 1f : 0.25f);
+            return;
+        }
+        if (gpm.IsGameOverShown)
+        {
+            EndGame(gpm);
+            return;
+        }
+        _gameOverSince = -1f;
+        if (GamePlayManager.isPaused)
+        {
+            // Paused by something else (focus loss): play on.
+            var pause = RuntimeObject.FindAnyObjectByType<PauseMenu>();
+            WaitAfter(pause?.panel is GameObject panel && TapNamed(panel, "Resume") ? 0.5f : 0.25f);
+            return;
+        }
+        if (Time.UnscaledTime >= _nextBooster && TryBooster(gpm))
+        {
+            return;
+        }
+        Aim();
+    }
+
+    private void EndGame(GamePlayManager gpm)
+    {
+        float now = Time.UnscaledTime;
+        if (_gameOverSince < 0f)
+        {
+            _gameOverSince = now;
+        }
+        if (now - _gameOverSince < ReadingTime)
+        {
+            return;
+        }
+        foreach (var stage in gpm.gameoverOptions)
+        {
+            if (stage is not null && stage.ActiveInHierarchy && TapNamed(stage, GameOverChoice))
+            {
+                WaitAfter(1f);
+                return;
+            }
+        }
+        WaitAfter(0.25f);
+    }
+
+    private bool TryBooster(GamePlayManager gpm)
+    {
+        var hud = gpm.pauseBtn is UIButton pause ? RootOf(pause.GameObject) : null;
+        if (hud is null)
+        {
+            return false;
+        }
+        _buttons.Clear();
+        hud.GetComponentsInChildren(_buttons);
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            string name = b.GameObject.Name;
+            if (!name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
+                || !Enum.TryParse(name.AsSpan(BoosterPrefix.Length), out BoosterType type)
+                || type == BoosterType.None
+                || Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is not int stock || stock <= 0
+                || !Tap(b))
+            {
+                continue;
+            }
+            BoostersUsed++;
+            _nextBooster = Time.UnscaledTime + _random.Range(15f, 25f);
+            WaitAfter(0.5f);
+            return true;
+        }
+        // Nothing to use now; look again later rather than every frame.
+        _nextBooster = Time.UnscaledTime + 2f;
+        return false;
+    }
+
+    private void Aim()
+    {
+        var launcher = BallLauncher.inst;
+        if (launcher?.cannon is not Transform turning)
+        {
+            WaitAfter(0.25f);
+            return;
+        }
+        var p = turning.Position;
+        var pivot = new Vector2(p.X, p.Y);
+        var target = LowestTile(out var tile) ? tile : pivot + new Vector2(0f, 8f);
+        target += new Vector2(_random.Range(-AimNoise, AimNoise), 0f);
+        float want = AimPlanner.AngleTo(pivot, target, launcher.maxTiltAngle);
+        float have = launcher.AimAngle;
+        float turn = want - have;
+        if (MathF.Abs(turn) < 1f
+            || !ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, have, DragRadius), 0f), out var from)
+            || !ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, want, DragRadius), 0f), out var to))
+        {
+            WaitAfter(_random.Range(0.2f, 0.5f));
+            return;
+        }
+        _input.Drag(from, to, AimPlanner.DragFrames(turn));
+        Aims++;
+        WaitAfter(_random.Range(0.5f, 1.5f));
+    }
+
+    /// <summary>One of the live tiles in the lowest row in view (chosen at random among them).</summary>
+    private bool LowestTile(out Vector2 position)
+    {
+        position = default;
+        var mover = TileManager.inst?.tileMover;
+        if (mover is null)
+        {
+            return false;
+        }
+        float lowest = float.MaxValue;
+        for (int i = 0; i < mover.ChildCount; i++)
+        {
+            if (LiveTileY(mover.GetChild(i), out float y) && y < lowest)
+            {
+                lowest = y;
+            }
+        }
+        int seen = 0;
+        for (int i = 0; i < mover.ChildCount; i++)
+        {
+            var t = mover.GetChild(i);
+            // Reservoir choice: every tile of the row is equally likely, in one pass, without a list.
+            if (LiveTileY(t, out float y) && y <= lowest + 0.5f && _random.Range(0, ++seen) == 0)
+            {
+                position = new Vector2(t.Position.X, y);
+            }
+        }
+        return seen > 0;
+    }
+
+    private static bool LiveTileY(Transform t, out float y)
+    {
+        y = t.Position.Y;
+        var go = t.GameObject;
+        return go.ActiveSelf && go.Layer == Tile.LiveLayer && y < Content.GameSceneLayout.CeilingY
+            && go.GetComponent<Tile>() is { isAlive: true };
+    }
+
+    private bool TapNamed(GameObject? root, string name)
+    {
+        if (root is null)
+        {
+            return false;
+        }
+        _buttons.Clear();
+        root.GetComponentsInChildren(_buttons);
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (_buttons[i].GameObject.Name == name && Tap(_buttons[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Tap(UIButton button)
+    {
+        if (!ScreenPoints.ButtonToWindow(_ctx, button, out var at))
+        {
+            return false;
+        }
+        _input.Tap(at);
+        Taps++;
+        return true;
+    }
+
+    private static GameObject RootOf(GameObject go)
+    {
+        var t = go.Transform;
+        while (t.Parent is Transform parent)
+        {
+            t = parent;
+        }
+        return t.GameObject;
+    }
+
+    private void WaitAfter(float seconds) => _nextThink = Time.UnscaledTime + seconds;
+}

@@ -1,0 +1,122 @@
+using Zarnfall.Cannon;
+using Zarnfall.Core;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Objects;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// Watches the running game at the end of every frame and keeps the figures of an autoplay run: games
+/// finished and their scores, tiles broken, balls in flight at the peak. It only reads the game.
+/// </summary>
+public sealed class PlayStats : IRuntimeSystem
+{
+    private readonly List<int> _scores = new();
+    private HashSet<Tile> _breaking = new();
+    private HashSet<Tile> _breakingBefore = new();
+    private GamePlayManager? _game;
+    private bool _overCounted;
+
+    /// <summary>Final scores of the finished games, in order.</summary>
+    public IReadOnlyList<int> Scores => _scores;
+
+    /// <summary>Games that reached the game-over panel.</summary>
+    public int GamesFinished => _scores.Count;
+
+    /// <summary>Games started (the game scene loaded).</summary>
+    public int GamesStarted { get; private set; }
+
+    /// <summary>Tiles that broke (merges take tiles away without breaking them).</summary>
+    public long TilesBroken { get; private set; }
+
+    /// <summary>Most balls out of the stock at once.</summary>
+    public int PeakBallsInFlight { get; private set; }
+
+    /// <summary>Balls out of the stock in the last frame.</summary>
+    public int BallsInFlight { get; private set; }
+
+    /// <summary>Frames watched.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>The score of the game still running (0 when none runs or it has ended).</summary>
+    public int RunningScore => _game is { IsAlive: true } && !_overCounted && Util_GlobalValues.Get_Value(GameManager.GV_SCORE) is int s ? s : 0;
+
+    void IRuntimeSystem.EndOfFrame()
+    {
+        Frames++;
+        var gpm = GamePlayManager.inst;
+        if (gpm is null)
+        {
+            return;
+        }
+        if (!ReferenceEquals(gpm, _game))
+        {
+            _game = gpm;
+            _overCounted = false;
+            GamesStarted++;
+        }
+        if (gpm.IsGameOverShown && !_overCounted)
+        {
+            _overCounted = true;
+            _scores.Add(gpm.score);
+        }
+        CountBalls();
+        CountBreaks();
+    }
+
+    void IRuntimeSystem.SceneUnloaded()
+    {
+        _breaking.Clear();
+        _breakingBefore.Clear();
+        BallsInFlight = 0;
+    }
+
+    private void CountBalls()
+    {
+        var stock = BallManager.inst;
+        if (stock is null)
+        {
+            return;
+        }
+        // Stocked balls wait inactive under the stock; the ones in play are its active ball children.
+        var t = stock.Transform;
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var go = t.GetChild(i).GameObject;
+            if (go.ActiveSelf && go.GetComponent<Ball>() is not null)
+            {
+                n++;
+            }
+        }
+        BallsInFlight = n;
+        PeakBallsInFlight = Math.Max(PeakBallsInFlight, n);
+    }
+
+    private void CountBreaks()
+    {
+        var mover = TileManager.inst?.tileMover;
+        if (mover is null)
+        {
+            return;
+        }
+        // A breaking tile stays on the breaking layer while it shrinks (several frames), so a tile
+        // seen there now and not the frame before has just broken.
+        (_breakingBefore, _breaking) = (_breaking, _breakingBefore);
+        _breaking.Clear();
+        for (int i = 0; i < mover.ChildCount; i++)
+        {
+            var go = mover.GetChild(i).GameObject;
+            if (go.ActiveSelf && go.Layer == Tile.BreakingLayer && go.GetComponent<Tile>() is Tile tile && !tile.isAlive)
+            {
+                _breaking.Add(tile);
+                if (!_breakingBefore.Contains(tile))
+                {
+                    TilesBroken++;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.UI;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// Where things are in the window, as a player's finger would find them: world points through the
+/// main camera, buttons through their laid-out rectangles, both in window pixels (y down).
+/// </summary>
+internal static class ScreenPoints
+{
+    /// <summary>A world point (z = 0 plane) in window pixels; false without a main camera.</summary>
+    public static bool WorldToWindow(Vector3 world, out Vector2 window)
+    {
+        var cam = Camera.Main;
+        if (cam is null)
+        {
+            window = default;
+            return false;
+        }
+        var s = cam.WorldToScreenPoint(world);
+        window = Screen.ScreenToWindowPoint(new Vector2(s.X, s.Y));
+        return true;
+    }
+
+    /// <summary>
+    /// The centre of a button in window pixels, when a tap there would reach it: the button is active,
+    /// interactable, and no other graphic covers its centre.
+    /// </summary>
+    public static bool ButtonToWindow(RuntimeContext ctx, UIButton button, out Vector2 window)
+    {
+        window = default;
+        if (!button.IsActiveAndEnabled || !button.Interactable)
+        {
+            return false;
+        }
+        var ui = UISystem.Of(ctx);
+        // The raycast lays the canvases out first, so the rectangle read below is current.
+        ui.Raycast(Vector2.Zero);
+        var layout = button.GameObject.GetComponent<RectLayout>();
+        if (layout is null)
+        {
+            return false;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        layout.GetScreenCorners(corners);
+        var center = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+        var hit = ui.Raycast(center);
+        if (hit is null || !IsSelfOrBelow(hit.Transform, button.Transform))
+        {
+            return false;
+        }
+        window = Screen.ScreenToWindowPoint(center);
+        return true;
+    }
+
+    private static bool IsSelfOrBelow(Transform t, Transform root)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

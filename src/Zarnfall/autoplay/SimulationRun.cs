@@ -1,0 +1,66 @@
+using Zarnfall.Content;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// A headless game with the autoplay player in it, started from the preloader. Frames are of a fixed
+/// length and everything random comes from the seed; the player starts with a fresh in-memory save, so
+/// the same seed gives the same run on this machine.
+/// </summary>
+public sealed class SimulationRun : IDisposable
+{
+    public const double DefaultFrameLength = 1.0 / 60.0;
+
+    public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+    {
+        Seed = seed;
+        LogCounter = new CountingLogSink();
+        var logger = new Logger([LogCounter, .. logSinks]);
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Seed = seed,
+            Logger = logger,
+            Preferences = new MemoryPreferences(),
+        }, frameLength);
+        var ctx = Host.Context;
+        ctx.MakeCurrent();
+        var input = InputSystem.Scripted(ctx)
+            ?? throw new InvalidOperationException("A headless context reads scripted input.");
+        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
+        Stats = ctx.AddSystem(new PlayStats());
+        GameScenes.Register(ctx);
+        Host.LoadScene(GameScenes.Preloader);
+    }
+
+    public int Seed { get; }
+
+    public HeadlessHost Host { get; }
+
+    public AutoPlayer Player { get; }
+
+    public PlayStats Stats { get; }
+
+    public CountingLogSink LogCounter { get; }
+
+    /// <summary>Unscaled seconds played so far.</summary>
+    public double GameSeconds => Host.FramesRun * Host.FrameLength;
+
+    /// <summary>Frames needed for <paramref name="minutes"/> of game time.</summary>
+    public long FramesFor(double minutes) => (long)Math.Round(minutes * 60.0 / Host.FrameLength);
+
+    public void StepFrames(long frames)
+    {
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(frames, int.MaxValue);
+            Host.StepFrames(n);
+            frames -= n;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}

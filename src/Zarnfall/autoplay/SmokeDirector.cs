@@ -1,0 +1,187 @@
+using Zarnfall.Content;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Scenes;
+using Zarnfall.Runtime.Timing;
+using Zarnfall.Runtime.UI;
+using RuntimeObject = Zarnfall.Runtime.Objects.Object;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// Walks a windowed game through its screens for the smoke run: the menu, a few seconds of autoplay,
+/// the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
+/// Every step waits for what a player would see, with a time limit; the first step that times out
+/// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
+/// </summary>
+internal sealed class SmokeDirector : IRuntimeSystem
+{
+    public const float PlaySeconds = 6f;
+
+    private readonly RuntimeContext _ctx;
+    private readonly ScriptedInputSource _input;
+    private readonly AutoPlayer _player;
+    private readonly IEnumerator<Step> _script;
+    private Step? _step;
+    private float _stepStart;
+    private GamePlayManager? _firstGame;
+
+    public SmokeDirector(RuntimeContext ctx, ScriptedInputSource input, AutoPlayer player)
+    {
+        _ctx = ctx;
+        _input = input;
+        _player = player;
+        _player.Enabled = false;
+        _script = Script();
+    }
+
+    /// <summary>Screenshots taken, in order.</summary>
+    public List<(string Name, RgbImage Image)> Shots { get; } = new();
+
+    /// <summary>Why the run stopped early; null while it goes on or when it completed.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Completed { get; private set; }
+
+    /// <summary>Where screenshots are written as they are taken.</summary>
+    public string? Folder { get; init; }
+
+    /// <summary>What the run is waiting for: a condition with a time limit, or a screenshot.</summary>
+    private sealed record Step(string What, float Limit, Func<bool> Done, string? ShotName = null);
+
+    void IRuntimeSystem.EndOfFrame()
+    {
+        if (Completed || Failure is not null)
+        {
+            return;
+        }
+        float now = Time.UnscaledTime;
+        while (_step is null || _step.Done())
+        {
+            if (!_script.MoveNext())
+            {
+                Completed = true;
+                Application.Quit();
+                return;
+            }
+            _step = _script.Current;
+            _stepStart = now;
+            if (_step.ShotName is string name)
+            {
+                ScreenCapture.CaptureAtEndOfFrame(image => Keep(name, image));
+            }
+        }
+        if (now - _stepStart > _step.Limit)
+        {
+            Failure = $"{_step.What} (waited {_step.Limit:0.#} s)";
+            Application.Quit();
+        }
+    }
+
+    private IEnumerator<Step> Script()
+    {
+        yield return Until("the menu never showed its Play button", 20f, () => MenuButton("Play") is not null);
+        yield return For(0.5f);
+        yield return Shot("1-menu");
+
+        _player.Enabled = true;
+        yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
+        yield return For(PlaySeconds);
+        yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
+        yield return Shot("2-game");
+
+        yield return Hold();
+        yield return Until("the pause button could not be tapped", 2f, () => TapButton(_firstGame?.pauseBtn));
+        yield return Until("the pause button did not open the pause menu", 3f, () => PauseMenuOpen() && GamePlayManager.isPaused);
+        yield return For(0.4f);
+        yield return Shot("3-pause");
+        yield return Until("the pause menu's Resume could not be tapped", 2f, () => TapButton(PauseMenuButton("Resume")));
+        yield return Until("Resume did not resume the game", 3f, () => !GamePlayManager.isPaused && !PauseMenuOpen());
+
+        _player.Enabled = true;
+        yield return For(1.5f);
+        yield return Hold();
+        // Waiting for the field to reach the line would take minutes; the flag is the one a tile
+        // raises there, and the rest (the field's report, the panel) runs as in play.
+        if (TileManager.inst is TileManager field)
+        {
+            field.GameOver = true;
+        }
+        yield return Until("the game-over panel did not appear", 3f, () => _firstGame is { IsAlive: true, IsGameOverShown: true });
+        yield return For(1f);
+        yield return Shot("4-game-over");
+
+        _player.Enabled = true;
+        yield return Until("the game-over panel did not start a new game", 10f,
+            () => RunningGame() is GamePlayManager g && !ReferenceEquals(g, _firstGame) && !g.IsGameOverShown);
+        yield return For(1.5f);
+        yield return Shot("5-new-game");
+    }
+
+    private Step Until(string failure, float limit, Func<bool> done) => new(failure, limit, done);
+
+    private Step For(float seconds)
+    {
+        float end = Time.UnscaledTime + seconds;
+        return new Step($"a wait of {seconds} s", seconds + 5f, () => Time.UnscaledTime >= end);
+    }
+
+    private Step Shot(string name)
+    {
+        int before = Shots.Count;
+        return new Step($"the screenshot {name} was never taken", 5f, () => Shots.Count > before, name);
+    }
+
+    /// <summary>Stops the player and lets its gesture finish, so the next tap is the director's alone.</summary>
+    private Step Hold()
+    {
+        _player.Enabled = false;
+        return new Step("the autoplay player's last gesture never finished", 3f, () => _input.PendingFrames == 0);
+    }
+
+    private void Keep(string name, RgbImage image)
+    {
+        Shots.Add((name, image));
+        if (Folder is not null)
+        {
+            image.SavePng(Path.Combine(Folder, name + ".png"));
+        }
+    }
+
+    private static GamePlayManager? RunningGame()
+        => SceneLoader.ActiveSceneIndex == GameScenes.Game && GamePlayManager.inst is GamePlayManager g && g.IsAlive ? g : null;
+
+    private static UIButton? MenuButton(string name)
+    {
+        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu || RuntimeObject.FindAnyObjectByType<UIButton>() is not UIButton any)
+        {
+            return null;
+        }
+        var root = any.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+        return Named(root.GameObject.GetComponentsInChildren<UIButton>(), name);
+    }
+
+    private static bool PauseMenuOpen() => RuntimeObject.FindAnyObjectByType<PauseMenu>() is { IsOpen: true };
+
+    private static UIButton? PauseMenuButton(string name)
+        => RuntimeObject.FindAnyObjectByType<PauseMenu>()?.panel is { } panel ? Named(panel.GetComponentsInChildren<UIButton>(), name) : null;
+
+    private static UIButton? Named(UIButton[] buttons, string name) => Array.Find(buttons, b => b.GameObject.Name == name);
+
+    private bool TapButton(UIButton? button)
+    {
+        if (button is null || !ScreenPoints.ButtonToWindow(_ctx, button, out var at))
+        {
+            return false;
+        }
+        _input.Tap(at);
+        return true;
+    }
+}

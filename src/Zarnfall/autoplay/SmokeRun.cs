@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zarnfall.Content;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// The visual smoke run: the real game in a real window, played by the autoplay player from the menu
+/// to a game over and into the next game (see <see cref="SmokeDirector"/>), with a screenshot of every
+/// screen. It fails when a step never happens, a screenshot is blank or no different from the screen
+/// before it, or anything logs an error. Prints one line per check and exits 1 on any failure.
+/// </summary>
+public static class SmokeRun
+{
+    /// <summary>Frames at 60 per second after which the run gives up whatever it waits for.</summary>
+    public const int MaxFrames = 60 * 60;
+
+    /// <summary>Least share of pixels that must change from one screen to the next.</summary>
+    public const double MinChange = 0.02;
+
+    public static int Run(string folder, int seed, TextWriter output, params ILogSink[] logSinks)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var old in Directory.GetFiles(folder, "*.png"))
+        {
+            File.Delete(old);
+        }
+        var counter = new CountingLogSink();
+        var options = new RuntimeOptions
+        {
+            Seed = seed,
+            Logger = new Logger([counter, .. logSinks]),
+            Preferences = new MemoryPreferences(),
+            DataFolder = Path.Combine(folder, "data"),
+            CacheFolder = Path.Combine(folder, "cache"),
+        };
+        var script = new ScriptedInputSource();
+        var sw = Stopwatch.StartNew();
+        var checks = new List<(bool Ok, string Text)>();
+        SmokeDirector director;
+        using (var host = new WindowedHost(options, input: script) { MaxFrames = MaxFrames })
+        {
+            var ctx = host.Context;
+            var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
+            GameScenes.Register(ctx);
+            bool opened = false;
+            host.WindowOpened += _ => opened = true;
+            host.OpenWindow();
+            checks.Add((opened, $"window opened ({host.Width}x{host.Height})"));
+            ctx.Scenes.LoadNow(GameScenes.Preloader);
+            host.Run();
+            checks.Add((host.FramesRun > 0, $"{host.FramesRun} frames drawn"));
+            checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
+        }
+        checks.Add((director.Completed, director.Completed ? "menu, play, pause, game over and a new game all reached"
+            : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
+        CheckShots(director.Shots, checks);
+        checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));
+        foreach (var e in counter.FirstErrors)
+        {
+            checks.Add((false, "error: " + e));
+        }
+        return Report(output, folder, checks, sw.Elapsed.TotalSeconds);
+    }
+
+    private static void CheckShots(IReadOnlyList<(string Name, Runtime.Rendering.RgbImage Image)> shots, List<(bool, string)> checks)
+    {
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var (name, image) = shots[i];
+            var frame = FrameCheck.Of(image);
+            checks.Add((!frame.IsBlank, $"{name}.png: {frame}"));
+            if (i > 0)
+            {
+                double change = FrameCheck.Difference(shots[i - 1].Image, image);
+                checks.Add((change >= MinChange, string.Create(CultureInfo.InvariantCulture,
+                    $"{name}.png differs from {shots[i - 1].Name}.png in {change:P0} of its pixels")));
+            }
+        }
+    }
+
+    private static int Report(TextWriter output, string folder, List<(bool Ok, string Text)> checks, double seconds)
+    {
+        output.WriteLine($"Smoke run (screenshots in {Path.GetFullPath(folder)})");
+        int failed = 0;
+        foreach (var (ok, text) in checks)
+        {
+            output.WriteLine($"  {(ok ? "ok  " : "FAIL")}  {text}");
+            failed += ok ? 0 : 1;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Smoke {(failed == 0 ? "passed" : "FAILED")}: {checks.Count - failed} of {checks.Count} checks in {seconds:F1} s"));
+        return failed == 0 ? 0 : 1;
+    }
+}
