@@ -67,6 +67,10 @@ public static class GamePlayContent
         gpm.tileSensor = BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
+        if (ShotTour.RequestedFolder is string shots)
+        {
+            managers.AddComponent<ShotTour>().folder = shots;
+        }
     }
 
     public static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
