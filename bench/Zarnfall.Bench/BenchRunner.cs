@@ -9,6 +9,7 @@ public static class BenchRunner
         ["tween"] = TweenBench.Run,
         ["render"] = RenderBench.Run,
         ["field"] = FieldBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Run(string[] args)

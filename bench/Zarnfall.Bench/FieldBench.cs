@@ -7,7 +7,8 @@ namespace Zarnfall.Bench;
 
 /// <summary>
 /// The game scene's tile field in the headless loop: cost per frame, and managed bytes per frame on
-/// frames that spawn no tile (goal 0) against the bytes each spawned tile costs (its number text).
+/// frames where nothing happens to the field's contents (goal 0: no spawn, merge or coin attempt),
+/// against the bytes of the frames where something does (number texts, awards, new copies).
 /// </summary>
 public static class FieldBench
 {
@@ -24,11 +25,14 @@ public static class FieldBench
         for (int i = 0; i < frames; i++)
         {
             int before = Live(host);
+            var tm = TileManager.inst!;
+            float merge = tm.mergeTimer, coin = tm.awardCoinTimer;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.StepFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             int made = Math.Max(0, Live(host) - before);
-            if (made == 0)
+            bool attempted = tm.mergeTimer < merge || tm.awardCoinTimer < coin;
+            if (made == 0 && !attempted)
             {
                 quietBytes += bytes;
                 quietFrames++;
@@ -41,8 +45,8 @@ public static class FieldBench
         }
         sw.Stop();
         return $"field: {frames} frames, {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame; "
-            + $"{(quietFrames > 0 ? (double)quietBytes / quietFrames : 0):F2} bytes per frame without spawns (goal 0), "
-            + $"{(spawned > 0 ? (double)spawnBytes / spawned : 0):F0} bytes per spawned tile ({spawned} tiles)";
+            + $"{(quietFrames > 0 ? (double)quietBytes / quietFrames : 0):F2} bytes per quiet frame (goal 0; physics included), "
+            + $"{spawnBytes / Math.Max(1, frames - quietFrames)} bytes per busy frame ({frames - quietFrames} frames, {spawned} new tiles)";
     }
 
     private static int Live(HeadlessHost host)

@@ -186,7 +186,7 @@ internal sealed class ObjectRegistry
             _pendingStart.Clear();
             foreach (var b in _startBuffer)
             {
-                if (!b.Started && b.IsLive && !b.IsDestroyed)
+                if (!b.Started && b.IsLive && !b.IsDestroyed && !b.IsDestroyQueued)
                 {
                     b.CallStart();
                 }
@@ -215,7 +215,24 @@ internal sealed class ObjectRegistry
             return;
         }
         obj.IsDestroyQueued = true;
+        if (obj is GameObject go)
+        {
+            // Its components are doomed too: none of them may still start this frame.
+            MarkSubtreeDoomed(go);
+        }
         _destroyQueue.Add(obj);
+    }
+
+    private static void MarkSubtreeDoomed(GameObject go)
+    {
+        foreach (var c in go.ComponentList)
+        {
+            c.IsDestroyQueued = true;
+        }
+        foreach (var child in go.Transform.ChildList)
+        {
+            MarkSubtreeDoomed(child.GameObject);
+        }
     }
 
     /// <summary>End of frame: commits every destruction requested so far, including due delayed ones.</summary>

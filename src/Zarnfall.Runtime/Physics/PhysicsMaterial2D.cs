@@ -3,7 +3,8 @@ namespace Zarnfall.Runtime.Physics;
 /// <summary>
 /// Surface of a collider. When two colliders touch, friction mixes as the square root of the product
 /// and bounciness as the larger of the two, so a ball with bounciness 1 bounces fully off anything.
-/// Changing a value updates every collider that uses the material.
+/// Changing a value updates every collider that uses the material. A material belongs to one running
+/// game (it is not thread-safe): create it in the scene or template that uses it, not in a static field.
 /// </summary>
 public sealed class PhysicsMaterial2D
 {

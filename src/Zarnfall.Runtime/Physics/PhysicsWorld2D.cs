@@ -68,6 +68,13 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal int CorrectedBounces => _bounce.Corrected;
 
+    /// <summary>Benchmarks: count the time and bytes of the engine's own step (our callbacks included).</summary>
+    internal bool MeasureEngine { get; set; }
+
+    internal long EngineAllocatedBytes { get; set; }
+
+    internal long EngineTicks { get; set; }
+
     internal int ActivePairs => Contacts.ActivePairCount;
 
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
@@ -134,7 +141,18 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             SyncTransforms();
             PrepareBodies(dt);
-            Aether.Step(dt);
+            if (MeasureEngine)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Aether.Step(dt);
+                EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            else
+            {
+                Aether.Step(dt);
+            }
             FinishBodies();
             _bounce.Apply();
             StepCount++;
@@ -156,7 +174,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].SyncFromTransform();
+            BodySync.SyncFromTransform(_bodies[i]);
         }
         for (int i = 0; i < _staticColliders.Count; i++)
         {
@@ -214,7 +232,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             var rb = _bodies[i];
             var body = rb.Body!;
-            rb.BeginStep(body, inv);
+            BodySync.BeginStep(rb, body, inv);
             if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
             {
                 float m = body.Mass * rb.GravityScale;
@@ -228,10 +246,10 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.EndStep();
+            BodySync.EndStep(rb);
             if (rb.Body!.BodyType != BodyType.Static)
             {
-                rb.WriteBack();
+                BodySync.WriteBack(rb);
             }
         }
     }

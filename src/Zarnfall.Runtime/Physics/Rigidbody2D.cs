@@ -1,6 +1,5 @@
 using System.Numerics;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
-using EngineBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using Zarnfall.Runtime.Objects;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -24,10 +23,6 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     private bool _isBullet;
     private bool _fixedRotation;
     private bool _sleepingAllowed = true;
-    private AVec _savedVelocity;
-    private float _savedAngularVelocity;
-    private bool _drivenLinear;
-    private bool _drivenAngular;
 
     /// <summary>Dynamic by default.</summary>
     public RigidbodyType2D BodyType
@@ -42,7 +37,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
             _type = value;
             if (Body is not null)
             {
-                Body.BodyType = ToEngine(value);
+                Body.BodyType = BodySync.ToEngine(value);
                 Body.Awake = true;
                 ApplyMass();
             }
@@ -100,7 +95,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         {
             var t = Transform;
             t.Position = new Vector3(value.X, value.Y, t.Position.Z);
-            SyncFromTransform();
+            BodySync.SyncFromTransform(this);
         }
     }
 
@@ -111,7 +106,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         set
         {
             Transform.Rotation = PhysicsMath.FromPlaneAngle(value * PhysicsMath.DegToRad);
-            SyncFromTransform();
+            BodySync.SyncFromTransform(this);
         }
     }
 
@@ -294,28 +289,23 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
 
     internal float RotationTarget { get; private set; }
 
+    /// <summary>Velocities a MovePosition/MoveRotation replaced for the current step.</summary>
+    internal AVec SavedVelocity { get; set; }
+
+    internal float SavedAngularVelocity { get; set; }
+
+    internal bool DrivenLinear { get; set; }
+
+    internal bool DrivenAngular { get; set; }
+
     internal Body EnsureBody(PhysicsWorld2D world)
     {
-        if (Body is not null)
+        if (Body is null)
         {
-            return Body;
+            World = world;
+            Body = BodySync.CreateBody(this, world);
         }
-        World = world;
-        var p = Transform.Position;
-        float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
-        var body = world.Aether.CreateBody(new AVec(p.X, p.Y), angle, ToEngine(_type));
-        body.Tag = this;
-        body.Enabled = false;
-        body.LinearVelocity = _velocity;
-        body.AngularVelocity = _angularVelocity;
-        body.LinearDamping = _linearDamping;
-        body.AngularDamping = _angularDamping;
-        body.IsBullet = _isBullet;
-        body.FixedRotation = _fixedRotation;
-        body.SleepingAllowed = _sleepingAllowed;
-        body.IgnoreGravity = true;
-        Body = body;
-        return body;
+        return Body;
     }
 
     protected override void Awake()
@@ -390,118 +380,6 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
 
     internal void FixturesChanged() => ApplyMass();
 
-    /// <summary>Turns pending MovePosition/MoveRotation targets into this step's velocities.</summary>
-    internal void BeginStep(Body body, float invDt)
-    {
-        if (!HasMoveTarget && !HasRotationTarget)
-        {
-            return;
-        }
-        if (_type != RigidbodyType2D.Static)
-        {
-            if (HasMoveTarget)
-            {
-                _savedVelocity = body.LinearVelocity;
-                body.LinearVelocity = (MoveTarget - body.Position) * invDt;
-                _drivenLinear = true;
-            }
-            if (HasRotationTarget)
-            {
-                _savedAngularVelocity = body.AngularVelocity;
-                body.AngularVelocity = PhysicsMath.AngleDelta(body.Rotation, RotationTarget) * invDt;
-                _drivenAngular = true;
-            }
-            body.Awake = true;
-        }
-        HasMoveTarget = false;
-        HasRotationTarget = false;
-    }
-
-    /// <summary>Gives back the velocity a MovePosition replaced for one step.</summary>
-    internal void EndStep()
-    {
-        if (_drivenLinear)
-        {
-            Body!.LinearVelocity = _savedVelocity;
-            _drivenLinear = false;
-        }
-        if (_drivenAngular)
-        {
-            Body!.AngularVelocity = _savedAngularVelocity;
-            _drivenAngular = false;
-        }
-    }
-
-    /// <summary>Teleports the body when code moved the transform since the last sync.</summary>
-    internal void SyncFromTransform()
-    {
-        if (Body is null)
-        {
-            return;
-        }
-        var t = Transform;
-        if (t.PoseVersion != SeenPoseVersion)
-        {
-            SeenPoseVersion = t.PoseVersion;
-            var p = t.Position;
-            var pos = new AVec(p.X, p.Y);
-            float angle = PhysicsMath.PlaneAngle(t.Rotation);
-            if (!PhysicsMath.Near(pos, WrittenPosition) || !PhysicsMath.Near(PhysicsMath.AngleDelta(WrittenAngle, angle), 0f))
-            {
-                Body.SetTransform(pos, angle);
-                WrittenPosition = pos;
-                WrittenAngle = angle;
-            }
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            int v = c.Transform.PoseVersion;
-            if (v != c.SeenPoseVersion)
-            {
-                c.SeenPoseVersion = v;
-                c.CheckFrame();
-            }
-        }
-    }
-
-    /// <summary>Copies the body's pose to the transform after a step.</summary>
-    internal void WriteBack()
-    {
-        var body = Body!;
-        var pos = body.Position;
-        float angle = body.Rotation;
-        bool moved = pos.X != WrittenPosition.X || pos.Y != WrittenPosition.Y;
-        bool turned = !_fixedRotation && angle != WrittenAngle;
-        if (!moved && !turned)
-        {
-            return;
-        }
-        var t = Transform;
-        if (moved)
-        {
-            if (t.Parent is null)
-            {
-                t.LocalPosition = new Vector3(pos.X, pos.Y, t.LocalPosition.Z);
-            }
-            else
-            {
-                t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
-            }
-            WrittenPosition = pos;
-        }
-        if (turned)
-        {
-            t.Rotation = PhysicsMath.FromPlaneAngle(angle);
-            WrittenAngle = angle;
-        }
-        SeenPoseVersion = t.PoseVersion;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            _colliders[i].SeenPoseVersion = _colliders[i].Transform.PoseVersion;
-        }
-    }
-
     private void ApplyMass()
     {
         if (Body is null || _type != RigidbodyType2D.Dynamic)
@@ -517,11 +395,4 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
             Body.ResetMassData();
         }
     }
-
-    private static EngineBodyType ToEngine(RigidbodyType2D t) => t switch
-    {
-        RigidbodyType2D.Kinematic => EngineBodyType.Kinematic,
-        RigidbodyType2D.Static => EngineBodyType.Static,
-        _ => EngineBodyType.Dynamic,
-    };
 }

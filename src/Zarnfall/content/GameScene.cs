@@ -3,6 +3,7 @@ using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Content;
@@ -17,6 +18,7 @@ public static class GameScene
     public const float ViewWidth = 7.3125f;
     public const float WallX = 3.5f;
     public const float FinishY = -4f;
+    public const float CeilingY = 6.5f;
     public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
 
     private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
@@ -32,7 +34,7 @@ public static class GameScene
         gameplay.gameOverTonts = GameOverTexts;
 
         BuildField(themes.GetCurrentTheme());
-        BuildBounds();
+        gameplay.tileSensor = BuildBounds();
         if (FieldOnly)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
@@ -96,25 +98,37 @@ public static class GameScene
         tm.awardCoinArea = new Vector3(6, 9, 0);
     }
 
-    private static void BuildBounds()
+    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
+    private static BoxCollider2D BuildBounds()
     {
         var edge = Color.White.WithAlpha(0.18f);
         foreach (float x in new[] { -WallX, WallX })
         {
+            // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.
             var wall = new GameObject(x < 0 ? "Left wall" : "Right wall");
             wall.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.05f, 0, 0);
             var sr = wall.AddComponent<SpriteRenderer>();
             sr.Sprite = Sprites.Get(Sprites.Square);
             sr.Size = new Vector2(0.1f, 20f);
             sr.Color = edge;
+            wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 20f);
         }
+        var ceiling = new GameObject("Ceiling");
+        ceiling.Transform.Position = new Vector3(0, CeilingY + 0.05f, 0);
+        ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(2 * WallX + 0.2f, 0.1f);
+
         var finish = new GameObject("Game over line") { Tag = "Finish" };
         finish.Transform.Position = new Vector3(0, FinishY, 0);
+        var sensor = finish.AddComponent<BoxCollider2D>();
+        sensor.Size = new Vector2(2 * WallX, 0.1f);
+        sensor.IsTrigger = true;
         var line = finish.AddComponent<LineRenderer>();
-        line.SetPositions(new[] { new Vector3(-WallX, FinishY, 0), new Vector3(WallX, FinishY, 0) });
+        line.UseWorldSpace = false;
+        line.SetPositions(new[] { new Vector3(-WallX, 0, 0), new Vector3(WallX, 0, 0) });
         line.Width = 0.05f;
         line.DashLength = 0.2f;
         line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
         line.SortingLayerName = "Foreground";
+        return sensor;
     }
 }

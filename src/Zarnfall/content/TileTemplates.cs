@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Field;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Content;
@@ -30,6 +31,23 @@ public static class TileTemplates
     public static ObjectTemplate Create(ThemePalette palette, TileShape shape, int spriteId)
         => new($"{palette.Name} {shape} tile", go => Build(go, shape, spriteId));
 
+    /// <summary>The collider follows the drawn outline, so balls bounce where the tile is seen.</summary>
+    private static void AddCollider(GameObject go, TileShape shape, Sprite sprite)
+    {
+        switch (shape)
+        {
+            case TileShape.Circle:
+                go.AddComponent<CircleCollider2D>().Radius = 0.5f;
+                break;
+            case TileShape.Hexagon or TileShape.Diamond when sprite.Outline is { Count: >= 3 } outline:
+                go.AddComponent<PolygonCollider2D>().Points = outline.ToArray();
+                break;
+            default:
+                go.AddComponent<BoxCollider2D>().Size = Vector2.One;
+                break;
+        }
+    }
+
     private static void Build(GameObject go, TileShape shape, int spriteId)
     {
         var sprite = Sprites.Get(SpriteOf(shape));
@@ -44,9 +62,9 @@ public static class TileTemplates
         flash.SortingOrder = 2;
 
         var main = new GameObject("Main", go.Transform);
-        var body = main.AddComponent<SpriteRenderer>();
-        body.Sprite = sprite;
-        body.SortingOrder = 1;
+        var look = main.AddComponent<SpriteRenderer>();
+        look.Sprite = sprite;
+        look.SortingOrder = 1;
 
         var number = new GameObject("Number", go.Transform).AddComponent<TextLabel>();
         number.Size = NumberSize;
@@ -57,12 +75,17 @@ public static class TileTemplates
         var anchor = new GameObject("AwardPos", go.Transform);
         anchor.Transform.LocalPosition = AwardCorner;
 
+        var body = go.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Kinematic;
+        AddCollider(go, shape, sprite);
+
         var tile = go.AddComponent<Tile>();
+        tile.rb = body;
         tile.spriteID = spriteId;
         tile.body_Main = main;
         tile.body_Effect = effect;
         tile.awardPos = anchor.Transform;
-        tile.renderers = new[] { body };
+        tile.renderers = new[] { look };
         tile.healthText = number;
         // Circles ring instead of pulsing; their ring also shows while they burn.
         tile.hitEffect = shape == TileShape.Circle ? EffectType.ToggleEffect : EffectType.Expand;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Tweening;
 
@@ -17,6 +18,9 @@ public sealed partial class Tile
 
     /// <summary>Shows the number.</summary>
     public TextLabel? healthText;
+
+    /// <summary>Moved every fixed physics step.</summary>
+    public Rigidbody2D? rb;
 
     /// <summary>Widest a number may be, in the tile's own units, before it is drawn smaller.</summary>
     private const float MaxNumberWidth = 0.84f;
@@ -108,7 +112,15 @@ public sealed partial class Tile
     private void MoveDown(float distance)
     {
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y - distance, p.Z);
+        if (rb is not null)
+        {
+            rb.MovePosition(new Vector2(p.X, p.Y - distance));
+        }
+        else
+        {
+            // A tile without a body (a bare template) still keeps pace with the field.
+            Transform.Position = new Vector3(p.X, p.Y - distance, p.Z);
+        }
     }
 
     private void AfterShrink()

@@ -169,6 +169,8 @@ public sealed partial class Tile : Behaviour
     {
         if (originPool is not null)
         {
+            // As after breaking: the copy's next life starts without a level, so it bursts nothing.
+            healthLevel = -1;
             originPool.Return_To_Pool(GameObject);
         }
     }

@@ -109,6 +109,29 @@ public class DestroyTests
         Assert.Equal(1, b.Transform.ChildCount);
     }
 
+    [Fact]
+    public void A_second_copy_that_destroys_itself_in_awake_never_starts()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var go = new GameObject("dup");
+        var probe = go.AddComponent<LifecycleProbe>();
+        probe.Journal = journal;
+        probe.Label = "dup";
+        var template = new ObjectTemplate("single", g =>
+        {
+            var p = g.AddComponent<LifecycleProbe>();
+            p.Label = "single";
+            p.Journal = journal;
+            p.OnAwake = self => Object.Destroy(self.GameObject);
+        });
+        template.Instantiate();
+        host.StepFrames(1);
+        Assert.DoesNotContain("single:Start", journal);
+        Assert.Contains("single:OnDestroy", journal);
+        Assert.Contains("dup:Start", journal);
+    }
+
     private sealed class CallOnUpdate : Behaviour
     {
         public Action? Action { get; set; }

@@ -74,7 +74,7 @@ public class BounceTests
         }
         if (edgeWall)
         {
-            var go = new Objects.GameObject("wall");
+            var go = new Runtime.Objects.GameObject("wall");
             var edge = go.AddComponent<EdgeCollider2D>();
             edge.Points = new[] { new Vector2(5f, -30f), new Vector2(5f, 30f) };
             edge.SharedMaterial = PhysicsScene.Bouncy;

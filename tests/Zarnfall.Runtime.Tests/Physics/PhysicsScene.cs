@@ -8,7 +8,8 @@ namespace Zarnfall.Runtime.Tests.Physics;
 /// <summary>Small builders for physics test scenes (one headless host each).</summary>
 internal static class PhysicsScene
 {
-    public static readonly PhysicsMaterial2D Bouncy = new(0f, 1f);
+    /// <summary>A fresh fully bouncy, frictionless material (materials belong to one game, so one per use).</summary>
+    public static PhysicsMaterial2D Bouncy => new(0f, 1f);
 
     /// <summary>A host stepping one 0.02 s physics step per frame.</summary>
     public static HeadlessHost Host() => new(new RuntimeOptions { Seed = 1 }, 0.02);

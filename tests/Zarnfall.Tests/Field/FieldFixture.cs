@@ -4,6 +4,7 @@ using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Tests.Field;
@@ -68,7 +69,11 @@ internal sealed class FieldFixture : IDisposable
         var label = new GameObject("Number", go.Transform).AddComponent<TextLabel>();
         var anchor = new GameObject("AwardPos", go.Transform);
         anchor.Transform.LocalPosition = new Vector3(0.3f, 0.3f, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        go.AddComponent<BoxCollider2D>().Size = Vector2.One;
         var tile = go.AddComponent<Tile>();
+        tile.rb = rb;
         tile.awardPos = anchor.Transform;
         tile.body_Main = main;
         tile.renderers = new[] { body };
