@@ -59,15 +59,10 @@ public static class CannonContent
 
     private static PhysicsMaterial2D Bouncy() => new(0f, 1f);
 
+    /// <summary>The floor under the intake and the drawn funnel walls; the scene has the side walls and ceiling.</summary>
     private static void BuildWalls()
     {
-        var root = new GameObject("Walls");
-        float halfW = WallInnerX + WallThickness * 0.5f;
-        float midY = (CeilingY + FloorY) * 0.5f;
-        float height = CeilingY - FloorY + 2f * WallThickness;
-        Wall(root, "LeftWall", new Vector2(-halfW, midY), new Vector2(WallThickness, height));
-        Wall(root, "RightWall", new Vector2(halfW, midY), new Vector2(WallThickness, height));
-        Wall(root, "Ceiling", new Vector2(0f, CeilingY + WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
+        var root = new GameObject("Floor and funnels");
         Wall(root, "Floor", new Vector2(0f, FloorY - WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
         // The funnel walls are drawn only: the pull of the funnel areas does the work.
         FunnelLine(root, "LeftFunnelLine", -1f);

@@ -20,8 +20,8 @@ namespace Zarnfall.Content;
 public static class GamePlayContent
 {
     /// <summary>
-    /// Builds the game scene's play objects around the scene's gameplay manager (its camera and texts set
-    /// by the scene); call from the game scene's builder.
+    /// Builds the game scene's play objects around the scene's gameplay manager (its camera, texts and
+    /// game-over sensor set by the scene, when it has them); call from the game scene's builder.
     /// </summary>
     public static void Build(GamePlayManager gpm)
     {
@@ -64,9 +64,13 @@ public static class GamePlayContent
         {
             gpm.gameOverTonts = GameOverTexts;
         }
-        gpm.tileSensor = BuildGameOverLine();
+        gpm.tileSensor ??= BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
+        if (ShotTour.RequestedFolder is string shots)
+        {
+            managers.AddComponent<ShotTour>().folder = shots;
+        }
     }
 
     public static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };

@@ -34,7 +34,7 @@ public static class GameScene
         gameplay.gameOverTonts = GameOverTexts;
 
         BuildField(themes.GetCurrentTheme());
-        BuildBounds();
+        gameplay.tileSensor = BuildBounds();
         if (FieldOnly)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
@@ -98,7 +98,8 @@ public static class GameScene
         tm.awardCoinArea = new Vector3(6, 9, 0);
     }
 
-    private static void BuildBounds()
+    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
+    private static BoxCollider2D BuildBounds()
     {
         var edge = Color.White.WithAlpha(0.18f);
         foreach (float x in new[] { -WallX, WallX })
@@ -128,5 +129,6 @@ public static class GameScene
         line.DashLength = 0.2f;
         line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
         line.SortingLayerName = "Foreground";
+        return sensor;
     }
 }

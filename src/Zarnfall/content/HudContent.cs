@@ -63,7 +63,7 @@ public static class HudContent
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
         var purse = UiKit.Node(bar, "Currency", new Vector2(1f, 0.5f), new Vector2(300f, 100f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
-        var coins = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-100f, 0f),
+        var coins = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-130f, 0f),
             TextAnchor.MiddleRight, bold: true);
         Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", s => coins.Text = s);
         var icon = UiKit.Image(purse, "Icon", Sprites.Coin, Color.White, new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-40f, 0f));
@@ -75,18 +75,18 @@ public static class HudContent
     {
         var canvas = UiKit.Canvas("PauseMenu", 10);
         var panel = UiKit.Shade(canvas, "Panel", UiKit.ShadeColor);
-        var card = UiKit.Node(panel, "Card", Center, new Vector2(760f, 920f), Vector2.Zero);
+        var card = UiKit.Node(panel, "Card", Center, new Vector2(760f, 1000f), Vector2.Zero);
         var bg = card.AddComponent<UIImage>();
         bg.Sprite = Sprites.Get(Sprites.RoundedSquare);
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", "PAUSED", 92f, UiKit.TextColor, Top, new Vector2(640f, 130f), new Vector2(0f, -110f), bold: true);
         var size = new Vector2(560f, 132f);
-        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 150f), pause.Resume, Sprites.Play);
-        UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, -10f), pause.Restart);
-        UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -170f), pause.Leave);
+        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, Sprites.Play);
+        UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, 20f), pause.Restart);
+        UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -140f), pause.Leave);
 
-        var soundGo = UiKit.Node(card, "Sound", new Vector2(0.5f, 0f), new Vector2(132f, 132f), new Vector2(0f, 110f));
+        var soundGo = UiKit.Node(card, "Sound", new Vector2(0.5f, 0f), new Vector2(132f, 132f), new Vector2(0f, 120f));
         var soundBg = soundGo.AddComponent<UIImage>();
         soundBg.Sprite = Sprites.Get(Sprites.Circle);
         soundBg.Color = UiKit.Quiet;
@@ -117,7 +117,7 @@ public static class HudContent
         UiKit.Text(card, "ScoreCaption", "SCORE", 40f, UiKit.DimTextColor, Top, new Vector2(600f, 50f), new Vector2(0f, -245f));
         var score = UiKit.Text(card, "Score", "0", 120f, UiKit.TextColor, Top, new Vector2(700f, 140f), new Vector2(0f, -335f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
-        var best = UiKit.Text(card, "Best", "BEST 0", 44f, UiKit.DimTextColor, Top, new Vector2(600f, 60f), new Vector2(0f, -435f));
+        var best = UiKit.Text(card, "Best", "BEST 0", 44f, UiKit.DimTextColor, Top, new Vector2(600f, 60f), new Vector2(0f, -455f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
         var stages = new GameObject[3];
@@ -132,7 +132,7 @@ public static class HudContent
     /// <summary>Stage 0: video, pay and end; stage 1: pay and end; stage 2: end only.</summary>
     private static GameObject Stage(GameObject card, int stage, GameOverMenu over)
     {
-        var root = UiKit.Node(card, "Stage" + stage, new Vector2(0.5f, 0f), new Vector2(860f, 700f), new Vector2(0f, 350f));
+        var root = UiKit.Node(card, "Stage" + stage, new Vector2(0.5f, 0f), new Vector2(860f, 700f), new Vector2(0f, 30f));
         var size = new Vector2(620f, 128f);
         float y = 210f;
         if (stage == 0)

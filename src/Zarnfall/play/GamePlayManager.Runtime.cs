@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.Tweening;
@@ -124,6 +125,7 @@ public sealed partial class GamePlayManager
 
     private static void SetRuntimePaused(bool value)
     {
+        Physics2D.AutoSimulation = !value;
         Time.TimeScale = value ? PausedTimeScale : 1f;
         AudioListener.Pause = value;
     }

@@ -4,7 +4,6 @@ using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
-using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
 
@@ -104,7 +103,6 @@ public sealed partial class GamePlayManager : Behaviour
     public void PauseGame(bool value)
     {
         isPaused = value;
-        Physics2D.AutoSimulation = !value;
         SetRuntimePaused(value);
         TileManager.inst?.Freeze(value);
         if (!value && revivePlayer)

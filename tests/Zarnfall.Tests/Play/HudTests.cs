@@ -151,9 +151,12 @@ public class HudTests
         PlayFixture.Set("Zarn", 40);
         Assert.True(pay.Interactable);
         h.Tap(pay);
-        h.Tap(pay);
+        // Pressed again from code (a key, a stale handler): the hidden button takes no second payment.
+        pay.Click();
+        h.F.Gpm.Revive_Game(1);
 
         Assert.Equal(0, PlayFixture.Int("Zarn"));
+        Assert.Equal(1, h.F.Gpm.reviveCount);
         Assert.False(h.Parts.GameOverPanel.ActiveSelf);
         Assert.True(h.Parts.PausePanel.ActiveSelf);
         Assert.True(h.F.Gpm.revivePlayer);

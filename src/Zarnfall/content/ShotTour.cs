@@ -1,0 +1,62 @@
+using System.Collections;
+using Zarnfall.Cannon;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Timing;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// A development aid for looking at the game: plays for a few seconds with a sweeping aim, then saves
+/// three screenshots (play, the pause menu, the game-over card) into <see cref="folder"/> and quits.
+/// The game scene adds it when the environment variable ZARNFALL_SHOT_TOUR names a folder.
+/// </summary>
+public sealed class ShotTour : Behaviour
+{
+    public string folder = ".";
+
+    /// <summary>Seconds of play before the first picture.</summary>
+    public float playSeconds = 7f;
+
+    public static string? RequestedFolder => Environment.GetEnvironmentVariable("ZARNFALL_SHOT_TOUR") is { Length: > 0 } dir ? dir : null;
+
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Tour()
+    {
+        float t = 0f;
+        while (t < playSeconds)
+        {
+            // A slow sweep across the field, as a player would aim.
+            BallLauncher.inst?.Turn(MathF.Sin(t * 1.3f) * 30f * Time.DeltaTime);
+            t += Time.DeltaTime;
+            yield return null;
+        }
+        yield return Shot("game.png");
+
+        var pause = FindAnyObjectByType<PauseMenu>();
+        pause?.Open();
+        yield return new WaitForSecondsRealtime(0.4f);
+        yield return Shot("pause.png");
+        pause?.Resume();
+        yield return null;
+
+        if (TileManager.inst is TileManager tm)
+        {
+            tm.GameOver = true;
+        }
+        yield return new WaitForSecondsRealtime(1.2f);
+        yield return Shot("gameover.png");
+        Application.Quit();
+    }
+
+    private IEnumerator Shot(string name)
+    {
+        ScreenCapture.CaptureAtEndOfFrame(Path.Combine(folder, name));
+        yield return null;
+        yield return null;
+    }
+}
