@@ -10,6 +10,11 @@ public static class BenchRunner
         ["render"] = RenderBench.Run,
         ["field"] = FieldBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["gamestep"] = GameStepBench.Run,
+        ["allocations"] = AllocationBench.Run,
+        ["simulation"] = SimulationBench.Run,
+        ["startup"] = StartupBench.Run,
+        ["memory"] = MemoryBench.Run,
     };
 
     public static int Run(string[] args)

@@ -22,6 +22,8 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --startup-report   print the time from process start to the first frame on which
+                             the menu can be used, then quit
           --help             show this text
         """;
 
@@ -35,6 +37,7 @@ public sealed class CommandLine
     public double? Minutes { get; private set; }
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
+    public bool StartupReport { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -78,6 +81,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--startup-report":
+                    c.StartupReport = true;
                     break;
                 default:
                     c.Error = $"unknown option '{a}'";

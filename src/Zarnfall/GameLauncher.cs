@@ -62,6 +62,10 @@ public static class GameLauncher
     private static int RunHeadless(CommandLine cmd, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
+        if (cmd.StartupReport)
+        {
+            host.Context.AddSystem(new MenuReadyProbe(host.Context, Console.Out));
+        }
         GameScenes.Register(host.Context);
         host.LoadScene(cmd.Scene);
         host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
@@ -73,22 +77,38 @@ public static class GameLauncher
     {
         var script = cmd.Autoplay ? new ScriptedInputSource() : null;
         using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
+        var ctx = host.Context;
+        AutoPlayer? player = null;
+        PlayStats? stats = null;
+        var counter = new CountingLogSink();
         if (script is not null)
         {
-            host.Context.AddSystem(new AutoPlayer(host.Context, script, seed));
+            ctx.Logger.AddSink(counter);
+            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            stats = ctx.AddSystem(new PlayStats());
             if (cmd.Minutes is double minutes)
             {
-                host.Context.AddSystem(new QuitAfter(minutes * 60.0));
+                ctx.AddSystem(new QuitAfter(minutes * 60.0));
             }
         }
-        GameScenes.Register(host.Context);
+        if (cmd.StartupReport)
+        {
+            ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
+        }
+        GameScenes.Register(ctx);
         host.OpenWindow();
-        host.Context.Scenes.LoadNow(cmd.Scene);
+        ctx.Scenes.LoadNow(cmd.Scene);
         if (cmd.Screenshot is not null)
         {
             ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
         }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Run();
+        if (player is not null && stats is not null)
+        {
+            // In a window the frames follow the clock, so this summary is not repeatable like a headless one.
+            Console.Write(SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds).ToString());
+        }
         return 0;
     }
 }

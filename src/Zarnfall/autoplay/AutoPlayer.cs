@@ -89,8 +89,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         if (gpm is null)
         {
             // The menu (or the preloader, which has nothing to tap).
-            var any = RuntimeObject.FindAnyObjectByType<UIButton>();
-            WaitAfter(any is not null && TapNamed(RootOf(any.GameObject), "Play") ? 1f : 0.25f);
+            WaitAfter(Tap(UiButtons.InMenu("Play", _buttons)) ? 1f : 0.25f);
             return;
         }
         if (gpm.IsGameOverShown)
@@ -103,7 +102,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         {
             // Paused by something else (focus loss): play on.
             var pause = RuntimeObject.FindAnyObjectByType<PauseMenu>();
-            WaitAfter(pause?.panel is GameObject panel && TapNamed(panel, "Resume") ? 0.5f : 0.25f);
+            WaitAfter(Tap(UiButtons.Find(pause?.panel, "Resume", _buttons)) ? 0.5f : 0.25f);
             return;
         }
         if (Time.UnscaledTime >= _nextBooster && TryBooster(gpm))
@@ -126,7 +125,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         }
         foreach (var stage in gpm.gameoverOptions)
         {
-            if (stage is not null && stage.ActiveInHierarchy && TapNamed(stage, GameOverChoice))
+            if (stage is not null && stage.ActiveInHierarchy && Tap(UiButtons.Find(stage, GameOverChoice, _buttons)))
             {
                 WaitAfter(1f);
                 return;
@@ -137,7 +136,7 @@ public sealed class AutoPlayer : IRuntimeSystem
 
     private bool TryBooster(GamePlayManager gpm)
     {
-        var hud = gpm.pauseBtn is UIButton pause ? RootOf(pause.GameObject) : null;
+        var hud = gpm.pauseBtn is UIButton pause ? UiButtons.RootOf(pause.GameObject) : null;
         if (hud is null)
         {
             return false;
@@ -231,43 +230,15 @@ public sealed class AutoPlayer : IRuntimeSystem
             && go.GetComponent<Tile>() is { isAlive: true };
     }
 
-    private bool TapNamed(GameObject? root, string name)
+    private bool Tap(UIButton? button)
     {
-        if (root is null)
-        {
-            return false;
-        }
-        _buttons.Clear();
-        root.GetComponentsInChildren(_buttons);
-        for (int i = 0; i < _buttons.Count; i++)
-        {
-            if (_buttons[i].GameObject.Name == name && Tap(_buttons[i]))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private bool Tap(UIButton button)
-    {
-        if (!ScreenPoints.ButtonToWindow(_ctx, button, out var at))
+        if (button is null || !ScreenPoints.ButtonToWindow(_ctx, button, out var at))
         {
             return false;
         }
         _input.Tap(at);
         Taps++;
         return true;
-    }
-
-    private static GameObject RootOf(GameObject go)
-    {
-        var t = go.Transform;
-        while (t.Parent is Transform parent)
-        {
-            t = parent;
-        }
-        return t.GameObject;
     }
 
     private void WaitAfter(float seconds) => _nextThink = Time.UnscaledTime + seconds;

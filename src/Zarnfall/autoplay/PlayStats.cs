@@ -40,12 +40,19 @@ public sealed class PlayStats : IRuntimeSystem
     /// <summary>Frames watched.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Largest managed heap seen, sampled every 60th frame.</summary>
+    public long PeakHeapBytes { get; private set; }
+
     /// <summary>The score of the game still running (0 when none runs or it has ended).</summary>
     public int RunningScore => _game is { IsAlive: true } && !_overCounted && Util_GlobalValues.Get_Value(GameManager.GV_SCORE) is int s ? s : 0;
 
     void IRuntimeSystem.EndOfFrame()
     {
         Frames++;
+        if (Frames % 60 == 1)
+        {
+            PeakHeapBytes = Math.Max(PeakHeapBytes, GC.GetTotalMemory(false));
+        }
         var gpm = GamePlayManager.inst;
         if (gpm is null)
         {

@@ -25,27 +25,43 @@ public sealed record SimulationSummary
     public required IReadOnlyList<string> FirstErrors { get; init; }
     public required double WallSeconds { get; init; }
 
+    /// <summary>Largest managed heap seen during the run.</summary>
+    public required long PeakHeapBytes { get; init; }
+
+    /// <summary>The process's largest working set.</summary>
+    public required long PeakWorkingSetBytes { get; init; }
+
     /// <summary>Game seconds per wall second.</summary>
     public double Speed => WallSeconds > 0 ? GameMinutes * 60.0 / WallSeconds : 0;
 
-    public static SimulationSummary Of(SimulationRun run, double wallSeconds) => new()
+    public static SimulationSummary Of(SimulationRun run, double wallSeconds)
+        => Of(run.Seed, run.GameSeconds, run.Stats, run.Player, run.LogCounter, wallSeconds);
+
+    /// <summary>The summary of any run the player played and the statistics watched (a window's too).</summary>
+    public static SimulationSummary Of(int seed, double gameSeconds, PlayStats stats, AutoPlayer player, CountingLogSink log, double wallSeconds)
     {
-        Seed = run.Seed,
-        GameMinutes = run.GameSeconds / 60.0,
-        Frames = run.Host.FramesRun,
-        GamesStarted = run.Stats.GamesStarted,
-        Scores = run.Stats.Scores.ToArray(),
-        RunningScore = run.Stats.RunningScore,
-        TilesBroken = run.Stats.TilesBroken,
-        PeakBallsInFlight = run.Stats.PeakBallsInFlight,
-        Aims = run.Player.Aims,
-        Taps = run.Player.Taps,
-        BoostersUsed = run.Player.BoostersUsed,
-        Warnings = run.LogCounter.Warnings,
-        Errors = run.LogCounter.Errors,
-        FirstErrors = run.LogCounter.FirstErrors,
-        WallSeconds = wallSeconds,
-    };
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return new SimulationSummary
+        {
+            Seed = seed,
+            GameMinutes = gameSeconds / 60.0,
+            Frames = stats.Frames,
+            GamesStarted = stats.GamesStarted,
+            Scores = stats.Scores.ToArray(),
+            RunningScore = stats.RunningScore,
+            TilesBroken = stats.TilesBroken,
+            PeakBallsInFlight = stats.PeakBallsInFlight,
+            Aims = player.Aims,
+            Taps = player.Taps,
+            BoostersUsed = player.BoostersUsed,
+            Warnings = log.Warnings,
+            Errors = log.Errors,
+            FirstErrors = log.FirstErrors,
+            WallSeconds = wallSeconds,
+            PeakHeapBytes = stats.PeakHeapBytes,
+            PeakWorkingSetBytes = self.PeakWorkingSet64,
+        };
+    }
 
     /// <summary>The figures of the play itself: identical for identical seeds and lengths.</summary>
     public string PlayReport()
@@ -81,8 +97,11 @@ public sealed record SimulationSummary
     public string TimingReport()
     {
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"  (timing, differs between runs)\n  wall time               {WallSeconds:F2} s\n"
-            + $"  simulated-to-real speed {Speed:F1}x ({Frames / Math.Max(WallSeconds, 1e-9):F0} frames/s)\n");
+        var sb = new StringBuilder("  (timing and memory, differ between runs)\n");
+        sb.Append(c, $"  wall time               {WallSeconds:F2} s").AppendLine();
+        sb.Append(c, $"  simulated-to-real speed {Speed:F1}x ({Frames / Math.Max(WallSeconds, 1e-9):F0} frames/s)").AppendLine();
+        sb.Append(c, $"  peak memory             managed heap {MemorySample.Megabytes(PeakHeapBytes)}, working set {MemorySample.Megabytes(PeakWorkingSetBytes)}").AppendLine();
+        return sb.ToString();
     }
 
     public override string ToString() => PlayReport() + TimingReport();

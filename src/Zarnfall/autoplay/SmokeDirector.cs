@@ -25,6 +25,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
     private readonly ScriptedInputSource _input;
     private readonly AutoPlayer _player;
     private readonly IEnumerator<Step> _script;
+    private readonly List<UIButton> _buttons = new();
     private Step? _step;
     private float _stepStart;
     private GamePlayManager? _firstGame;
@@ -83,7 +84,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
     private IEnumerator<Step> Script()
     {
-        yield return Until("the menu never showed its Play button", 20f, () => MenuButton("Play") is not null);
+        yield return Until("the menu never showed its Play button", 20f, () => UiButtons.InMenu("Play", _buttons) is not null);
         yield return For(0.5f);
         yield return Shot("1-menu");
 
@@ -154,26 +155,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
     private static GamePlayManager? RunningGame()
         => SceneLoader.ActiveSceneIndex == GameScenes.Game && GamePlayManager.inst is GamePlayManager g && g.IsAlive ? g : null;
 
-    private static UIButton? MenuButton(string name)
-    {
-        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu || RuntimeObject.FindAnyObjectByType<UIButton>() is not UIButton any)
-        {
-            return null;
-        }
-        var root = any.Transform;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-        return Named(root.GameObject.GetComponentsInChildren<UIButton>(), name);
-    }
-
     private static bool PauseMenuOpen() => RuntimeObject.FindAnyObjectByType<PauseMenu>() is { IsOpen: true };
 
-    private static UIButton? PauseMenuButton(string name)
-        => RuntimeObject.FindAnyObjectByType<PauseMenu>()?.panel is { } panel ? Named(panel.GetComponentsInChildren<UIButton>(), name) : null;
-
-    private static UIButton? Named(UIButton[] buttons, string name) => Array.Find(buttons, b => b.GameObject.Name == name);
+    private UIButton? PauseMenuButton(string name) => UiButtons.Find(RuntimeObject.FindAnyObjectByType<PauseMenu>()?.panel, name, _buttons);
 
     private bool TapButton(UIButton? button)
     {

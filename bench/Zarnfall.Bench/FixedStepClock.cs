@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Zarnfall.Runtime.Hosting;
+
+namespace Zarnfall.Bench;
+
+/// <summary>
+/// Times the fixed part of each frame: added after the physics system, its BeginFrame comes before the
+/// frame's fixed steps and its FixedStep right after each physics step, so the spans between them hold
+/// every FixedUpdate (the cannon firing, funnels, tiles moving), the physics step and its contact
+/// callbacks. <see cref="Frame"/> times whole frames from the same start.
+/// </summary>
+internal sealed class FixedStepClock : IRuntimeSystem
+{
+    private long _mark;
+    private long _frameStart;
+
+    public bool Running { get; set; }
+
+    public long FixedTicks { get; private set; }
+
+    public long FrameTicks { get; private set; }
+
+    public long Steps { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public double FixedMicroseconds => FixedTicks * 1e6 / Stopwatch.Frequency;
+
+    public double FrameMicroseconds => FrameTicks * 1e6 / Stopwatch.Frequency;
+
+    public void Reset()
+    {
+        FixedTicks = FrameTicks = Steps = Frames = 0;
+    }
+
+    void IRuntimeSystem.BeginFrame()
+    {
+        _mark = _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    void IRuntimeSystem.FixedStep(float dt)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (Running)
+        {
+            FixedTicks += now - _mark;
+            Steps++;
+        }
+        _mark = now;
+    }
+
+    void IRuntimeSystem.EndOfFrame()
+    {
+        if (Running)
+        {
+            FrameTicks += Stopwatch.GetTimestamp() - _frameStart;
+            Frames++;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Zarnfall.Bench;
+
+/// <summary>
+/// Peak memory of the game played by the autoplay player, each in a fresh child process: the largest
+/// managed heap (sampled every 60 frames) and the process's largest working set, headless for three game
+/// minutes and in a window for half a minute. The figures are the game's own summary lines.
+/// </summary>
+public static class MemoryBench
+{
+    public static string Run()
+    {
+        var lines = new List<string> { "memory: peak managed heap and working set of an autoplay run, fresh process each" };
+        lines.Add("  headless, 3 game minutes  " + Measure(null, TimeSpan.FromMinutes(3), "--headless", "--autoplay", "--seed", "1", "--minutes", "3"));
+        using var display = BenchDisplay.Open();
+        lines.Add(display.Name is null
+            ? $"  window                    skipped ({display.Reason})"
+            : "  window, 0.5 game minutes  " + Measure(display.Name, TimeSpan.FromMinutes(2), "--autoplay", "--seed", "1", "--minutes", "0.5"));
+        return string.Join('\n', lines);
+    }
+
+    private static string Measure(string? display, TimeSpan limit, params string[] args)
+    {
+        var (output, _) = GameProcess.Run(display, limit, args);
+        const string key = "peak memory";
+        foreach (var line in (output ?? "").Split('\n'))
+        {
+            int at = line.IndexOf(key, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                return line[(at + key.Length)..].Trim();
+            }
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"failed: no summary from the game");
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Zarnfall.Autoplay;
+
+namespace Zarnfall.Bench;
+
+/// <summary>
+/// Start-up time to the first interactive menu frame: the game started fresh in a child process (the
+/// runtime's own start, loading, the preloader, the menu) until the first frame on which the menu's Play
+/// button can be tapped, as the game reports it (--startup-report). Headless and in a window.
+/// </summary>
+public static class StartupBench
+{
+    private const int Runs = 5;
+
+    public static string Run()
+    {
+        var lines = new List<string> { $"startup: process start to the first frame with a usable menu, median of {Runs} fresh processes" };
+        lines.Add("  headless " + Measure(null, "--headless"));
+        using var display = BenchDisplay.Open();
+        lines.Add(display.Name is null ? $"  window   skipped ({display.Reason})" : "  window   " + Measure(display.Name));
+        return string.Join('\n', lines);
+    }
+
+    private static string Measure(string? display, params string[] extra)
+    {
+        var reported = new List<double>();
+        var wall = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var (output, seconds) = GameProcess.Run(display, TimeSpan.FromSeconds(60), [.. extra, "--startup-report"]);
+            if (Parse(output) is double ms)
+            {
+                reported.Add(ms);
+                wall.Add(seconds * 1000);
+            }
+        }
+        if (reported.Count == 0)
+        {
+            return "failed: the game never reported a usable menu";
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Median(reported),6:F0} ms (runs {reported.Min():F0}-{reported.Max():F0} ms); whole process with shutdown {Median(wall):F0} ms");
+    }
+
+    private static double? Parse(string? output)
+    {
+        foreach (var line in (output ?? "").Split('\n'))
+        {
+            int at = line.IndexOf(MenuReadyProbe.Prefix, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                continue;
+            }
+            var rest = line[(at + MenuReadyProbe.Prefix.Length)..];
+            int end = rest.IndexOf(' ');
+            if (end > 0 && double.TryParse(rest[..end], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+            {
+                return ms;
+            }
+        }
+        return null;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
