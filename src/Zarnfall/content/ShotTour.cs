@@ -27,9 +27,15 @@ public sealed class ShotTour : Behaviour
 
     private IEnumerator Tour()
     {
+        var pause = FindAnyObjectByType<PauseMenu>();
         float t = 0f;
         while (t < playSeconds)
         {
+            // Another window taking the focus pauses the game; the tour is about play, so it plays on.
+            if (pause is not null && pause.IsOpen)
+            {
+                pause.Resume();
+            }
             // A slow sweep across the field, as a player would aim.
             BallLauncher.inst?.Turn(MathF.Sin(t * 1.3f) * 30f * Time.DeltaTime);
             t += Time.DeltaTime;
@@ -37,7 +43,6 @@ public sealed class ShotTour : Behaviour
         }
         yield return Shot("game.png");
 
-        var pause = FindAnyObjectByType<PauseMenu>();
         pause?.Open();
         yield return new WaitForSecondsRealtime(0.4f);
         yield return Shot("pause.png");
@@ -47,6 +52,17 @@ public sealed class ShotTour : Behaviour
         if (TileManager.inst is TileManager tm)
         {
             tm.GameOver = true;
+        }
+        // The field reports the game over on its next unpaused frame.
+        float waited = 0f;
+        while (!(GamePlayManager.inst?.IsGameOverShown ?? true) && waited < 10f)
+        {
+            if (pause is not null && pause.IsOpen)
+            {
+                pause.Resume();
+            }
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
         }
         yield return new WaitForSecondsRealtime(1.2f);
         yield return Shot("gameover.png");

@@ -111,8 +111,18 @@ public sealed class Award : Behaviour
         }
     }
 
+    /// <summary>A copy of the award's ball (the stock's own ball when the award names none) goes into the stock.</summary>
     private void HandBallToStock()
-        => Log.Info($"{type} award: no ball stock in this scene to take the ball.", this);
+    {
+        var stock = Zarnfall.Cannon.BallManager.inst;
+        var template = itemTemplate ?? stock?.ballTemplate;
+        if (stock is null || template is null)
+        {
+            Log.Info($"{type} award: no ball stock in this scene to take the ball.", this);
+            return;
+        }
+        stock.AddBall(template.Instantiate());
+    }
 
     /// <summary>Four turns about the vertical axis while the gem flies to the currency counter.</summary>
     private static readonly Vector3 GemTurns = new(0f, 1440f, 0f);

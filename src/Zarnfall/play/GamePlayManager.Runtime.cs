@@ -175,7 +175,13 @@ public sealed partial class GamePlayManager
         }, this);
     }
 
+    /// <summary>The ball stock tints its balls with the theme's normal and power colours.</summary>
     private void ApplyBallColours()
     {
+        if (Zarnfall.Cannon.BallManager.inst is Zarnfall.Cannon.BallManager stock)
+        {
+            stock.ballBaseColor = curTheme.col_ballN;
+            stock.ballPowerColor = curTheme.col_ballP;
+        }
     }
 }

@@ -121,4 +121,21 @@ public class BallManagerTests
         Assert.Equal(4, f.Stock.totalBalls);
         Assert.Equal(4, Util_GlobalValues.Get_Value("BallAmount"));
     }
+
+    [Fact]
+    public void A_ball_award_hands_one_more_permanent_ball_to_the_stock()
+    {
+        using var f = new CannonFixture();
+        f.Launcher.Enabled = false;
+        f.Game.Host.StepFrames(1);
+        var award = new GameObject("Award").AddComponent<Zarnfall.Play.Award>();
+        award.type = Zarnfall.Play.AwardType.Ball;
+
+        award.GiveAward();
+        f.Game.Host.StepFrames(1);
+
+        Assert.Equal(5, Util_GlobalValues.Get_Value("BallAmount"));
+        Assert.Single(f.Stock.passiveBall);
+        Assert.False(award.IsAlive);
+    }
 }

@@ -63,12 +63,13 @@ public class GameScreenshotTests
         psi.Environment["ZARNFALL_SHOT_TOUR"] = dir;
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
-        game.StandardOutput.ReadToEnd();
+        var stdout = game.StandardOutput.ReadToEndAsync();
         if (!game.WaitForExit(90_000))
         {
             game.Kill(true);
             throw new TimeoutException("the screenshot tour did not finish within 90 s");
         }
+        stdout.Wait();
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}");
         foreach (var name in new[] { "game.png", "pause.png", "gameover.png" })
         {
