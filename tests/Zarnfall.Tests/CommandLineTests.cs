@@ -7,6 +7,11 @@ public class CommandLineTests
     [InlineData(new[] { "--frames" }, "needs a value")]
     [InlineData(new[] { "--frames", "ten" }, "whole number")]
     [InlineData(new[] { "--scene", "7" }, "whole number")]
+    [InlineData(new[] { "--headless", "--autoplay", "--minutes", "0" }, "above 0")]
+    [InlineData(new[] { "--headless", "--autoplay", "--minutes", "two" }, "above 0")]
+    [InlineData(new[] { "--headless", "--minutes", "2" }, "goes with --autoplay")]
+    [InlineData(new[] { "--headless", "--smoke", "shots" }, "needs a window")]
+    [InlineData(new[] { "--soak", "--smoke", "shots" }, "needs a window")]
     public void Bad_options_are_reported(string[] args, string fragment)
     {
         var c = CommandLine.Parse(args);
@@ -23,5 +28,25 @@ public class CommandLineTests
         Assert.Equal(2, c.Scene);
         Assert.Equal(-5, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+    }
+
+    [Fact]
+    public void Autoplay_options_are_read()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--minutes", "0.5" });
+        Assert.Null(c.Error);
+        Assert.True(c.Headless && c.Autoplay);
+        Assert.Equal(3, c.Seed);
+        Assert.Equal(0.5, c.Minutes);
+
+        var soak = CommandLine.Parse(new[] { "--soak", "--minutes", "5" });
+        Assert.Null(soak.Error);
+        Assert.True(soak.Soak);
+        Assert.Equal(5, soak.Minutes);
+
+        var smoke = CommandLine.Parse(new[] { "--smoke", "shots", "--startup-report" });
+        Assert.Null(smoke.Error);
+        Assert.Equal("shots", smoke.Smoke);
+        Assert.True(smoke.StartupReport);
     }
 }

@@ -7,6 +7,7 @@ using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.UI;
 using RuntimeObject = Zarnfall.Runtime.Objects.Object;
@@ -29,7 +30,7 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
     public const string BoosterPrefix = "Booster";
 
-    private const float DragRadius = 2.5f;
+    private static readonly float[] DragRadii = { 2.5f, 3.5f, 1.6f };
     private const float ReadingTime = 0.5f;
 
     private readonly RuntimeContext _ctx;
@@ -180,9 +181,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         float want = AimPlanner.AngleTo(pivot, target, launcher.maxTiltAngle);
         float have = launcher.AimAngle;
         float turn = want - have;
-        if (MathF.Abs(turn) < 1f
-            || !ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, have, DragRadius), 0f), out var from)
-            || !ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, want, DragRadius), 0f), out var to))
+        if (MathF.Abs(turn) < 1f || !DragPoints(pivot, have, want, out var from, out var to))
         {
             WaitAfter(_random.Range(0.2f, 0.5f));
             return;
@@ -190,6 +189,27 @@ public sealed class AutoPlayer : IRuntimeSystem
         _input.Drag(from, to, AimPlanner.DragFrames(turn));
         Aims++;
         WaitAfter(_random.Range(0.5f, 1.5f));
+    }
+
+    /// <summary>
+    /// Window points for a drag around the pivot from one aim angle to another, at the first distance
+    /// where neither end lies on a button or panel (a press there would go to the interface, not the cannon).
+    /// </summary>
+    private bool DragPoints(Vector2 pivot, float from, float to, out Vector2 fromWindow, out Vector2 toWindow)
+    {
+        var ui = UISystem.Of(_ctx);
+        foreach (float radius in DragRadii)
+        {
+            if (ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, from, radius), 0f), out fromWindow)
+                && ScreenPoints.WorldToWindow(new Vector3(AimPlanner.PointAt(pivot, to, radius), 0f), out toWindow)
+                && ui.Raycast(Screen.WindowToScreenPoint(fromWindow)) is null
+                && ui.Raycast(Screen.WindowToScreenPoint(toWindow)) is null)
+            {
+                return true;
+            }
+        }
+        fromWindow = toWindow = default;
+        return false;
     }
 
     /// <summary>One of the live tiles in the lowest row in view (chosen at random among them).</summary>
