@@ -14,14 +14,10 @@ public readonly record struct FrameCheck(int Width, int Height, double DominantS
 
     public const int MinColours = 24;
 
-    public bool IsBlank => Width == 0 || Height == 0 || DominantShare >= BlankShare || Colours < MinColours;
+    public bool IsBlank => DominantShare >= BlankShare || Colours < MinColours;
 
     public static FrameCheck Of(RgbImage image)
     {
-        if (image.Width == 0 || image.Height == 0)
-        {
-            return new FrameCheck(image.Width, image.Height, 1, 0);
-        }
         var bins = new int[1 << 15];
         var px = image.Pixels;
         int samples = 0;
@@ -46,7 +42,7 @@ public readonly record struct FrameCheck(int Width, int Height, double DominantS
     /// <summary>Share of sampled pixels whose binned colour differs between two frames of the same size (1 when the sizes differ).</summary>
     public static double Difference(RgbImage a, RgbImage b)
     {
-        if (a.Width != b.Width || a.Height != b.Height || a.Width == 0 || a.Height == 0)
+        if (a.Width != b.Width || a.Height != b.Height)
         {
             return 1;
         }
