@@ -26,12 +26,14 @@ public static class SoakRun
         output.WriteLine(string.Create(c, $"Soak: {minutes:0.##} game minutes of headless autoplay, seed {seed}"));
         var sw = Stopwatch.StartNew();
 
-        // The first minute loads every scene once and fills the caches; memory is measured from there.
+        // The first minute loads every scene once and fills the caches; memory is measured from there,
+        // each time as a new game begins, so both samples see the same kind of scene.
         double warmup = Math.Min(1.0, minutes);
         run.StepFrames(run.FramesFor(warmup));
+        StepToNextGame(run);
         pools.Sample();
         var start = MemorySample.Take();
-        output.WriteLine($"  start (after {warmup:0.##} min)  {start}");
+        output.WriteLine(string.Create(c, $"  start of game {run.Stats.GamesStarted} ({run.GameSeconds / 60:0.##} min)  {start}"));
 
         double played = warmup;
         while (played < minutes - 1e-9)
@@ -44,9 +46,11 @@ public static class SoakRun
                 $"  {played,6:0.#} min  games {s.GamesFinished,4}  tiles broken {s.TilesBroken,7}  errors {run.LogCounter.Errors}"
                 + $"  heap {MemorySample.Megabytes(GC.GetTotalMemory(false))}  ({sw.Elapsed.TotalSeconds:F0} s)"));
         }
+        StepToNextGame(run);
         pools.Sample();
         var end = MemorySample.Take();
         sw.Stop();
+        output.WriteLine(string.Create(c, $"  start of game {run.Stats.GamesStarted} ({run.GameSeconds / 60:0.##} min)  {end}"));
 
         var summary = SimulationSummary.Of(run, sw.Elapsed.TotalSeconds);
         output.Write(summary.PlayReport());
@@ -60,6 +64,17 @@ public static class SoakRun
         bool clean = summary.Errors == 0;
         output.WriteLine($"Soak {(clean && flat ? "passed" : "FAILED")}: {summary.Errors} errors logged, heap {(flat ? "flat" : "growing")}");
         return clean && flat ? 0 : 1;
+    }
+
+    /// <summary>Plays on until the next game has begun (its first frame drawn), for at most five game minutes.</summary>
+    private static void StepToNextGame(SimulationRun run)
+    {
+        int games = run.Stats.GamesStarted;
+        long limit = run.FramesFor(5);
+        for (long i = 0; i < limit && run.Stats.GamesStarted == games; i++)
+        {
+            run.StepFrames(1);
+        }
     }
 
     /// <summary>Plays in one-minute slices, sampling the pools between them (a game lasts longer than a slice).</summary>
