@@ -34,7 +34,7 @@ public static class ThemePalettes
             Background = C("#FFF0F5"),
             CannonBase = C("#F8BBD0"), CannonRing = C("#FFFFFF"), CannonBarrel = C("#BA68C8"),
             BallNormal = C("#7E57C2"), BallUnlimited = C("#26A69A"), BallPower = C("#EC407A"), Aim = C("#BA68C8"),
-            Header = C("#8E5A9E"), Label = C("#7E57C2"),
+            Header = C("#6A3F7A"), Label = C("#7E57C2"),
             TileColors = new[] { C("#B3E5FC"), C("#A5D6A7"), C("#FFE082"), C("#FF8A65"), C("#C2185B") },
             TextColors = new[] { C("#263238"), C("#263238"), C("#263238"), C("#263238"), Snow },
             Shapes = new[] { TileShape.Circle, TileShape.RoundedSquare },
