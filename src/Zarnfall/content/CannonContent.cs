@@ -113,14 +113,20 @@ public static class CannonContent
     {
         var go = new GameObject(name, stock.Transform);
         go.Transform.LocalPosition = Vector3.Zero;
-        float inner = IntakeSize.X * 0.5f;
-        float width = WallInnerX - inner;
-        float top = FunnelTopY - IntakePosition.Y;
+        // A wedge under the drawn funnel wall: low beside the intake, high at the side wall. A low aim puts
+        // the muzzles just beside the intake, well above the wedge, so fired balls are never pulled back.
+        float inner = side * IntakeSize.X * 0.5f;
+        float outer = side * WallInnerX;
+        float innerTop = IntakeSize.Y * 0.5f;
+        float outerTop = FunnelTopY - IntakePosition.Y;
         float bottom = FloorY - IntakePosition.Y;
-        var area = go.AddComponent<BoxCollider2D>();
+        var area = go.AddComponent<PolygonCollider2D>();
         area.IsTrigger = true;
-        area.Size = new Vector2(width, top - bottom);
-        area.Offset = new Vector2(side * (inner + width * 0.5f), (top + bottom) * 0.5f);
+        area.Points = new[]
+        {
+            new Vector2(outer, outerTop), new Vector2(inner, innerTop),
+            new Vector2(inner, bottom), new Vector2(outer, bottom),
+        };
         go.AddComponent<BallCollector>();
     }
 

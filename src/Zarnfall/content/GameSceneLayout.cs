@@ -36,7 +36,7 @@ public static class GameSceneLayout
     public static readonly Vector3 IntakePosition = new(0f, -6.05f, 0f);
     public static readonly Vector2 IntakeSize = new(1.2f, 0.5f);
 
-    /// <summary>Top of the funnel areas: fired balls leave above it, returning balls are pulled below it.</summary>
+    /// <summary>Height of the funnel areas at the side walls; they slope down to the intake from there.</summary>
     public const float FunnelTopY = -4.75f;
 
     /// <summary>Where the revive sweeper parks, below the screen.</summary>
