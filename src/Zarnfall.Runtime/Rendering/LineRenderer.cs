@@ -159,37 +159,82 @@ public sealed class LineRenderer : Renderer, IColorTarget
         }
     }
 
+    /// <summary>
+    /// Dashes by pattern position along the whole line (dash on while the distance from the start, modulo
+    /// dash + gap, is under the dash), drawn only over each segment's part inside the cull rectangle: the
+    /// cost follows the visible length, not the length of a line running far off screen.
+    /// </summary>
     private void DrawDashed(Painter painter, in Style s, float dash, float gap)
     {
-        float at = 0, phase = 0;
-        bool on = true;
+        double period = dash + gap;
+        float margin = MathF.Max(s.W0, s.W1);
+        var (minX, minY, maxX, maxY) = painter.CullRect;
+        double at = 0;
         for (int i = 1; i < _count; i++)
         {
             var a = _window[i - 1];
             var b = _window[i];
-            float len = Vector2.Distance(a, b);
-            float walked = 0;
-            while (walked < len)
+            double len = Vector2.Distance(a, b);
+            if (len > 0 && ClipToRect(a, b, minX - margin, minY - margin, maxX + margin, maxY + margin, out double u0, out double u1))
             {
-                float left = (on ? dash : gap) - phase;
-                float step = MathF.Min(left, len - walked);
-                if (on)
+                // Walk the dashes that overlap [at + u0·len, at + u1·len] of the line.
+                double from = at + u0 * len, to = at + u1 * len;
+                for (double start = Math.Floor(from / period) * period; start < to; start += period)
                 {
-                    var p = Vector2.Lerp(a, b, walked / len);
-                    var q = Vector2.Lerp(a, b, (walked + step) / len);
-                    float t0 = (at + walked) / s.Total, t1 = (at + walked + step) / s.Total;
-                    painter.Segment(p, q, s.WidthAt(t0), s.WidthAt(t1), s.ColorAt(t0), s.ColorAt(t1));
-                }
-                walked += step;
-                phase += step;
-                if (phase >= (on ? dash : gap) - 1e-4f)
-                {
-                    phase = 0;
-                    on = !on;
+                    double d0 = Math.Max(start, from), d1 = Math.Min(start + dash, to);
+                    if (d1 > d0)
+                    {
+                        DashPiece(painter, s, a, b, len, at, d0, d1);
+                    }
                 }
             }
             at += len;
         }
+    }
+
+    private static void DashPiece(Painter painter, in Style s, Vector2 a, Vector2 b, double len, double at, double d0, double d1)
+    {
+        var p = Vector2.Lerp(a, b, (float)((d0 - at) / len));
+        var q = Vector2.Lerp(a, b, (float)((d1 - at) / len));
+        float t0 = (float)(d0 / s.Total), t1 = (float)(d1 / s.Total);
+        painter.Segment(p, q, s.WidthAt(t0), s.WidthAt(t1), s.ColorAt(t0), s.ColorAt(t1));
+    }
+
+    /// <summary>Liang-Barsky: the parameter range (0..1) of a→b inside the rectangle; false when none is.</summary>
+    internal static bool ClipToRect(Vector2 a, Vector2 b, float minX, float minY, float maxX, float maxY, out double u0, out double u1)
+    {
+        u0 = 0;
+        u1 = 1;
+        double dx = (double)b.X - a.X, dy = (double)b.Y - a.Y;
+        return Clip(-dx, a.X - (double)minX, ref u0, ref u1) && Clip(dx, maxX - (double)a.X, ref u0, ref u1)
+            && Clip(-dy, a.Y - (double)minY, ref u0, ref u1) && Clip(dy, maxY - (double)a.Y, ref u0, ref u1)
+            && u1 > u0;
+    }
+
+    private static bool Clip(double p, double q, ref double u0, ref double u1)
+    {
+        if (p == 0)
+        {
+            return q >= 0;
+        }
+        double r = q / p;
+        if (p < 0)
+        {
+            if (r > u1)
+            {
+                return false;
+            }
+            u0 = Math.Max(u0, r);
+        }
+        else
+        {
+            if (r < u0)
+            {
+                return false;
+            }
+            u1 = Math.Min(u1, r);
+        }
+        return true;
     }
 
     private readonly record struct Style(float W0, float W1, Color C0, Color C1, float Total)

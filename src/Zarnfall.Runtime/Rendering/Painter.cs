@@ -30,11 +30,15 @@ internal sealed class Painter
 
     public int QuadCount { get; private set; }
 
+    /// <summary>Segments asked for this frame, drawn or culled: what line drawing costs.</summary>
+    public int SegmentRequests { get; private set; }
+
     public void BeginFrame(in ViewLayout view, Affine2 worldToWindow, float pixelsPerUnit)
     {
         WorldToWindow = worldToWindow;
         PixelsPerUnit = pixelsPerUnit;
         QuadCount = 0;
+        SegmentRequests = 0;
         SetCull(view.ViewX, view.ViewY, view.ViewWidth, view.ViewHeight);
     }
 
@@ -46,6 +50,9 @@ internal sealed class Painter
         _clipMaxX = x + w;
         _clipMaxY = y + h;
     }
+
+    /// <summary>The cull rectangle in window pixels: what lies outside is never seen.</summary>
+    public (float MinX, float MinY, float MaxX, float MaxY) CullRect => (_clipMinX, _clipMinY, _clipMaxX, _clipMaxY);
 
     public static Rgba32 ToRgba(in Color c) => Rgba32.From(c);
 
@@ -164,6 +171,7 @@ internal sealed class Painter
     /// <summary>A thick segment between two window points, with a width and colour at each end.</summary>
     public void Segment(Vector2 a, Vector2 b, float widthA, float widthB, Rgba32 ca, Rgba32 cb)
     {
+        SegmentRequests++;
         var d = b - a;
         float len = d.Length();
         if (len < 1e-4f)

@@ -33,6 +33,15 @@ public static class AwardTemplates
             sr.Size = new Vector2(size, size);
             sr.Color = color;
             sr.SortingOrder = 4;
+            if (type == AwardType.Ball)
+            {
+                // A soft dark rim keeps the white ball visible on the light tiles of the pastel themes.
+                var rim = new GameObject("Rim", visible.Transform).AddComponent<SpriteRenderer>();
+                rim.Sprite = Sprites.Get(Sprites.Circle);
+                rim.Size = new Vector2(size * 1.3f, size * 1.3f);
+                rim.Color = new Color(0f, 0f, 0f, 0.28f);
+                rim.SortingOrder = 3;
+            }
             var award = go.AddComponent<Award>();
             award.type = type;
             award.value = value;

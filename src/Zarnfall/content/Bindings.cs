@@ -28,6 +28,17 @@ internal static class Bindings
         return sync;
     }
 
+    /// <summary>Follows a colour value (the theme's colours).</summary>
+    public static Util_GVSync Color(GameObject go, string key, Action<Runtime.Common.Color> set)
+    {
+        var sync = go.AddComponent<Util_GVSync>();
+        sync.syncValueName = key;
+        sync.valueType = ValueType.Color;
+        sync.useColorEvent = true;
+        sync.uColorEvent.AddListener(set);
+        return sync;
+    }
+
     public static Util_GVSync Sprite(GameObject go, string key, Action<Sprite?> set)
     {
         var sync = go.AddComponent<Util_GVSync>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnfall.Cannon;
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -112,14 +113,20 @@ public static class CannonContent
     {
         var go = new GameObject(name, stock.Transform);
         go.Transform.LocalPosition = Vector3.Zero;
-        float inner = IntakeSize.X * 0.5f;
-        float width = WallInnerX - inner;
-        float top = FunnelTopY - IntakePosition.Y;
+        // A wedge under the drawn funnel wall: low beside the intake, high at the side wall. A low aim puts
+        // the muzzles just beside the intake, well above the wedge, so fired balls are never pulled back.
+        float inner = side * IntakeSize.X * 0.5f;
+        float outer = side * WallInnerX;
+        float innerTop = IntakeSize.Y * 0.5f;
+        float outerTop = FunnelTopY - IntakePosition.Y;
         float bottom = FloorY - IntakePosition.Y;
-        var area = go.AddComponent<BoxCollider2D>();
+        var area = go.AddComponent<PolygonCollider2D>();
         area.IsTrigger = true;
-        area.Size = new Vector2(width, top - bottom);
-        area.Offset = new Vector2(side * (inner + width * 0.5f), (top + bottom) * 0.5f);
+        area.Points = new[]
+        {
+            new Vector2(outer, outerTop), new Vector2(inner, innerTop),
+            new Vector2(inner, bottom), new Vector2(outer, bottom),
+        };
         go.AddComponent<BallCollector>();
     }
 
@@ -152,9 +159,17 @@ public static class CannonContent
         ball.tr = trail;
     });
 
+    /// <summary>
+    /// A twin-barrelled gun on a pedestal: foot and pedestal in the base colour, two thick tubes with
+    /// ring-coloured muzzle bands (each tube recoils on its own shot), and a round turret with the
+    /// ring and a barrel-coloured cap over the tubes' breech. Every part follows its theme colour.
+    /// </summary>
     private static (SpriteRenderer Base, SpriteRenderer Ring, SpriteRenderer Barrel) BuildCannon(GameObject root, BallLauncher launcher)
     {
-        var baseSr = Sprite(root, "Base", Sprites.RoundedSquare, new Vector2(0f, -0.42f), new Vector2(1.5f, 0.7f), 24);
+        var foot = Sprite(root, "Base", Sprites.RoundedSquare, new Vector2(0f, -0.66f), new Vector2(1.7f, 0.26f), 24);
+        Follow(foot, GameManager.GV_COL_CANNON1, 0f);
+        var pedestal = Sprite(root, "Pedestal", Sprites.RoundedSquare, new Vector2(0f, -0.42f), new Vector2(1.08f, 0.52f), 24);
+        Follow(pedestal, GameManager.GV_COL_CANNON1, 0.1f);
 
         var aim = new GameObject("Aim", root.Transform);
         aim.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
@@ -164,12 +179,16 @@ public static class CannonContent
         var tubes = new Animator?[2];
         var muzzles = new Transform[2];
         SpriteRenderer? barrelSr = null;
+        var tubeRest = TubeLength * 0.5f;
         for (int i = 0; i < 2; i++)
         {
             float across = (i == 0 ? 1f : -1f) * MuzzleSpacing;
-            var tube = Sprite(barrelGo, "Tube" + i, Sprites.RoundedSquare, new Vector2(0.34f, across), new Vector2(0.62f, 0.17f), 25);
+            var tube = Sprite(barrelGo, "Tube" + i, Sprites.RoundedSquare, new Vector2(tubeRest, across), new Vector2(TubeLength, 0.23f), 25);
+            Follow(tube, GameManager.GV_COL_CANNON3, 0f);
             barrelSr ??= tube;
-            tubes[i] = Recoil(tube.GameObject, new Vector3(0.34f, across, 0f));
+            var band = Sprite(tube.GameObject, "Band", Sprites.RoundedSquare, new Vector2(TubeLength * 0.5f - 0.07f, 0f), new Vector2(0.13f, 0.28f), 26);
+            Follow(band, GameManager.GV_COL_CANNON2, 0f);
+            tubes[i] = Recoil(tube.GameObject, new Vector3(tubeRest, across, 0f));
             var muzzle = new GameObject("Muzzle" + i, aim.Transform);
             muzzle.Transform.LocalPosition = new Vector3(MuzzleDistance, across, 0f);
             // The muzzle's up axis is the firing direction: the aim part's +x.
@@ -181,11 +200,20 @@ public static class CannonContent
             new CannonBarrel { name = "Twin", cannon = barrelGo, muzzlePoints = muzzles, animControllers = tubes, maxTiltAngle = 75f },
         };
 
-        var ring = Sprite(root, "Ring", Sprites.Ring, Vector2.Zero, new Vector2(0.82f, 0.82f), 26);
+        var hub = Sprite(root, "Hub", Sprites.Circle, Vector2.Zero, new Vector2(0.8f, 0.8f), 27);
+        Follow(hub, GameManager.GV_COL_CANNON1, 0.2f);
+        var ring = Sprite(root, "Ring", Sprites.Ring, Vector2.Zero, new Vector2(0.86f, 0.86f), 28);
+        Follow(ring, GameManager.GV_COL_CANNON2, 0f);
         launcher.cannonBody = ring.GameObject;
-        Sprite(ring.GameObject, "Marker", Sprites.Circle, new Vector2(0f, 0.33f), new Vector2(0.12f, 0.12f), 27).Color = new Color(1f, 1f, 1f, 0.9f);
-        return (baseSr, ring, barrelSr!);
+        Sprite(ring.GameObject, "Marker", Sprites.Circle, new Vector2(0f, 0.29f), new Vector2(0.1f, 0.1f), 29).Color = new Color(1f, 1f, 1f, 0.9f);
+        var cap = Sprite(root, "Cap", Sprites.Circle, Vector2.Zero, new Vector2(0.3f, 0.3f), 29);
+        Follow(cap, GameManager.GV_COL_CANNON3, 0f);
+        return (foot, ring, barrelSr!);
     }
+
+    /// <summary>Tints a part with a theme colour, lightened by <paramref name="lighten"/> (0..1) for shading.</summary>
+    private static void Follow(SpriteRenderer sr, string key, float lighten)
+        => Bindings.Color(sr.GameObject, key, c => sr.Color = lighten > 0f ? Color.Lerp(c, Color.White, lighten) : c);
 
     private static Animator Recoil(GameObject tube, Vector3 rest)
     {

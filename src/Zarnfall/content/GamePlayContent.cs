@@ -23,7 +23,7 @@ public static class GamePlayContent
     /// Builds the game scene's play objects around the scene's gameplay manager (its camera, texts and
     /// game-over sensor set by the scene, when it has them); call from the game scene's builder.
     /// </summary>
-    public static void Build(GamePlayManager gpm)
+    public static void Build(GamePlayManager gpm, ThemePalette palette)
     {
         var cam = gpm.cam ?? BuildCamera();
         var cannon = CannonContent.Build();
@@ -48,7 +48,7 @@ public static class GamePlayContent
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
         BuildTimerBar(ui);
-        BuildBallCounter(cannon.Stock);
+        BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
         gpm.sr_cannonBase = cannon.Base;
@@ -122,6 +122,8 @@ public static class GamePlayContent
         overlay.Sprite = Sprites.Get(Sprites.Square);
         overlay.Size = new Vector2(40f, 60f);
         overlay.Color = Color.White.WithAlpha(0f);
+        // Over the header and the bursts too: a flash tints the whole view.
+        overlay.SortingLayerName = "Effects";
         overlay.SortingOrder = 100;
         var life = gameOverPanel.AddComponent<Util_EventTrigger_Life>();
         life.onEnable.AddListener(() => gpm.ExecuteEffect("GameOver"));
@@ -136,25 +138,27 @@ public static class GamePlayContent
     private static void BuildTimerBar(UIManager ui)
     {
         var go = new GameObject("PowerUpTimer");
-        go.Transform.Position = new Vector3(0f, 4.95f, 0f);
+        // Along the header's lower edge, over the ceiling line: in sight of the field on any window.
+        go.Transform.Position = new Vector3(0f, CeilingY + 0.1f, 0f);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprites.Get(Sprites.RoundedSquare);
-        sr.Size = new Vector2(6.6f, 0.12f);
-        sr.SortingOrder = 90;
-        go.AddComponent<StickToViewTop>().offset = 1.55f;
+        sr.Size = new Vector2(6.8f, 0.12f);
+        sr.SortingLayerName = "Foreground";
+        sr.SortingOrder = 60;
         ui.powerUpTimer = go.Transform;
         ui.powerUpRend = sr;
         go.SetActive(false);
     }
 
-    private static void BuildBallCounter(BallManager stock)
+    private static void BuildBallCounter(BallManager stock, ThemePalette palette)
     {
         var go = new GameObject("BallCounter");
         go.Transform.Position = BallCounterPosition;
         var label = go.AddComponent<TextLabel>();
         label.Size = 0.34f;
         label.Bold = true;
-        label.Color = new Color(1f, 1f, 1f, 0.85f);
+        // The theme's label colour: white would vanish on the light themes.
+        label.Color = palette.Label.WithAlpha(0.9f);
         label.Alignment = TextAnchor.MiddleLeft;
         label.SortingOrder = 30;
         Bindings.Text(go, GameManager.GV_BALL_AMT, "'x'0", s => label.Text = s);

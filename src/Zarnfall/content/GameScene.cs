@@ -10,15 +10,17 @@ namespace Zarnfall.Content;
 
 /// <summary>
 /// Scene 2, the game. World units, y up, camera at the origin showing 7.3125 units across (a 9:16
-/// window shows y from -6.5 to 6.5). The tile field: six slots of 1.03 centred on x = 0, rows added
-/// from y = 3 upwards and sinking at the tiles' own speed; the game-over line above the cannon's place.
+/// window shows y from -6.5 to 6.5). The top 1.5 units are the header band behind the HUD's top bar;
+/// the ceiling sits at its lower edge, so every tile a ball can reach is in plain view. The tile field:
+/// six slots of 1.03 centred on x = 0, rows added from y = 3 upwards and sinking at the tiles' own
+/// speed, sliding out from under the header; the game-over line above the cannon's place.
 /// </summary>
 public static class GameScene
 {
     public const float ViewWidth = 7.3125f;
     public const float WallX = 3.5f;
     public const float FinishY = -4f;
-    public const float CeilingY = 6.5f;
+    public const float CeilingY = 5f;
     public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
 
     private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
@@ -41,7 +43,9 @@ public static class GameScene
         }
         else
         {
-            GamePlayContent.Build(gameplay);
+            var palette = PaletteOf(themes);
+            BuildHeader(palette);
+            GamePlayContent.Build(gameplay, palette);
         }
     }
 
@@ -96,6 +100,38 @@ public static class GameScene
         tm.mergeArea = new Vector3(5, 9, 0);
         tm.awardCoinOffset = new Vector3(0, -6.5f, 0);
         tm.awardCoinArea = new Vector3(6, 9, 0);
+    }
+
+    /// <summary>The palette of the theme the scene is built with (the theme manager may not be awake yet).</summary>
+    public static ThemePalette PaletteOf(ThemeManager themes)
+    {
+        int i = themes.GetCurrentThemeIndex();
+        return ThemePalettes.All[i >= 0 && i < ThemePalettes.All.Count ? i : ThemePalettes.DefaultIndex];
+    }
+
+    /// <summary>
+    /// An opaque band from the ceiling up past any window's top: rows waiting above the ceiling stay
+    /// hidden under it, and the HUD's score and buttons sit on it instead of on tiles.
+    /// </summary>
+    private static void BuildHeader(ThemePalette palette)
+    {
+        const float height = 12f;
+        var header = new GameObject("Header");
+        header.Transform.Position = new Vector3(0f, CeilingY + height * 0.5f, 0f);
+        var band = header.AddComponent<SpriteRenderer>();
+        band.Sprite = Sprites.Get(Sprites.Square);
+        band.Size = new Vector2(ViewWidth + 0.4f, height);
+        band.Color = palette.Header;
+        band.SortingLayerName = "Foreground";
+        band.SortingOrder = 50;
+        var edge = new GameObject("Header edge", header.Transform);
+        edge.Transform.Position = new Vector3(0f, CeilingY + 0.02f, 0f);
+        var line = edge.AddComponent<SpriteRenderer>();
+        line.Sprite = Sprites.Get(Sprites.Square);
+        line.Size = new Vector2(ViewWidth + 0.4f, 0.04f);
+        line.Color = Color.White.WithAlpha(0.16f);
+        line.SortingLayerName = "Foreground";
+        line.SortingOrder = 51;
     }
 
     /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>

@@ -10,7 +10,7 @@ public static class GameSceneLayout
 {
     public const float WallInnerX = 3.5f;
     public const float WallThickness = 1f;
-    public const float CeilingY = 6.5f;
+    public const float CeilingY = GameScene.CeilingY;
     public const float FloorY = -6.6f;
     public const float FieldHeight = 30f;
 
@@ -19,6 +19,12 @@ public static class GameSceneLayout
 
     /// <summary>Distance from the pivot to the muzzles along the barrel.</summary>
     public const float MuzzleDistance = 0.62f;
+
+    /// <summary>
+    /// Length of each barrel tube from the pivot. The muzzles sit inside the tip, so a ball appears from
+    /// under the barrel; a longer reach would put the muzzles of a low aim into the funnels' pull.
+    /// </summary>
+    public const float TubeLength = 0.84f;
 
     /// <summary>Half the gap between the two muzzles of the barrel, across it.</summary>
     public const float MuzzleSpacing = 0.11f;
@@ -30,7 +36,7 @@ public static class GameSceneLayout
     public static readonly Vector3 IntakePosition = new(0f, -6.05f, 0f);
     public static readonly Vector2 IntakeSize = new(1.2f, 0.5f);
 
-    /// <summary>Top of the funnel areas: fired balls leave above it, returning balls are pulled below it.</summary>
+    /// <summary>Height of the funnel areas at the side walls; they slope down to the intake from there.</summary>
     public const float FunnelTopY = -4.75f;
 
     /// <summary>Where the revive sweeper parks, below the screen.</summary>

@@ -53,13 +53,13 @@ public static class HudContent
 
     private static (UIButton Pause, UIText Score, UIText Best) TopBar(GameObject hud, PauseMenu pause)
     {
-        var bar = UiKit.Node(hud, "TopBar", Top, new Vector2(1080f, 210f), Vector2.Zero, Top);
-        bar.AddComponent<UIImage>().Color = new Color(0f, 0f, 0f, 0.28f);
+        // The scene's header band is the bar's background: 1.5 world units, 220 canvas units on a 9:16 view.
+        var bar = UiKit.Node(hud, "TopBar", Top, new Vector2(1080f, 220f), Vector2.Zero, Top);
         var pauseButton = UiKit.IconButton(bar, "Pause", Sprites.Pause, UiKit.Quiet, new Vector2(0f, 0.5f), 118f, new Vector2(100f, 0f), pause.Open);
 
-        var score = UiKit.Text(bar, "Score", "0", 104f, UiKit.TextColor, Center, new Vector2(560f, 120f), new Vector2(0f, 24f), bold: true);
+        var score = UiKit.Text(bar, "Score", "0", 92f, UiKit.TextColor, Center, new Vector2(520f, 110f), new Vector2(0f, 28f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
-        var best = UiKit.Text(bar, "Best", "BEST 0", 38f, UiKit.DimTextColor, Center, new Vector2(560f, 50f), new Vector2(0f, -62f));
+        var best = UiKit.Text(bar, "Best", "BEST 0", 34f, UiKit.DimTextColor, Center, new Vector2(520f, 44f), new Vector2(0f, -60f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
         var purse = UiKit.Node(bar, "Currency", new Vector2(1f, 0.5f), new Vector2(300f, 100f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
@@ -106,18 +106,24 @@ public static class HudContent
     {
         var canvas = UiKit.Canvas("GameOver", 20);
         var panel = UiKit.Shade(canvas, "Panel", new Color(0f, 0f, 0f, 0.62f));
-        var card = UiKit.Node(panel, "Card", Center, new Vector2(860f, 1240f), Vector2.Zero);
+        var card = UiKit.Node(panel, "Card", Center, new Vector2(860f, 1180f), Vector2.Zero);
         var bg = card.AddComponent<UIImage>();
         bg.Sprite = Sprites.Get(Sprites.RoundedSquare);
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
 
-        var title = UiKit.Text(card, "Title", "Well Done !", 96f, UiKit.Accent, Top, new Vector2(780f, 140f), new Vector2(0f, -120f), bold: true);
+        // Title, then the score block on its own inset with room to breathe, then the stage's buttons.
+        var title = UiKit.Text(card, "Title", "Well Done !", 92f, UiKit.Accent, Top, new Vector2(780f, 130f), new Vector2(0f, -70f), bold: true);
         Bindings.PlainText(title.GameObject, GameManager.GV_OVERTONT, s => title.Text = s);
-        UiKit.Text(card, "ScoreCaption", "SCORE", 40f, UiKit.DimTextColor, Top, new Vector2(600f, 50f), new Vector2(0f, -245f));
-        var score = UiKit.Text(card, "Score", "0", 120f, UiKit.TextColor, Top, new Vector2(700f, 140f), new Vector2(0f, -335f), bold: true);
+        var block = UiKit.Node(card, "ScoreBlock", Top, new Vector2(700f, 320f), new Vector2(0f, -230f));
+        var inset = block.AddComponent<UIImage>();
+        inset.Sprite = Sprites.Get(Sprites.RoundedSquare);
+        inset.Type = ImageType.Sliced;
+        inset.Color = new Color(1f, 1f, 1f, 0.05f);
+        UiKit.Text(block, "ScoreCaption", "SCORE", 36f, UiKit.DimTextColor, Top, new Vector2(600f, 48f), new Vector2(0f, -34f));
+        var score = UiKit.Text(block, "Score", "0", 120f, UiKit.TextColor, Center, new Vector2(640f, 140f), new Vector2(0f, 4f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
-        var best = UiKit.Text(card, "Best", "BEST 0", 44f, UiKit.DimTextColor, Top, new Vector2(600f, 60f), new Vector2(0f, -455f));
+        var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
         var stages = new GameObject[3];
@@ -132,22 +138,25 @@ public static class HudContent
     /// <summary>Stage 0: video, pay and end; stage 1: pay and end; stage 2: end only.</summary>
     private static GameObject Stage(GameObject card, int stage, GameOverMenu over)
     {
-        var root = UiKit.Node(card, "Stage" + stage, new Vector2(0.5f, 0f), new Vector2(860f, 700f), new Vector2(0f, 30f));
-        var size = new Vector2(620f, 128f);
-        float y = 210f;
+        // The buttons stack centred in the card's lower part, whatever their number.
+        var root = UiKit.Node(card, "Stage" + stage, new Vector2(0.5f, 0f), new Vector2(860f, 560f), new Vector2(0f, 40f));
+        var size = new Vector2(620f, 120f);
+        const float pitch = 140f;
+        int count = 4 - stage;
+        float y = (count - 1) * pitch * 0.5f;
         if (stage == 0)
         {
             UiKit.Button(root, "Video", "Watch a video to revive", UiKit.Good, Center, size, new Vector2(0f, y), over.ReviveByVideo, Sprites.Play);
-            y -= 150f;
+            y -= pitch;
         }
         if (stage <= 1)
         {
             var pay = UiKit.Button(root, "Pay", PayLabel, UiKit.Accent, Center, size, new Vector2(0f, y), over.ReviveByPayment, Sprites.Coin);
             pay.GameObject.AddComponent<CostButton>().cost = GameOverRules.ReviveCost;
-            y -= 150f;
+            y -= pitch;
         }
         UiKit.Button(root, "PlayAgain", "Play again", UiKit.Cool, Center, size, new Vector2(0f, y), over.PlayAgain);
-        UiKit.Button(root, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, y - 150f), over.ToMenu);
+        UiKit.Button(root, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, y - pitch), over.ToMenu);
         root.SetActive(false);
         return root;
     }

@@ -20,12 +20,13 @@ public static class MenuStubContent
 
         var canvas = UiKit.Canvas("Menu", 0);
         var center = new Vector2(0.5f, 0.5f);
-        UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, center, new Vector2(1000f, 200f), new Vector2(0f, 420f), bold: true);
-        var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, center, new Vector2(800f, 80f), new Vector2(0f, 260f));
+        // Title, best score and buttons as one block, a little above the middle where the eye rests.
+        UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, center, new Vector2(1000f, 200f), new Vector2(0f, 330f), bold: true);
+        var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, center, new Vector2(800f, 80f), new Vector2(0f, 185f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
         var size = new Vector2(600f, 150f);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, 0f), Play, Sprites.Play);
-        UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, center, size, new Vector2(0f, -190f), Application.Quit);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, -60f), Play, Sprites.Play);
+        UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, center, size, new Vector2(0f, -250f), Application.Quit);
     }
 
     private static void Play()

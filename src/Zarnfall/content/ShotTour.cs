@@ -23,7 +23,16 @@ public sealed class ShotTour : Behaviour
 
     public static string? RequestedFolder => Environment.GetEnvironmentVariable("ZARNFALL_SHOT_TOUR") is { Length: > 0 } dir ? dir : null;
 
-    protected override void Start() => StartRoutine(Tour());
+    protected override void Start()
+    {
+        // ZARNFALL_SHOT_SIZE=1600x900 looks at another window shape (wide, tall) without resizing by hand.
+        if (Environment.GetEnvironmentVariable("ZARNFALL_SHOT_SIZE") is { } size
+            && size.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height))
+        {
+            Zarnfall.Runtime.Hosting.RuntimeContext.Current.GetSystem<RenderSystem>()?.SetWindowSize(width, height);
+        }
+        StartRoutine(Tour());
+    }
 
     private IEnumerator Tour()
     {

@@ -17,6 +17,12 @@ public sealed record ThemePalette
     public required Color BallPower { get; init; }
     public required Color Aim { get; init; }
 
+    /// <summary>The band over the top of the field behind the score; light HUD text must read on it.</summary>
+    public required Color Header { get; init; }
+
+    /// <summary>Small world labels (the ball count) on the field's background.</summary>
+    public required Color Label { get; init; }
+
     /// <summary>Tile body colour per visual level, calm and cool first, hot and saturated last.</summary>
     public required Color[] TileColors { get; init; }
 

@@ -10,7 +10,7 @@ namespace Zarnfall.Content;
 /// <summary>Small builders for the game's flat UI: panels, labels, icons and buttons in canvas units.</summary>
 internal static class UiKit
 {
-    public static readonly Color PanelColor = new(0.06f, 0.07f, 0.11f, 0.92f);
+    public static readonly Color PanelColor = new(0.06f, 0.07f, 0.11f, 0.96f);
     public static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color TextColor = Color.FromHex("#f4f1ea");
     public static readonly Color DimTextColor = Color.FromHex("#b9b4c7");
