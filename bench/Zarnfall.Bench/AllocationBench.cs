@@ -103,7 +103,7 @@ public static class AllocationBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             long engine = world.EngineAllocatedBytes - engineBefore;
             string kind = run.Stats.TilesBroken > broken ? "a tile broke"
-                : Tiles() > tiles ? "tiles appeared"
+                : Tiles() > tiles ? "new tile copies made"
                 : Score() != score ? "hits scored, nothing broke"
                 : "quiet (no hit, break or new tile)";
             if (!kinds.TryGetValue(kind, out var k))
