@@ -52,24 +52,27 @@ public static class AllocationBench
         {
             sb.Append(CultureInfo.InvariantCulture, $"    {ticks,4} x  {type}").AppendLine();
         }
-        sb.Append(CultureInfo.InvariantCulture, $"  the engine's Collision.TestOverlap, which the trigger scan calls for each trigger's candidates every step, "
-            + $"allocates {OverlapTestBytes():F0} B a call").AppendLine();
+        sb.Append(CultureInfo.InvariantCulture, $"  exact overlap test of a ball against a box: the engine's Collision.TestOverlap allocates {OverlapTestBytes(engine: true):F0} B a call, "
+            + $"the trigger scan's cached-proxy test {OverlapTestBytes(engine: false):F0} B").AppendLine();
         return sb.ToString().TrimEnd();
     }
 
-    /// <summary>Bytes one engine overlap test of a ball against a box allocates.</summary>
-    private static double OverlapTestBytes()
+    /// <summary>Bytes one overlap test of a ball against a box allocates, by the engine's call or ours.</summary>
+    private static double OverlapTestBytes(bool engine)
     {
         var ball = new CircleShape(0.11f, 1f);
         var box = new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
         var xa = new Transform(new AVec(0f, 0f), 0f);
         var xb = new Transform(new AVec(0.4f, 0f), 0f);
         const int n = 1000;
-        Collision.TestOverlap(ball, 0, box, 0, ref xa, ref xb);
+        bool Test() => engine
+            ? Collision.TestOverlap(ball, 0, box, 0, ref xa, ref xb)
+            : Zarnfall.Runtime.Physics.ShapeOverlap.Test(ball, 0, ref xa, box, 0, ref xb);
+        Test();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
-            Collision.TestOverlap(ball, 0, box, 0, ref xa, ref xb);
+            Test();
         }
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n;
     }

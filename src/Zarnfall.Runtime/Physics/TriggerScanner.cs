@@ -83,7 +83,7 @@ internal sealed class TriggerScanner
         var shape = other.Shape;
         for (int j = 0; j < shape.ChildCount; j++)
         {
-            if (Collision.TestOverlap(_fixture.Shape, _child, shape, j, ref _xf, ref xfOther))
+            if (ShapeOverlap.Test(_fixture.Shape, _child, ref _xf, shape, j, ref xfOther))
             {
                 _contacts.MarkOverlap(_trigger, oc, _step);
                 break;
