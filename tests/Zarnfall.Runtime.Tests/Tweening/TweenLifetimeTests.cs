@@ -180,9 +180,15 @@ public class TweenLifetimeTests
         }
         host.StepFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // One-off runtime work (method tier-up, a first-time stub) can land in any single window; a real
+        // per-frame allocation shows in every window, so the quietest of a few windows must be clean.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && allocated > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(120);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(500, Tweens.ActiveCount);
         Assert.Equal(0, allocated);
