@@ -26,8 +26,7 @@ internal static class ShapeOverlap
             TransformB = xfB,
             UseRadii = true,
         };
-        var cache = new SimplexCache();
-        Distance.ComputeDistance(out DistanceOutput output, out cache, input);
+        Distance.ComputeDistance(out DistanceOutput output, out _, input);
         return output.Distance < 10f * Settings.Epsilon;
     }
 
