@@ -22,9 +22,18 @@ public static class AwardTemplates
 
     public static readonly ObjectTemplate Coin = Create("Coin award", AwardType.Gem, 2f, 0f, Sprites.Coin, 0.36f, Color.FromHex("#FFD54F"));
 
-    public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited };
+    /// <summary>Hands one super ball to the stock (the ball of the super-ball booster).</summary>
+    public static readonly ObjectTemplate SuperBall = Create("Super ball award", AwardType.SuperBall, 0f, 0f, Sprites.Star, 0.6f,
+        BoosterBalls.SuperColor, BoosterBalls.Super);
 
-    private static ObjectTemplate Create(string name, AwardType type, float value, float value2, string icon, float size, Color color)
+    /// <summary>Hands one fire ball to the stock (the ball of the fire-ball booster).</summary>
+    public static readonly ObjectTemplate FireBall = Create("Fire ball award", AwardType.FireBall, 0f, 0f, Sprites.Flame, 0.6f,
+        BoosterBalls.FireColor, BoosterBalls.Fire);
+
+    public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited, SuperBall, FireBall };
+
+    private static ObjectTemplate Create(string name, AwardType type, float value, float value2, string icon, float size, Color color,
+        ObjectTemplate? ball = null)
         => new(name, go =>
         {
             var visible = new GameObject("Icon", go.Transform);
@@ -46,6 +55,7 @@ public static class AwardTemplates
             award.type = type;
             award.value = value;
             award.value2 = value2;
+            award.itemTemplate = ball;
             award.visiblePart = visible;
             award.pwpColor = color;
             award.moveToPos = CurrencyCounter;

@@ -48,6 +48,7 @@ public static class GamePlayContent
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
         BuildTimerBar(ui);
+        BoosterContent.Build(gpm, cannon, hud.PauseButton.Transform.Root.GameObject);
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
