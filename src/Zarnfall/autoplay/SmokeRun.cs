@@ -57,7 +57,7 @@ public static class SmokeRun
             checks.Add((host.FramesRun > 0, $"{host.FramesRun} frames drawn"));
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
-        checks.Add((director.Completed, director.Completed ? "menu, play, pause, game over and a new game all reached"
+        checks.Add((director.Completed, director.Completed ? "menu, play, laser, tesla coil, pause, game over and a new game all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));

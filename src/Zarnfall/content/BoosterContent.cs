@@ -174,8 +174,23 @@ public static class BoosterContent
 
         var disc = Sprite(coil, "Area", Sprites.Circle, Vector2.Zero, new Vector2(CoilRadius * 2f, CoilRadius * 2f), c.WithAlpha(0.07f), 0);
         disc.SortingOrder = -2;
-        Sprite(coil, "Area rim", Sprites.Ring, Vector2.Zero, new Vector2(CoilRadius * 2.27f, CoilRadius * 2.27f), c.WithAlpha(0.4f), -1);
-        var wave = Sprite(coil, "Discharge", Sprites.Ring, Vector2.Zero, new Vector2(CoilRadius * 2.27f, CoilRadius * 2.27f), c.WithAlpha(0f), 0);
+        var rim = new GameObject("Area rim", coil.Transform).AddComponent<LineRenderer>();
+        rim.UseWorldSpace = false;
+        var circle = new Vector3[65];
+        for (int i = 0; i < circle.Length; i++)
+        {
+            float a = i * MathF.Tau / (circle.Length - 1);
+            circle[i] = new Vector3(MathF.Cos(a) * CoilRadius, MathF.Sin(a) * CoilRadius, 0f);
+        }
+        rim.PositionCount = circle.Length;
+        rim.SetPositions(circle);
+        rim.Width = 0.05f;
+        rim.DashLength = 0.25f;
+        rim.GapLength = 0.12f;
+        rim.Color = c.WithAlpha(0.55f);
+        rim.SortingOrder = -1;
+        // The ring sprite's band sits at 0.44 of its size: this puts it on the area's edge.
+        var wave = Sprite(coil, "Discharge", Sprites.Ring, Vector2.Zero, new Vector2(CoilRadius / 0.44f, CoilRadius / 0.44f), c.WithAlpha(0f), 0);
 
         Sprite(coil, "Foot", Sprites.RoundedSquare, new Vector2(0f, -0.42f), new Vector2(0.62f, 0.2f), Color.FromHex("#37474F"), 15);
         Sprite(coil, "Post", Sprites.RoundedSquare, new Vector2(0f, -0.08f), new Vector2(0.16f, 0.7f), Color.FromHex("#90A4AE"), 15);
@@ -210,7 +225,7 @@ public static class BoosterContent
             Tweens.Kill(wave.Transform);
             Tweens.Kill(wave);
             wave.Transform.LocalScale = new Vector3(0.15f, 0.15f, 1f);
-            wave.Color = Color.Lerp(c, Color.White, 0.4f).WithAlpha(0.85f);
+            wave.Color = Color.Lerp(c, Color.White, 0.4f).WithAlpha(0.5f);
             wave.Transform.TweenScale(Vector3.One, 0.35f);
             wave.TweenAlpha(0f, 0.45f);
             halo.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
