@@ -1,3 +1,4 @@
+using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Storage;
 
@@ -16,4 +17,10 @@ public sealed record RuntimeOptions
 
     /// <summary>Logger; defaults to the console (warnings and errors).</summary>
     public Logger? Logger { get; init; }
+
+    /// <summary>
+    /// Opens the sound device, called on the first use of audio in a windowed context (a window host sets
+    /// it); null or headless: silence.
+    /// </summary>
+    public Func<IAudioBackend>? AudioBackend { get; init; }
 }

@@ -1,0 +1,83 @@
+using Zarnfall.Content;
+using Zarnfall.Core;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Storage;
+
+namespace Zarnfall.Autoplay;
+
+/// <summary>
+/// A headless game with the autoplay player in it, started from the preloader. Frames are of a fixed
+/// length and everything random comes from the seed; the player starts with a fresh in-memory save, so
+/// the same seed gives the same run on this machine.
+/// </summary>
+public sealed class SimulationRun : IDisposable
+{
+    public const double DefaultFrameLength = 1.0 / 60.0;
+
+    public SimulationRun(GameSetup setup, int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+    {
+        Seed = seed;
+        LogCounter = new CountingLogSink();
+        var logger = new Logger([LogCounter, .. logSinks]);
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Seed = seed,
+            Logger = logger,
+            Preferences = FreshSave(),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
+        }, frameLength);
+        var ctx = Host.Context;
+        ctx.MakeCurrent();
+        var input = InputSystem.Scripted(ctx)
+            ?? throw new InvalidOperationException("A headless context reads scripted input.");
+        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
+        Stats = ctx.AddSystem(new PlayStats());
+        GameScenes.Register(ctx, setup);
+        Host.LoadScene(GameScenes.Preloader);
+    }
+
+    /// <summary>Of each booster, the autoplay player's fresh save holds this many (a new player has one).</summary>
+    public const int BoosterStock = 10;
+
+    public int Seed { get; }
+
+    /// <summary>An empty save but for a stock of every booster, so the player can use them game after game.</summary>
+    public static MemoryPreferences FreshSave()
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var type in Play.BoosterControls.Order)
+        {
+            prefs.SetInt(Play.GamePlayManager.AmountKey(type), BoosterStock);
+        }
+        return prefs;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public AutoPlayer Player { get; }
+
+    public PlayStats Stats { get; }
+
+    public CountingLogSink LogCounter { get; }
+
+    /// <summary>Unscaled seconds played so far.</summary>
+    public double GameSeconds => Host.FramesRun * Host.FrameLength;
+
+    /// <summary>Frames needed for <paramref name="minutes"/> of game time.</summary>
+    public long FramesFor(double minutes) => (long)Math.Round(minutes * 60.0 / Host.FrameLength);
+
+    public void StepFrames(long frames)
+    {
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(frames, int.MaxValue);
+            Host.StepFrames(n);
+            frames -= n;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}

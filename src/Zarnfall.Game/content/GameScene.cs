@@ -1,0 +1,165 @@
+using System.Numerics;
+using Zarnfall.Core;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
+using Zarnfall.Runtime.Rendering;
+
+namespace Zarnfall.Content;
+
+/// <summary>
+/// Scene 2, the game. World units, y up, camera at the origin showing 7.3125 units across (a 9:16
+/// window shows y from -6.5 to 6.5). The top 1.5 units are the header band behind the HUD's top bar;
+/// the ceiling sits at its lower edge, so every tile a ball can reach is in plain view. The tile field:
+/// six slots of 1.03 centred on x = 0, rows added from y = 3 upwards and sinking at the tiles' own
+/// speed, sliding out from under the header; the game-over line above the cannon's place.
+/// </summary>
+public static class GameScene
+{
+    public const float ViewWidth = 7.3125f;
+    public const float WallX = 3.5f;
+    public const float FinishY = -4f;
+    public const float CeilingY = 5f;
+    public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
+
+    private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
+
+    public static void Build(ThemeManager themes, GameSetup setup)
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.FitWidth = ViewWidth;
+
+        var gameplay = new GameObject("GamePlayManager").AddComponent<GamePlayManager>();
+        gameplay.cam = camera;
+        gameplay.gameOverTonts = GameOverTexts;
+
+        BuildField(themes.GetCurrentTheme());
+        gameplay.tileSensor = BuildBounds();
+        if (setup.FieldOnlyView)
+        {
+            new GameObject("Development view").AddComponent<DevFieldView>();
+        }
+        else
+        {
+            var palette = PaletteOf(themes);
+            BuildHeader(palette);
+            GamePlayContent.Build(gameplay, palette, setup);
+        }
+    }
+
+    private static void BuildField(Theme theme)
+    {
+        var root = new GameObject("Field");
+        var mover = new GameObject("TileMover", root.Transform);
+        var managerGo = new GameObject("TileManager", root.Transform);
+        managerGo.Transform.Position = FieldOrigin;
+        var tm = managerGo.AddComponent<TileManager>();
+        tm.tileMover = mover.Transform;
+        // One pool per tile template of this game's theme: the shape of a slot is drawn among the pools.
+        tm.tilePools = new Util_ObjPool[Math.Max(1, theme.tileTemplates.Length)];
+        for (int i = 0; i < tm.tilePools.Length; i++)
+        {
+            var pool = new GameObject($"Tile pool {i}", root.Transform).AddComponent<Util_ObjPool>();
+            pool.initLength = 40;
+            pool.maxLenght = 120;
+            pool.handleActiveState = true;
+            tm.tilePools[i] = pool;
+        }
+        ConfigureField(tm);
+    }
+
+    /// <summary>The field's scene values; to be tuned against the cannon once it exists.</summary>
+    private static void ConfigureField(TileManager tm)
+    {
+        tm.spawnOffset = new Vector3(0, 0, 0);
+        tm.spawnArea = new Vector3(6, 4.5f, 0);
+        tm.moveSpeed = Tile.moveSpeed;
+        tm.autoSpawn = true;
+        tm.awardBall = AwardTemplates.Ball;
+        tm.awardSpecial = AwardTemplates.Specials;
+        tm.awardCoin = AwardTemplates.Coin;
+        tm.awardCoinDelta = 25f;
+        tm.canAward = true;
+        tm.canHuntZarn = true;
+        tm.canRandomize = true;
+        tm.healthVariation = 3f;
+        tm.canSkip = true;
+        tm.curSkipMaxLimit = 1f;
+        tm.skipMaxLimit = 4f;
+        tm.canMerge = true;
+        tm.mergeDelta = 1f;
+        tm.mergeOffset = new Vector3(0, -6.5f, 0);
+        tm.mergeArea = new Vector3(5, 9, 0);
+        tm.awardCoinOffset = new Vector3(0, -6.5f, 0);
+        tm.awardCoinArea = new Vector3(6, 9, 0);
+    }
+
+    /// <summary>The palette of the theme the scene is built with (the theme manager may not be awake yet).</summary>
+    public static ThemePalette PaletteOf(ThemeManager themes)
+    {
+        int i = themes.GetCurrentThemeIndex();
+        return ThemePalettes.All[i >= 0 && i < ThemePalettes.All.Count ? i : ThemePalettes.DefaultIndex];
+    }
+
+    /// <summary>
+    /// An opaque band from the ceiling up past any window's top: rows waiting above the ceiling stay
+    /// hidden under it, and the HUD's score and buttons sit on it instead of on tiles.
+    /// </summary>
+    private static void BuildHeader(ThemePalette palette)
+    {
+        const float height = 12f;
+        var header = new GameObject("Header");
+        header.Transform.Position = new Vector3(0f, CeilingY + height * 0.5f, 0f);
+        var band = header.AddComponent<SpriteRenderer>();
+        band.Sprite = Sprites.Get(Sprites.Square);
+        band.Size = new Vector2(ViewWidth + 0.4f, height);
+        band.Color = palette.Header;
+        band.SortingLayerName = "Foreground";
+        band.SortingOrder = 50;
+        var edge = new GameObject("Header edge", header.Transform);
+        edge.Transform.Position = new Vector3(0f, CeilingY + 0.02f, 0f);
+        var line = edge.AddComponent<SpriteRenderer>();
+        line.Sprite = Sprites.Get(Sprites.Square);
+        line.Size = new Vector2(ViewWidth + 0.4f, 0.04f);
+        line.Color = Color.White.WithAlpha(0.16f);
+        line.SortingLayerName = "Foreground";
+        line.SortingOrder = 51;
+    }
+
+    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
+    private static BoxCollider2D BuildBounds()
+    {
+        var edge = Color.White.WithAlpha(0.18f);
+        foreach (float x in new[] { -WallX, WallX })
+        {
+            // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.
+            var wall = new GameObject(x < 0 ? "Left wall" : "Right wall");
+            wall.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.05f, 0, 0);
+            var sr = wall.AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprites.Get(Sprites.Square);
+            sr.Size = new Vector2(0.1f, 20f);
+            sr.Color = edge;
+            wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 20f);
+        }
+        var ceiling = new GameObject("Ceiling");
+        ceiling.Transform.Position = new Vector3(0, CeilingY + 0.05f, 0);
+        ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(2 * WallX + 0.2f, 0.1f);
+
+        var finish = new GameObject("Game over line") { Tag = "Finish" };
+        finish.Transform.Position = new Vector3(0, FinishY, 0);
+        var sensor = finish.AddComponent<BoxCollider2D>();
+        sensor.Size = new Vector2(2 * WallX, 0.1f);
+        sensor.IsTrigger = true;
+        var line = finish.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.SetPositions(new[] { new Vector3(-WallX, 0, 0), new Vector3(WallX, 0, 0) });
+        line.Width = 0.05f;
+        line.DashLength = 0.2f;
+        line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
+        line.SortingLayerName = "Foreground";
+        return sensor;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zarnfall.Runtime.Audio;
+using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Logging;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Rendering.Backends;
+using static Raylib_cs.Raylib;
+
+namespace Zarnfall.Runtime.Hosting;
+
+/// <summary>
+/// Runs the game in a resizable desktop window through raylib. Only create it when a display exists:
+/// raylib ends the process (it cannot be caught) when it opens a window without one.
+/// </summary>
+public sealed class WindowedHost : IDisposable
+{
+    private readonly Stopwatch _clock = new();
+    private bool _windowOpen;
+
+    /// <summary>
+    /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
+    /// the window unless <paramref name="input"/> is given (a <see cref="ScriptedInputSource"/> lets the
+    /// autoplay bot play in a window).
+    /// </summary>
+    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
+        IInputSource? input = null)
+    {
+        Context = new RuntimeContext((options ?? new RuntimeOptions()) with
+        {
+            Headless = false,
+            AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
+        });
+        // Systems go in before any scene is built, so components find the windowed back ends.
+        Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
+        Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
+        Width = width;
+        Height = height;
+        Title = title;
+    }
+
+    public RuntimeContext Context { get; }
+
+    /// <summary>Mouse, touch and keys of the window.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>F11 toggles borderless fullscreen (on by default).</summary>
+    public bool FullScreenKey { get; init; } = true;
+
+    /// <summary>The drawing system (raylib back end).</summary>
+    public RenderSystem Render { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public string Title { get; }
+
+    /// <summary>Frames per second the loop aims for.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stops after this many frames (0 = until the window closes or the game quits).</summary>
+    public long MaxFrames { get; init; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Raised once the window exists, before the first frame (systems that need a GL context start here).</summary>
+    public event Action<WindowedHost>? WindowOpened;
+
+    /// <summary>True when a window can be opened on this machine.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public void OpenWindow()
+    {
+        if (_windowOpen)
+        {
+            return;
+        }
+        if (!DisplayAvailable())
+        {
+            throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run), or use --headless.");
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: it halved the frame rate under software GL, and sprites, text and lines are
+        // anti-aliased through their textures instead.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        int w = Width, h = Height;
+        InitWindow(w, h, Title);
+        SetWindowMinSize(270, 480);
+        // Fit the starting window to the monitor's height when the monitor is smaller.
+        int monitor = GetCurrentMonitor();
+        int mh = GetMonitorHeight(monitor);
+        if (mh > 0 && h > mh - 80)
+        {
+            float k = (mh - 80f) / h;
+            SetWindowSize((int)(w * k), (int)(h * k));
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(TargetFps);
+        _windowOpen = true;
+        WindowOpened?.Invoke(this);
+    }
+
+    /// <summary>Runs frames until the window is closed or the game quits.</summary>
+    public void Run()
+    {
+        OpenWindow();
+        Context.MakeCurrent();
+        _clock.Start();
+        double last = _clock.Elapsed.TotalSeconds;
+        while (!WindowShouldClose() && !Context.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - last;
+            last = now;
+            Context.Realtime = now;
+            BeginDrawing();
+            GameLoop.RunFrame(Context, delta);
+            EndDrawing();
+            FramesRun++;
+            if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
+            {
+                Render.Backend.ToggleFullScreen();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Context.Dispose();
+        }
+        finally
+        {
+            if (_windowOpen)
+            {
+                CloseWindow();
+                _windowOpen = false;
+            }
+        }
+    }
+
+}
