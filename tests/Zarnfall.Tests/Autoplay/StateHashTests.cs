@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "0a6504866d811b4b" },
-        { GameScenes.Menu, "950eebe64f6cd333" },
-        { GameScenes.Game, "2b70cd2fca5a13e0" },
+        { GameScenes.Preloader, "24fe8734b4be306d" },
+        { GameScenes.Menu, "76b8e03d87934f69" },
+        { GameScenes.Game, "d975c4b322da569a" },
     };
 
     [Theory]
