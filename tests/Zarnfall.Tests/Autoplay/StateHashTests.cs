@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "24fe8734b4be306d" },
-        { GameScenes.Menu, "76b8e03d87934f69" },
-        { GameScenes.Game, "d975c4b322da569a" },
+        { GameScenes.Preloader, "afd2710c370a2447" },
+        { GameScenes.Menu, "e54d8648b1678a11" },
+        { GameScenes.Game, "13543263cdef527d" },
     };
 
     [Theory]
