@@ -16,4 +16,10 @@ public sealed record RuntimeOptions
 
     /// <summary>Logger; defaults to the console (warnings and errors).</summary>
     public Logger? Logger { get; init; }
+
+    /// <summary>
+    /// Cancelled from any thread (a termination signal) to ask for a quit: the main loop ends after the
+    /// frame that notices it and the normal quit path runs, as for <see cref="Application.Quit"/>.
+    /// </summary>
+    public CancellationToken QuitSignal { get; init; }
 }
