@@ -54,9 +54,11 @@ public sealed class AudioClip
     /// <summary>Largest absolute sample, 0..1 (floats may exceed 1).</summary>
     public float Peak { get; }
 
-    internal short[]? Pcm16 => _pcm16;
+    /// <summary>The samples of a 16-bit clip (empty for a float clip), for a sound device.</summary>
+    public ReadOnlySpan<short> Pcm16 => _pcm16;
 
-    internal float[]? PcmFloat => _pcmFloat;
+    /// <summary>The samples of a float clip (empty for a 16-bit clip), for a sound device.</summary>
+    public ReadOnlySpan<float> PcmFloat => _pcmFloat;
 
     /// <summary>Sample <paramref name="index"/> as a float in -1..1.</summary>
     public float GetSample(int index)

@@ -6,7 +6,7 @@ namespace Zarnfall.Runtime.Audio;
 /// <summary>
 /// The audio of one runtime context: the backend, the listener's pause and master volume, and the
 /// per-frame upkeep of voices. Headless contexts get the silent backend and never touch the native
-/// library; windowed ones open the sound device and fall back to silence when there is none.
+/// library; windowed ones open the sound device their host names and fall back to silence when there is none.
 /// Voices play in real (unscaled) time, as on a device: the time scale does not slow sound down.
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem
@@ -69,5 +69,5 @@ public sealed class AudioSystem : IRuntimeSystem
     internal int PlayOneShot(AudioClip clip, float volume, float pitch) => _paused ? -1 : Backend.Play(clip, volume, pitch);
 
     private static IAudioBackend CreateBackend(RuntimeContext context)
-        => context.IsHeadless ? new NullAudioBackend() : (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend();
+        => context.IsHeadless || context.AudioBackendFactory is null ? new NullAudioBackend() : context.AudioBackendFactory();
 }

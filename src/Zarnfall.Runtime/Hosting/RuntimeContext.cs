@@ -25,6 +25,7 @@ public sealed class RuntimeContext : IDisposable
     {
         options ??= new RuntimeOptions();
         IsHeadless = options.Headless;
+        AudioBackendFactory = options.AudioBackend;
         Logger = options.Logger ?? new Logger(new ConsoleLogSink(LogLevel.Warning));
         Clock = new Clock();
         Objects = new ObjectRegistry(this);
@@ -48,6 +49,9 @@ public sealed class RuntimeContext : IDisposable
     public static RuntimeContext? CurrentOrNull => t_current;
 
     public bool IsHeadless { get; }
+
+    /// <summary>Opens the sound device of a windowed context (null: silence).</summary>
+    internal Func<Audio.IAudioBackend>? AudioBackendFactory { get; }
     public Logger Logger { get; }
     public IPreferences Preferences { get; }
     public SceneManager Scenes { get; }
@@ -62,6 +66,16 @@ public sealed class RuntimeContext : IDisposable
     internal ApplicationState App { get; }
 
     public void MakeCurrent() => t_current = this;
+
+    /// <summary>True once the game asked to quit: a host ends its loop.</summary>
+    public bool QuitRequested => App.QuitRequested;
+
+    /// <summary>Real seconds since the host started, which a host sets before each frame.</summary>
+    public double Realtime
+    {
+        get => Clock.Realtime;
+        set => Clock.Realtime = value;
+    }
 
     /// <summary>Plugs a system into the frame loop (and registers it as a service of its type).</summary>
     public T AddSystem<T>(T system) where T : class, IRuntimeSystem

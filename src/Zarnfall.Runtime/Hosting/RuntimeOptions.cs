@@ -1,3 +1,4 @@
+using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Storage;
 
@@ -22,4 +23,10 @@ public sealed record RuntimeOptions
     /// frame that notices it and the normal quit path runs, as for <see cref="Application.Quit"/>.
     /// </summary>
     public CancellationToken QuitSignal { get; init; }
+
+    /// <summary>
+    /// Opens the sound device, called on the first use of audio in a windowed context (a window host sets
+    /// it); null or headless: silence.
+    /// </summary>
+    public Func<IAudioBackend>? AudioBackend { get; init; }
 }

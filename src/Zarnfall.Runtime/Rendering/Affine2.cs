@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zarnfall.Runtime.Rendering;
 
 /// <summary>2D affine map: x' = A x + C y + E, y' = B x + D y + F.</summary>
-internal readonly struct Affine2
+public readonly struct Affine2
 {
     public readonly float A, B, C, D, E, F;
 

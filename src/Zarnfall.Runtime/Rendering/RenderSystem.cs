@@ -27,7 +27,8 @@ public sealed class RenderSystem : IRuntimeSystem
     private ViewLayout _lastView;
     private bool _fontsReady;
 
-    internal RenderSystem(IRenderBackend backend)
+    /// <summary>Draws through <paramref name="backend"/> (a window host passes its graphics library's).</summary>
+    public RenderSystem(IRenderBackend backend)
     {
         _backend = backend;
         _painter = new Painter(backend);
@@ -38,7 +39,7 @@ public sealed class RenderSystem : IRuntimeSystem
 
     internal static RenderSystem Current => Of(RuntimeContext.Current);
 
-    internal IRenderBackend Backend => _backend;
+    public IRenderBackend Backend => _backend;
 
     internal Painter Painter => _painter;
 

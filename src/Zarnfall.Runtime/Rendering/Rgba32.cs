@@ -3,7 +3,7 @@ using Zarnfall.Runtime.Common;
 namespace Zarnfall.Runtime.Rendering;
 
 /// <summary>A colour as the GPU takes it: 8 bits per channel, not premultiplied.</summary>
-internal readonly struct Rgba32
+public readonly struct Rgba32
 {
     public readonly byte R, G, B, A;
 

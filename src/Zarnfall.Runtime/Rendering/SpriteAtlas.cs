@@ -8,7 +8,7 @@ namespace Zarnfall.Runtime.Rendering;
 /// few draw calls. Cells are 256 px with a transparent margin that keeps mipmaps from bleeding. The
 /// pixels are rasterised once per process, on first use. RGB is white everywhere; alpha is coverage.
 /// </summary>
-internal static class SpriteAtlas
+public static class SpriteAtlas
 {
     public const int Width = 2048;
     public const int Height = 1024;

@@ -7,7 +7,7 @@ namespace Zarnfall.Runtime.Rendering;
 /// column of that aspect with bars at the sides; a taller window is used whole (it shows more height).
 /// Window pixels have y down from the top-left corner; screen pixels have y up from the view's bottom-left.
 /// </summary>
-internal readonly struct ViewLayout
+public readonly struct ViewLayout
 {
     public ViewLayout(int windowWidth, int windowHeight, float maxAspect)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zarnfall.TestSupport;
 
 namespace Zarnfall.Runtime.Tests.Display;
 
@@ -8,127 +9,14 @@ namespace Zarnfall.Runtime.Tests.Display;
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
-    private Process? _server;
-
-    public XvfbFixture()
-    {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
-        {
-            Display = display;
-            return;
-        }
-        if (!OperatingSystem.IsLinux())
-        {
-            Reason = "window tests need an X display (DISPLAY is not set)";
-            return;
-        }
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
-        {
-            Reason = "no DISPLAY and no Xvfb on PATH: install it (apt-get install xvfb) to run the window tests";
-            return;
-        }
-        for (int n = 91; n < 140 && Display is null; n++)
-        {
-            if (DisplayInUse(n))
-            {
-                continue;
-            }
-            TryStart(xvfb, n);
-        }
-        Reason ??= Display is null ? "Xvfb did not start on any free display number" : null;
-    }
+    private readonly Xvfb _xvfb = Xvfb.Start(91, 140);
 
     /// <summary>The display to use (":93"), or null when none can be had.</summary>
-    public string? Display { get; private set; }
+    public string? Display => _xvfb.Display;
 
-    public string? Reason { get; private set; }
+    public string? Reason => _xvfb.Available ? null : _xvfb.Reason;
 
-    public bool Available => Display is not null;
-
-    private void TryStart(string xvfb, int n)
-    {
-        var psi = new ProcessStartInfo(xvfb, new[] { $":{n}", "-screen", "0", "1280x2048x24", "-nolisten", "tcp" })
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        var p = Process.Start(psi);
-        if (p is null)
-        {
-            return;
-        }
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            if (p.HasExited)
-            {
-                return;
-            }
-            if (File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _server = p;
-                Display = $":{n}";
-                return;
-            }
-            Thread.Sleep(50);
-        }
-        Terminate(p);
-        p.Dispose();
-    }
-
-    /// <summary>A display is taken while its lock file names a live process.</summary>
-    internal static bool DisplayInUse(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return false;
-        }
-        try
-        {
-            int pid = int.Parse(File.ReadAllText(lockFile).Trim());
-            return kill(pid, 0) == 0;
-        }
-        catch (Exception)
-        {
-            return true;
-        }
-    }
-
-    // SIGTERM lets Xvfb remove its lock file and socket; Process.Kill would leave them behind.
-    internal static void Terminate(Process p)
-    {
-        if (p.HasExited)
-        {
-            return;
-        }
-        kill(p.Id, 15);
-        if (!p.WaitForExit(5000))
-        {
-            p.Kill();
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            string f = Path.Combine(dir, name);
-            if (File.Exists(f))
-            {
-                return f;
-            }
-        }
-        return null;
-    }
+    public bool Available => _xvfb.Available;
 
     /// <summary>Runs the window probe with this display; returns its exit code and output.</summary>
     public (int Exit, string Output) RunProbe(params string[] args) => RunProbeProcess(Display, args);
@@ -163,12 +51,5 @@ public sealed class XvfbFixture : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    public void Dispose()
-    {
-        if (_server is not null)
-        {
-            Terminate(_server);
-            _server.Dispose();
-        }
-    }
+    public void Dispose() => _xvfb.Dispose();
 }

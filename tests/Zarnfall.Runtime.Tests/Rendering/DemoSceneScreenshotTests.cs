@@ -1,3 +1,4 @@
+using Zarnfall.TestSupport;
 using System.Numerics;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Rendering;

@@ -1,3 +1,4 @@
+using Zarnfall.TestSupport;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 using Zarnfall.Content;
 using Zarnfall.Runtime.Common;
-using Xunit.Abstractions;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.TestSupport;
 
 namespace Zarnfall.Tests.Content;
 
@@ -83,7 +85,7 @@ public class ThemeScreenshotTests
     private static bool Near((byte R, byte G, byte B) p, Color c, int tolerance = 6)
         => Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance;
 
-    private static double Share(PngReader image, Color c, int x0, int y0, int y1)
+    private static double Share(RgbImage image, Color c, int x0, int y0, int y1)
     {
         int hits = 0, total = 0;
         for (int y = y0; y < y1; y += 2)
@@ -91,34 +93,34 @@ public class ThemeScreenshotTests
             for (int x = x0 + 20; x < image.Width - 20; x += 2)
             {
                 total++;
-                hits += Near(image[x, y], c) ? 1 : 0;
+                hits += Near(image.Rgb(x, y), c) ? 1 : 0;
             }
         }
         return (double)hits / total;
     }
 
-    private static int Count(PngReader image, Color c)
+    private static int Count(RgbImage image, Color c)
     {
         int hits = 0;
         for (int y = 0; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
-                hits += Near(image[x, y], c) ? 1 : 0;
+                hits += Near(image.Rgb(x, y), c) ? 1 : 0;
             }
         }
         return hits;
     }
 
     /// <summary>Pixels of colour <paramref name="c"/> with a pixel of the tile colour a few pixels away: glyphs on their tile.</summary>
-    private static int CountNear(PngReader image, Color c, Color tile)
+    private static int CountNear(RgbImage image, Color c, Color tile)
     {
         int hits = 0;
         for (int y = 6; y < image.Height - 6; y++)
         {
             for (int x = 6; x < image.Width - 6; x++)
             {
-                if (Near(image[x, y], c, 20) && (Near(image[x - 6, y], tile) || Near(image[x + 6, y], tile)))
+                if (Near(image.Rgb(x, y), c, 20) && (Near(image.Rgb(x - 6, y), tile) || Near(image.Rgb(x + 6, y), tile)))
                 {
                     hits++;
                 }

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 using Zarnfall.Content;
 using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.TestSupport;
 using Zarnfall.Tests.Content;
-using Xunit.Abstractions;
 
 namespace Zarnfall.Tests.Play;
 
@@ -78,14 +80,14 @@ public class GameScreenshotTests
         Directory.Delete(data, true);
     }
 
-    private static int Count(PngReader image, Color c, int tolerance)
+    private static int Count(RgbImage image, Color c, int tolerance)
     {
         int hits = 0;
         for (int y = 0; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
-                var p = image[x, y];
+                var p = image.Rgb(x, y);
                 if (Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance)
                 {
                     hits++;

@@ -6,7 +6,7 @@ namespace Zarnfall.Runtime.Rendering.Backends;
 /// The only door to the graphics library. Everything above it works in window pixels and emits quads;
 /// the headless implementation draws nothing and never loads a native library.
 /// </summary>
-internal interface IRenderBackend : IDisposable
+public interface IRenderBackend : IDisposable
 {
     bool IsHeadless { get; }
 

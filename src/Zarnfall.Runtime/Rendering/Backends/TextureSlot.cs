@@ -1,7 +1,7 @@
 namespace Zarnfall.Runtime.Rendering.Backends;
 
 /// <summary>The few textures everything is drawn from.</summary>
-internal enum TextureSlot
+public enum TextureSlot
 {
     Sprites = 0,
     FontRegular = 1,

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zarnfall.Runtime.Rendering.Backends;
 
 /// <summary>A vertex in window pixels (y down) with atlas coordinates and a colour.</summary>
-internal struct Vertex
+public struct Vertex
 {
     public Vector2 Position;
     public Vector2 Uv;

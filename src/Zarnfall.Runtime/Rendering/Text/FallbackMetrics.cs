@@ -4,7 +4,7 @@ namespace Zarnfall.Runtime.Rendering.Text;
 /// Metrics used when no font file could be found: a fixed-pitch estimate close to the built-in font,
 /// or the built-in font's own advances once a window has loaded it.
 /// </summary>
-internal sealed class FallbackMetrics : GlyphMetrics
+public sealed class FallbackMetrics : GlyphMetrics
 {
     private readonly Func<int, float>? _advance;
 

@@ -1,6 +1,6 @@
 namespace Zarnfall.Runtime.Rendering.Text;
 
-internal enum FontStyle
+public enum FontStyle
 {
     Regular = 0,
     Bold = 1,

@@ -4,7 +4,7 @@ namespace Zarnfall.Runtime.Rendering.Text;
 /// Horizontal metrics of one font face, in units of the line height (a size of 1 is one line from the
 /// ascender to the descender, the convention the glyph atlas is built with).
 /// </summary>
-internal abstract class GlyphMetrics
+public abstract class GlyphMetrics
 {
     /// <summary>Share of the line height above the baseline (0..1).</summary>
     public abstract float Ascent { get; }

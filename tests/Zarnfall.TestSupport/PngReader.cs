@@ -2,16 +2,25 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Zarnfall.Runtime.Rendering;
 
-namespace Zarnfall.Runtime.Tests.Display;
+namespace Zarnfall.TestSupport;
 
-/// <summary>Reads 8-bit RGB or RGBA PNG files (every filter type) into an <see cref="RgbImage"/>.</summary>
+/// <summary>Reads 8-bit RGB or RGBA PNG files (what the screen capture writes; every filter type) into an <see cref="RgbImage"/>.</summary>
 public static class PngReader
 {
+    public static RgbImage Load(string path) => Read(File.ReadAllBytes(path));
+
+    /// <summary>The pixel at (x, y) as bytes, y down from the top row.</summary>
+    public static (byte R, byte G, byte B) Rgb(this RgbImage image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+    }
+
     public static RgbImage Read(byte[] file)
     {
         int at = 8, width = 0, height = 0, channels = 3;
         using var idat = new MemoryStream();
-        while (at < file.Length)
+        while (at + 8 <= file.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
             string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
@@ -20,7 +29,10 @@ public static class PngReader
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(8, data[8]);
+                if (data[8] != 8 || data[12] != 0)
+                {
+                    throw new InvalidDataException("Only 8-bit PNG without interlace is read.");
+                }
                 channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]}") };
             }
             else if (type == "IDAT")

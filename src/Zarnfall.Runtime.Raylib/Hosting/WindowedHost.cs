@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Rendering;
@@ -25,7 +26,11 @@ public sealed class WindowedHost : IDisposable
     public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
         IInputSource? input = null)
     {
-        Context = new RuntimeContext((options ?? new RuntimeOptions()) with { Headless = false });
+        Context = new RuntimeContext((options ?? new RuntimeOptions()) with
+        {
+            Headless = false,
+            AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
+        });
         // Systems go in before any scene is built, so components find the windowed back ends.
         Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
@@ -108,12 +113,12 @@ public sealed class WindowedHost : IDisposable
         Context.MakeCurrent();
         _clock.Start();
         double last = _clock.Elapsed.TotalSeconds;
-        while (!WindowShouldClose() && !Context.App.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
+        while (!WindowShouldClose() && !Context.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
         {
             double now = _clock.Elapsed.TotalSeconds;
             double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - last;
             last = now;
-            Context.Clock.Realtime = now;
+            Context.Realtime = now;
             BeginDrawing();
             GameLoop.RunFrame(Context, delta);
             EndDrawing();

@@ -215,9 +215,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return default;
         }
-        if (clip.Pcm16 is { } pcm)
+        if (!clip.Pcm16.IsEmpty)
         {
-            fixed (short* p = pcm)
+            fixed (short* p = clip.Pcm16)
             {
                 return LoadSoundFromWave(MakeWave(clip, 16, p));
             }
