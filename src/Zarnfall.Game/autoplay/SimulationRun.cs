@@ -8,23 +8,32 @@ namespace Zarnfall.Autoplay;
 
 /// <summary>
 /// A headless game with the autoplay player in it, started from the preloader. Frames are of a fixed
-/// length and everything random comes from the seed; the player starts with a fresh in-memory save, so
-/// the same seed gives the same run on this machine.
+/// length and everything random comes from the seed; the player starts with a fresh in-memory save
+/// unless a store is given, so the same seed gives the same run on this machine.
 /// </summary>
 public sealed class SimulationRun : IDisposable
 {
     public const double DefaultFrameLength = 1.0 / 60.0;
 
     public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(seed, new RuntimeOptions(), frameLength, logSinks)
+    {
+    }
+
+    /// <summary>
+    /// A run on the save, data folder and quit signal of <paramref name="options"/> (seed and logger are
+    /// the run's own); without a store, a fresh in-memory one.
+    /// </summary>
+    public SimulationRun(int seed, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
         var logger = new Logger([LogCounter, .. logSinks]);
-        Host = new HeadlessHost(new RuntimeOptions
+        Host = new HeadlessHost(options with
         {
             Seed = seed,
             Logger = logger,
-            Preferences = new MemoryPreferences(),
+            Preferences = options.Preferences ?? new MemoryPreferences(),
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();

@@ -60,7 +60,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
             {
                 string aside = AsidePath();
                 File.Copy(_path, aside, true);
-                Log.Warning($"Preferences file '{_path}' held entries that were ignored; the file as it was is kept as '{Path.GetFileName(aside)}'.");
+                Log.Info($"Preferences file '{_path}' held entries that were ignored; the file as it was is kept as '{Path.GetFileName(aside)}'.");
             }
             _keepOriginal = false;
             File.Move(tmp, _path, true);
