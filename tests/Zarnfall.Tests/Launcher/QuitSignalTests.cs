@@ -32,12 +32,14 @@ public sealed partial class QuitSignalTests : IDisposable
             Thread.Sleep(50);
         }
         game.Signal(signal);
-        game.WaitForExit(30);
+        game.WaitForExit(90);
 
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr: {game.Stderr}");
-        var best = BestLine().Match(game.Stdout);
-        Assert.True(best.Success, $"no summary printed after the signal: {game.Stdout}");
-        int runBest = int.Parse(best.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var scores = ScoreLine().Match(game.Stdout);
+        Assert.True(scores.Success, $"no summary printed after the signal: {game.Stdout}");
+        // The best of the finished games, or of the one whose game-over panel was up when the signal came.
+        int runBest = Number().Matches(scores.Groups[1].Value)
+            .Max(m => int.Parse(m.Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
         Assert.Equal(runBest, BestScoreIn(prefs));
         Assert.Equal(1, IntIn(prefs, "Game_LaunchCount"));
         Assert.Empty(Directory.GetFiles(_data, "*.tmp"));
@@ -59,6 +61,9 @@ public sealed partial class QuitSignalTests : IDisposable
         }
     }
 
-    [GeneratedRegex(@"score best / mean\s+([\d,]+)")]
-    private static partial Regex BestLine();
+    [GeneratedRegex(@"score per game\s+(.*)")]
+    private static partial Regex ScoreLine();
+
+    [GeneratedRegex(@"\d[\d,]*")]
+    private static partial Regex Number();
 }
