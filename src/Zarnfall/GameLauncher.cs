@@ -1,5 +1,6 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -7,7 +8,7 @@ using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall;
 
-/// <summary>Builds the runtime for the chosen host, registers the scenes and runs the game.</summary>
+/// <summary>Builds the game's setup and the runtime for the chosen host, registers the scenes and runs the game.</summary>
 public static class GameLauncher
 {
     /// <summary>Frames a headless run without --frames plays before it stops (ten game seconds).</summary>
@@ -16,7 +17,8 @@ public static class GameLauncher
     public static int Run(CommandLine cmd)
     {
         using var signals = new QuitSignals();
-        var save = SaveFolder.Check(cmd.DataDir ?? DataPaths.DefaultDataFolder());
+        var setup = Setup(cmd, Environment.GetEnvironmentVariable);
+        var save = SaveFolder.Check(setup.DataFolder);
         RollingFileLogSink? fileLog = null;
         Logger logger;
         ILogSink quietLog;
@@ -32,6 +34,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"Zarnfall: {save.Notice}");
             quietLog = new ConsoleLogSink(LogLevel.Info);
             logger = new Logger(quietLog);
+            setup = setup with { StartupNotice = save.Notice };
         }
         Log.Fallback = logger;
         int seed = cmd.Seed ?? Environment.TickCount;
@@ -45,20 +48,21 @@ public static class GameLauncher
             var options = new RuntimeOptions
             {
                 Seed = seed,
-                DataFolder = save.Folder,
+                DataFolder = setup.DataFolder,
+                CacheFolder = setup.CacheFolder,
                 Logger = logger,
                 QuitSignal = signals.Token,
             };
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {
                 // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
                 var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
-                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error));
+                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -69,11 +73,10 @@ public static class GameLauncher
             }
             if (cmd.Smoke is not null)
             {
-                return SmokeRun.Run(cmd.Smoke, seed, Console.Out, Console.Error, signals.Token, quietLog, new ConsoleLogSink(LogLevel.Warning));
+                return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, Console.Error, signals.Token, quietLog, new ConsoleLogSink(LogLevel.Warning));
             }
             options = options with { Preferences = save.OpenPreferences() };
-            string? notice = save.Writable ? null : save.Notice;
-            return cmd.Headless ? RunHeadless(cmd, options, notice) : RunWindowed(cmd, options, seed, notice);
+            return cmd.Headless ? RunHeadless(cmd, setup, options) : RunWindowed(cmd, setup, options, seed);
         }
         catch (Exception e)
         {
@@ -113,33 +116,50 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(CommandLine cmd, RuntimeOptions options, string? notice)
+    /// <summary>
+    /// The game's setup from the command line and the environment (read here only): the platform
+    /// services this machine offers and the launch options.
+    /// </summary>
+    public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
+    {
+        return GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        {
+            FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
+            ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
+            ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
+            Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+        };
+    }
+
+    /// <summary>"1600x900" as a size; null when it is not one.</summary>
+    private static (int Width, int Height)? WindowSize(string? text)
+        => text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
+            ? (width, height)
+            : null;
+
+    private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
         if (cmd.StartupReport)
         {
             host.Context.AddSystem(new MenuReadyProbe(host.Context, Console.Out));
         }
-        GameScenes.Register(host.Context);
-        if (notice is not null)
-        {
-            SaveNotice.Show(notice);
-        }
+        GameScenes.Register(host.Context, setup);
         host.LoadScene(cmd.Scene);
         host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : DefaultHeadlessFrames);
         Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
         return 0;
     }
 
-    private static int RunWindowed(CommandLine cmd, RuntimeOptions options, int seed, string? notice)
+    private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
-        var script = cmd.Autoplay ? new ScriptedInputSource() : null;
-        using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
+        var script = setup.Input as ScriptedInputSource;
+        using var host = new WindowedHost(options, input: setup.Input) { MaxFrames = cmd.Frames };
         var ctx = host.Context;
         AutoPlayer? player = null;
         PlayStats? stats = null;
         var counter = new CountingLogSink();
-        if (script is not null)
+        if (cmd.Autoplay && script is not null)
         {
             ctx.Logger.AddSink(counter);
             player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
@@ -153,12 +173,8 @@ public static class GameLauncher
         {
             ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
         }
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         host.OpenWindow();
-        if (notice is not null)
-        {
-            SaveNotice.Show(notice);
-        }
         ctx.Scenes.LoadNow(cmd.Scene);
         ScreenshotAtFrame? shot = null;
         if (cmd.Screenshot is not null)

@@ -1,4 +1,5 @@
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -15,16 +16,16 @@ public sealed class SimulationRun : IDisposable
 {
     public const double DefaultFrameLength = 1.0 / 60.0;
 
-    public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
-        : this(seed, new RuntimeOptions(), frameLength, logSinks)
+    public SimulationRun(GameSetup setup, int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(setup, seed, new RuntimeOptions(), frameLength, logSinks)
     {
     }
 
     /// <summary>
-    /// A run on the save, data folder and quit signal of <paramref name="options"/> (seed and logger are
-    /// the run's own); without a store, a fresh in-memory one.
+    /// A run on the save and quit signal of <paramref name="options"/> (seed, logger and folders are the
+    /// run's own); without a store, a fresh in-memory one.
     /// </summary>
-    public SimulationRun(int seed, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+    public SimulationRun(GameSetup setup, int seed, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
@@ -34,6 +35,8 @@ public sealed class SimulationRun : IDisposable
             Seed = seed,
             Logger = logger,
             Preferences = options.Preferences ?? new MemoryPreferences(),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();
@@ -41,7 +44,7 @@ public sealed class SimulationRun : IDisposable
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
         Stats = ctx.AddSystem(new PlayStats());
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         Host.LoadScene(GameScenes.Preloader);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -25,14 +26,15 @@ public static class SmokeRun
     /// <summary>File in the folder listing what the last run wrote, so the next run removes only those.</summary>
     public const string ManifestName = ".smoke-files";
 
-    public static int Run(string folder, int seed, TextWriter output, params ILogSink[] logSinks)
-        => Run(folder, seed, output, Console.Error, default, logSinks);
+    /// <summary>Runs the game of <paramref name="setup"/> with its data and cache in <paramref name="folder"/>.</summary>
+    public static int Run(GameSetup setup, string folder, int seed, TextWriter output, params ILogSink[] logSinks)
+        => Run(setup, folder, seed, output, Console.Error, default, logSinks);
 
     /// <summary>
-    /// Runs the smoke run into <paramref name="folder"/>; when the folder cannot be made or written it says
-    /// why in one line on <paramref name="error"/> and returns 1 before opening a window.
+    /// As above; when the folder cannot be made or written it says why in one line on
+    /// <paramref name="error"/> and returns 1 before opening a window. <paramref name="quit"/> ends the run early.
     /// </summary>
-    public static int Run(string folder, int seed, TextWriter output, TextWriter error, CancellationToken quit, params ILogSink[] logSinks)
+    public static int Run(GameSetup setup, string folder, int seed, TextWriter output, TextWriter error, CancellationToken quit, params ILogSink[] logSinks)
     {
         if (PrepareFolder(folder) is string why)
         {
@@ -40,16 +42,17 @@ public static class SmokeRun
             return 1;
         }
         var counter = new CountingLogSink();
+        var script = new ScriptedInputSource();
+        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script };
         var options = new RuntimeOptions
         {
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),
-            DataFolder = Path.Combine(folder, "data"),
-            CacheFolder = Path.Combine(folder, "cache"),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
             QuitSignal = quit,
         };
-        var script = new ScriptedInputSource();
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         SmokeDirector director;
@@ -58,7 +61,7 @@ public static class SmokeRun
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
             director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
-            GameScenes.Register(ctx);
+            GameScenes.Register(ctx, setup);
             bool opened = false;
             host.WindowOpened += _ => opened = true;
             host.OpenWindow();
