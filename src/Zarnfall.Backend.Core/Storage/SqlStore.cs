@@ -95,10 +95,6 @@ public abstract class SqlStore : IBackendStore
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            if (value == null)
-            {
-                parameter.DbType = DbType.String;
-            }
 
             command.Parameters.Add(parameter);
         }
