@@ -181,7 +181,7 @@ public sealed partial class BallLauncher : Behaviour
         {
             return;
         }
-        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTilt(AimAngle + degrees, maxTiltAngle));
+        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTurn(AimAngle, degrees, maxTiltAngle));
     }
 
     public void CannonBarrelSelect(int barrelID)
