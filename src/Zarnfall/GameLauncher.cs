@@ -1,5 +1,6 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -7,12 +8,13 @@ using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall;
 
-/// <summary>Builds the runtime for the chosen host, registers the scenes and runs the game.</summary>
+/// <summary>Builds the game's setup and the runtime for the chosen host, registers the scenes and runs the game.</summary>
 public static class GameLauncher
 {
     public static int Run(CommandLine cmd)
     {
-        string dataDir = cmd.DataDir ?? DataPaths.DefaultDataFolder();
+        var setup = Setup(cmd, Environment.GetEnvironmentVariable);
+        string dataDir = setup.DataFolder;
         var fileLog = new RollingFileLogSink(Path.Combine(dataDir, "logs", "zarnfall.log"));
         var logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
         Log.Fallback = logger;
@@ -22,11 +24,11 @@ public static class GameLauncher
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {
-                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
+                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -37,16 +39,17 @@ public static class GameLauncher
             }
             if (cmd.Smoke is not null)
             {
-                return SmokeRun.Run(cmd.Smoke, seed, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Warning));
+                return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Warning));
             }
             var options = new RuntimeOptions
             {
                 Seed = seed,
-                DataFolder = dataDir,
+                DataFolder = setup.DataFolder,
+                CacheFolder = setup.CacheFolder,
                 Logger = logger,
                 Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")),
             };
-            return cmd.Headless ? RunHeadless(cmd, options) : RunWindowed(cmd, options, seed);
+            return cmd.Headless ? RunHeadless(cmd, setup, options) : RunWindowed(cmd, setup, options, seed);
         }
         catch (Exception e)
         {
@@ -59,29 +62,50 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(CommandLine cmd, RuntimeOptions options)
+    /// <summary>
+    /// The game's setup from the command line and the environment (read here only): the platform
+    /// services this machine offers and the launch options.
+    /// </summary>
+    public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
+    {
+        return GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        {
+            FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
+            ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
+            ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
+            Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+        };
+    }
+
+    /// <summary>"1600x900" as a size; null when it is not one.</summary>
+    private static (int Width, int Height)? WindowSize(string? text)
+        => text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
+            ? (width, height)
+            : null;
+
+    private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
         if (cmd.StartupReport)
         {
             host.Context.AddSystem(new MenuReadyProbe(host.Context, Console.Out));
         }
-        GameScenes.Register(host.Context);
+        GameScenes.Register(host.Context, setup);
         host.LoadScene(cmd.Scene);
         host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
         Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
         return 0;
     }
 
-    private static int RunWindowed(CommandLine cmd, RuntimeOptions options, int seed)
+    private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
-        var script = cmd.Autoplay ? new ScriptedInputSource() : null;
-        using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
+        var script = setup.Input as ScriptedInputSource;
+        using var host = new WindowedHost(options, input: setup.Input) { MaxFrames = cmd.Frames };
         var ctx = host.Context;
         AutoPlayer? player = null;
         PlayStats? stats = null;
         var counter = new CountingLogSink();
-        if (script is not null)
+        if (cmd.Autoplay && script is not null)
         {
             ctx.Logger.AddSink(counter);
             player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
@@ -95,7 +119,7 @@ public static class GameLauncher
         {
             ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
         }
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         host.OpenWindow();
         ctx.Scenes.LoadNow(cmd.Scene);
         if (cmd.Screenshot is not null)

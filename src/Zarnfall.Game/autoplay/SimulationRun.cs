@@ -1,4 +1,5 @@
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -15,7 +16,7 @@ public sealed class SimulationRun : IDisposable
 {
     public const double DefaultFrameLength = 1.0 / 60.0;
 
-    public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+    public SimulationRun(GameSetup setup, int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
@@ -25,6 +26,8 @@ public sealed class SimulationRun : IDisposable
             Seed = seed,
             Logger = logger,
             Preferences = new MemoryPreferences(),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();
@@ -32,7 +35,7 @@ public sealed class SimulationRun : IDisposable
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
         Stats = ctx.AddSystem(new PlayStats());
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         Host.LoadScene(GameScenes.Preloader);
     }
 

@@ -23,7 +23,7 @@ public static class GamePlayContent
     /// Builds the game scene's play objects around the scene's gameplay manager (its camera, texts and
     /// game-over sensor set by the scene, when it has them); call from the game scene's builder.
     /// </summary>
-    public static void Build(GamePlayManager gpm, ThemePalette palette)
+    public static void Build(GamePlayManager gpm, ThemePalette palette, GameSetup setup)
     {
         var cam = gpm.cam ?? BuildCamera();
         var cannon = CannonContent.Build();
@@ -67,9 +67,11 @@ public static class GamePlayContent
         gpm.tileSensor ??= BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
-        if (ShotTour.RequestedFolder is string shots)
+        if (setup.ShotTourFolder is string shots)
         {
-            managers.AddComponent<ShotTour>().folder = shots;
+            var tour = managers.AddComponent<ShotTour>();
+            tour.folder = shots;
+            tour.windowSize = setup.ShotTourWindowSize;
         }
     }
 

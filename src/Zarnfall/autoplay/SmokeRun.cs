@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -22,7 +23,8 @@ public static class SmokeRun
     /// <summary>Least share of pixels that must change from one screen to the next.</summary>
     public const double MinChange = 0.02;
 
-    public static int Run(string folder, int seed, TextWriter output, params ILogSink[] logSinks)
+    /// <summary>Runs the game of <paramref name="setup"/> with its data and cache in <paramref name="folder"/>.</summary>
+    public static int Run(GameSetup setup, string folder, int seed, TextWriter output, params ILogSink[] logSinks)
     {
         Directory.CreateDirectory(folder);
         foreach (var old in Directory.GetFiles(folder, "*.png"))
@@ -30,15 +32,16 @@ public static class SmokeRun
             File.Delete(old);
         }
         var counter = new CountingLogSink();
+        var script = new ScriptedInputSource();
+        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script };
         var options = new RuntimeOptions
         {
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),
-            DataFolder = Path.Combine(folder, "data"),
-            CacheFolder = Path.Combine(folder, "cache"),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
         };
-        var script = new ScriptedInputSource();
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         SmokeDirector director;
@@ -47,7 +50,7 @@ public static class SmokeRun
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
             director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
-            GameScenes.Register(ctx);
+            GameScenes.Register(ctx, setup);
             bool opened = false;
             host.WindowOpened += _ => opened = true;
             host.OpenWindow();
