@@ -27,7 +27,7 @@ public class AwardSceneTests
             prefs.SetInt("Theme", theme);
             Game = new TestGame(prefs, seed: 3, frameLength: frameLength);
             var ctx = Game.Host.Context;
-            GameScenes.Register(ctx);
+            Game.RegisterScenes();
             Input = InputSystem.Scripted(ctx)!;
             Game.Host.LoadScene(GameScenes.Game);
             var tm = TileManager.inst!;
