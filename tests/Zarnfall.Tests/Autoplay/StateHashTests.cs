@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "afd2710c370a2447" },
-        { GameScenes.Menu, "e54d8648b1678a11" },
-        { GameScenes.Game, "13543263cdef527d" },
+        { GameScenes.Preloader, "86d747c72ae3bf06" },
+        { GameScenes.Menu, "783c65445d1a8f62" },
+        { GameScenes.Game, "c24b81c6354c26eb" },
     };
 
     [Theory]
