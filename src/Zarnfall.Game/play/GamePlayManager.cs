@@ -174,6 +174,7 @@ public sealed partial class GamePlayManager : Behaviour
         {
             bestScore = score;
             Util_GlobalValues.Set_Value_SavedInClassic(GameManager.GV_CurBestScore, score);
+            GameManager.inst?.RequestSave();
         }
         if (classic)
         {
