@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "24fe8734b4be306d" },
-        { GameScenes.Menu, "76b8e03d87934f69" },
-        { GameScenes.Game, "d975c4b322da569a" },
+        { GameScenes.Preloader, "b6b4e3ef846902dc" },
+        { GameScenes.Menu, "cfe8cd7858001c6e" },
+        { GameScenes.Game, "da052015c77c8dbf" },
     };
 
     [Theory]
