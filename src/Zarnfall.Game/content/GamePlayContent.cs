@@ -52,6 +52,7 @@ public static class GamePlayContent
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
         PowerUpEffects.Build(managers, ui, palette);
+        BoosterContent.Build(gpm, cannon, hud.PauseButton.Transform.Root.GameObject);
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;

@@ -147,6 +147,8 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>Ends the game (called by the tile field): shows the stage panel, the text, the best score, and submits the score.</summary>
     public void OnGameOver()
     {
+        // No beam, coil or booster ball outlives the game: a revive starts without them.
+        BoosterControls.inst?.StopAll();
         PauseGame(true);
         _awaitingChoice = true;
         foreach (var panel in gameoverOptions)
