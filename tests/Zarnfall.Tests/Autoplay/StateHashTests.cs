@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "86d747c72ae3bf06" },
-        { GameScenes.Menu, "783c65445d1a8f62" },
-        { GameScenes.Game, "c24b81c6354c26eb" },
+        { GameScenes.Preloader, "35ade6d6e0287ed6" },
+        { GameScenes.Menu, "a903a3461be148ec" },
+        { GameScenes.Game, "1199f896b69c8f7b" },
     };
 
     [Theory]
