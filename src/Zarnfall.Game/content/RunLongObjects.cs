@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -20,6 +21,10 @@ public static class RunLongObjects
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
             gm.zarn_Classic = Sprites.Get(Sprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
+        }
+        if (Screen_Global.inst is null)
+        {
+            MessageBoxContent.Build();
         }
         if (ThemeManager.inst is ThemeManager current)
         {

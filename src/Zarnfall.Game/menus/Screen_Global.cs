@@ -1,0 +1,33 @@
+using Zarnfall.Platform;
+using Zarnfall.Runtime.Objects;
+
+namespace Zarnfall.Menus;
+
+/// <summary>
+/// The run-long holder of the screens every scene shares: for now the game's one message box. Lives
+/// across scene loads and refuses a second copy.
+/// </summary>
+public sealed class Screen_Global : Behaviour
+{
+    /// <summary>The message box every part of the game shows its messages through.</summary>
+    public MessageBox? messageBox;
+
+    public static Screen_Global? inst
+    {
+        get => Slot.Value is { IsAlive: true } v ? v : null;
+        private set => Slot.Value = value;
+    }
+
+    private static InstanceSlot<Screen_Global> Slot => PerContext<InstanceSlot<Screen_Global>>.Get();
+
+    protected override void Awake()
+    {
+        if (inst is not null && inst != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        inst = this;
+        KeepAlive(GameObject);
+    }
+}
