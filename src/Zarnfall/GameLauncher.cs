@@ -12,24 +12,58 @@ namespace Zarnfall;
 /// <summary>Builds the game's setup and the runtime for the chosen host, registers the scenes and runs the game.</summary>
 public static class GameLauncher
 {
+    /// <summary>Frames a headless run without --frames plays before it stops (ten game seconds).</summary>
+    public const int DefaultHeadlessFrames = 600;
+
     public static int Run(CommandLine cmd)
     {
+        using var signals = new QuitSignals();
         var setup = Setup(cmd, Environment.GetEnvironmentVariable);
-        string dataDir = setup.DataFolder;
-        var fileLog = new RollingFileLogSink(Path.Combine(dataDir, "logs", "zarnfall.log"));
-        var logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
+        var save = SaveFolder.Check(setup.DataFolder);
+        RollingFileLogSink? fileLog = null;
+        Logger logger;
+        ILogSink quietLog;
+        if (save.Writable)
+        {
+            fileLog = new RollingFileLogSink(save.LogPath);
+            logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
+            quietLog = fileLog;
+        }
+        else
+        {
+            // No file to keep the log in: the console gets all of it.
+            Console.Error.WriteLine($"Zarnfall: {save.Notice}");
+            quietLog = new ConsoleLogSink(LogLevel.Info);
+            logger = new Logger(quietLog);
+            setup = setup with { StartupNotice = save.Notice };
+        }
         Log.Fallback = logger;
         int seed = cmd.Seed ?? Environment.TickCount;
         try
         {
+            if (cmd.Screenshot is not null && CannotWrite(cmd.Screenshot) is string why)
+            {
+                Console.Error.WriteLine($"Zarnfall: cannot write the screenshot '{cmd.Screenshot}': {why}");
+                return 1;
+            }
+            var options = new RuntimeOptions
+            {
+                Seed = seed,
+                DataFolder = setup.DataFolder,
+                CacheFolder = setup.CacheFolder,
+                Logger = logger,
+                QuitSignal = signals.Token,
+            };
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {
-                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
+                // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
+                var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
+                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -40,16 +74,9 @@ public static class GameLauncher
             }
             if (cmd.Smoke is not null)
             {
-                return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Warning));
+                return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, Console.Error, signals.Token, quietLog, new ConsoleLogSink(LogLevel.Warning));
             }
-            var options = new RuntimeOptions
-            {
-                Seed = seed,
-                DataFolder = setup.DataFolder,
-                CacheFolder = setup.CacheFolder,
-                Logger = logger,
-                Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")),
-            };
+            options = options with { Preferences = save.OpenPreferences() };
             return cmd.Headless ? RunHeadless(cmd, setup, options) : RunWindowed(cmd, setup, options, seed);
         }
         catch (Exception e)
@@ -59,7 +86,34 @@ public static class GameLauncher
         }
         finally
         {
-            fileLog.Dispose();
+            fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written (its folder is made), or null when it can.</summary>
+    internal static string? CannotWrite(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return "it is a folder";
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 
@@ -95,7 +149,7 @@ public static class GameLauncher
         }
         GameScenes.Register(host.Context, setup);
         host.LoadScene(cmd.Scene);
-        host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
+        host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : DefaultHeadlessFrames);
         Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
         return 0;
     }
@@ -125,16 +179,28 @@ public static class GameLauncher
         GameScenes.Register(ctx, setup);
         host.OpenWindow();
         ctx.Scenes.LoadNow(cmd.Scene);
+        ScreenshotAtFrame? shot = null;
         if (cmd.Screenshot is not null)
         {
-            ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
+            // With --frames the last frames are shown; otherwise the frame drawn as the game ends.
+            shot = ScreenshotAtFrame.Schedule(cmd.Screenshot, cmd.Frames > 0 ? Math.Max(0, cmd.Frames - 2) : long.MaxValue);
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Run();
+        if (shot is not null && !shot.Saved && shot.Failure is null)
+        {
+            shot.TakeNow();
+            host.RunFinalFrame();
+        }
         if (player is not null && stats is not null)
         {
             // In a window the frames follow the clock, so this summary is not repeatable like a headless one.
             Console.Write(SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds).ToString());
+        }
+        if (shot is not null && !shot.Saved)
+        {
+            Console.Error.WriteLine($"Zarnfall: the screenshot '{cmd.Screenshot}' was not written: {shot.Failure ?? "no frame was drawn"}");
+            return 1;
         }
         return 0;
     }

@@ -37,6 +37,9 @@ public sealed class PlayStats : IRuntimeSystem
     /// <summary>Balls out of the stock in the last frame.</summary>
     public int BallsInFlight { get; private set; }
 
+    /// <summary>Booster uses and effects in this run's games.</summary>
+    public BoosterStats Boosters { get; private set; } = new();
+
     /// <summary>Frames watched.</summary>
     public long Frames { get; private set; }
 
@@ -49,6 +52,7 @@ public sealed class PlayStats : IRuntimeSystem
     void IRuntimeSystem.EndOfFrame()
     {
         Frames++;
+        Boosters = BoosterStats.Current;
         if (Frames % 60 == 1)
         {
             PeakHeapBytes = Math.Max(PeakHeapBytes, GC.GetTotalMemory(false));

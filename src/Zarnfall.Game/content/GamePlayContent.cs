@@ -47,7 +47,8 @@ public static class GamePlayContent
         ui.gameOverPanel = hud.GameOverPanel;
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
-        BuildTimerBar(ui);
+        PowerUpEffects.Build(managers, ui, palette);
+        BoosterContent.Build(gpm, cannon, hud.PauseButton.Transform.Root.GameObject);
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
@@ -135,21 +136,6 @@ public static class GamePlayContent
             new ScreenEffect { name = "Revive", renderer = overlay, colA = new Color(0.6f, 1f, 0.85f, 0.5f), colB = new Color(0.6f, 1f, 0.85f, 0f), tweenDuration = 0.8f },
             new ScreenEffect { name = "Flash", renderer = overlay, colA = new Color(1f, 1f, 1f, 0.35f), colB = new Color(1f, 1f, 1f, 0f), tweenDuration = 0.25f },
         };
-    }
-
-    private static void BuildTimerBar(UIManager ui)
-    {
-        var go = new GameObject("PowerUpTimer");
-        // Along the header's lower edge, over the ceiling line: in sight of the field on any window.
-        go.Transform.Position = new Vector3(0f, CeilingY + 0.1f, 0f);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprites.Get(Sprites.RoundedSquare);
-        sr.Size = new Vector2(6.8f, 0.12f);
-        sr.SortingLayerName = "Foreground";
-        sr.SortingOrder = 60;
-        ui.powerUpTimer = go.Transform;
-        ui.powerUpRend = sr;
-        go.SetActive(false);
     }
 
     private static void BuildBallCounter(BallManager stock, ThemePalette palette)

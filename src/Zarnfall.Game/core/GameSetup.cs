@@ -50,6 +50,9 @@ public sealed record GameSetup
     /// <summary>The window size the screenshot tour looks at (null: the window as it opens).</summary>
     public (int Width, int Height)? ShotTourWindowSize { get; init; }
 
+    /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
+    public string? StartupNotice { get; init; }
+
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
 

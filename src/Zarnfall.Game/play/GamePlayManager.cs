@@ -149,6 +149,8 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>Ends the game (called by the tile field): shows the stage panel, the text, the best score, and submits the score.</summary>
     public void OnGameOver()
     {
+        // No beam, coil or booster ball outlives the game: a revive starts without them.
+        BoosterControls.inst?.StopAll();
         PauseGame(true);
         _awaitingChoice = true;
         foreach (var panel in gameoverOptions)
@@ -176,6 +178,7 @@ public sealed partial class GamePlayManager : Behaviour
         {
             bestScore = score;
             Util_GlobalValues.Set_Value(GameManager.GV_CurBestScore, score, classic);
+            GameManager.inst?.RequestSave();
         }
         if (classic)
         {
