@@ -47,7 +47,7 @@ public sealed class PlayStats : IRuntimeSystem
     public long PeakHeapBytes { get; private set; }
 
     /// <summary>The score of the game still running (0 when none runs or it has ended).</summary>
-    public int RunningScore => _game is { IsAlive: true } && !_overCounted && Util_GlobalValues.Get_Value(GameManager.GV_SCORE) is int s ? s : 0;
+    public int RunningScore => _game is { IsAlive: true } && !_overCounted ? Util_GlobalValues.GetInt(GameManager.GV_SCORE) : 0;
 
     void IRuntimeSystem.EndOfFrame()
     {

@@ -87,11 +87,9 @@ public sealed partial class BallLauncher : Behaviour
 
     public static BallLauncher? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BallLauncher>.Value;
+        private set => Live<BallLauncher>.Value = value;
     }
-
-    private static InstanceSlot<BallLauncher> Slot => PerContext<InstanceSlot<BallLauncher>>.Get();
 
     /// <summary>The current aim angle in degrees.</summary>
     public float AimAngle => cannon?.LocalEulerAngles.Z ?? 90f;
