@@ -1,4 +1,4 @@
-using Zarnfall.Platform;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Menus;
@@ -14,11 +14,9 @@ public sealed class Screen_Global : Behaviour
 
     public static Screen_Global? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<Screen_Global>.Value;
+        private set => Live<Screen_Global>.Value = value;
     }
-
-    private static InstanceSlot<Screen_Global> Slot => PerContext<InstanceSlot<Screen_Global>>.Get();
 
     protected override void Awake()
     {
