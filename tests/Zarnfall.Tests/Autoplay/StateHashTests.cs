@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "35ade6d6e0287ed6" },
-        { GameScenes.Menu, "a903a3461be148ec" },
-        { GameScenes.Game, "1199f896b69c8f7b" },
+        { GameScenes.Preloader, "eac70519ca754f59" },
+        { GameScenes.Menu, "54e16249bb2493ff" },
+        { GameScenes.Game, "f3fa908a407e51ae" },
     };
 
     [Theory]
