@@ -149,7 +149,7 @@ public static class CannonContent
 
     private static Ball BuildBall(GameObject go, Material? ballMat, Material? trailMat)
     {
-        go.Tag = "Ball";
+        go.Tag = Tags.Ball;
         go.Layer = BallLayer;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprites.Get(Sprites.Circle);
