@@ -56,12 +56,10 @@ public static class GamePlayContent
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
-        gpm.sr_cannonBase = cannon.Base;
-        gpm.sr_cannonRing = cannon.Ring;
-        gpm.sr_cannonBarrel = cannon.Barrel;
+        // The cannon's parts follow the theme's cannon colours through their own bindings (with shading),
+        // so the manager's cannon sprites stay unset: one writer per part.
         gpm.mat_BallN = cannon.TrailMaterial;
         gpm.mat_BallU = new Material("BallUnlimited");
-        gpm.mat_BallP = new Material("BallPower");
         gpm.mat_Aim = cannon.AimMaterial;
         gpm.pauseBtn = hud.PauseButton;
         gpm.gameoverOptions = hud.StagePanels;
