@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Menus;
 using Zarnfall.Play;
 
 namespace Zarnfall.Autoplay;
@@ -22,6 +23,7 @@ public sealed record SimulationSummary
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
     public required BoosterStats Boosters { get; init; }
+    public required ShopStats Shop { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
@@ -57,6 +59,7 @@ public sealed record SimulationSummary
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
             Boosters = stats.Boosters,
+            Shop = stats.Shop,
             Warnings = log.Warnings,
             Errors = log.Errors,
             FirstErrors = log.FirstErrors,
@@ -91,6 +94,7 @@ public sealed record SimulationSummary
         var b = Boosters;
         sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
         sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
+        sb.Append(c, $"  shop  upgrades {Shop.Upgrades}, boosters {Shop.Boosters}, spent {Shop.Spent}").AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

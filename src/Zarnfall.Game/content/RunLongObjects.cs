@@ -28,7 +28,7 @@ public static class RunLongObjects
         }
         if (Screen_Global.inst is null)
         {
-            MessageBoxContent.Build();
+            ShopContent.Build(MessageBoxContent.Build());
         }
         if (ThemeManager.inst is ThemeManager current)
         {

@@ -27,6 +27,16 @@ public static class SmokeRun
     /// <summary>File in the folder listing what the last run wrote, so the next run removes only those.</summary>
     public const string ManifestName = ".smoke-files";
 
+    /// <summary>The tour's purse: enough for some upgrades and not for others, so the shop shows both.</summary>
+    public const int SmokeZarn = 45;
+
+    private static MemoryPreferences SmokeSave()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(GameManager.GV_ZARN1, SmokeZarn);
+        return prefs;
+    }
+
     /// <summary>Runs the game of <paramref name="setup"/> with its data and cache in <paramref name="folder"/>.</summary>
     public static int Run(GameSetup setup, string folder, int seed, TextWriter output, params ILogSink[] logSinks)
         => Run(setup, folder, seed, output, Console.Error, default, logSinks);
@@ -51,7 +61,7 @@ public static class SmokeRun
         {
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
-            Preferences = new MemoryPreferences(),
+            Preferences = SmokeSave(),
             DataFolder = setup.DataFolder,
             CacheFolder = setup.CacheFolder,
             QuitSignal = quit,
