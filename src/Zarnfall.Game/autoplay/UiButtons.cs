@@ -24,14 +24,29 @@ internal static class UiButtons
         return null;
     }
 
-    /// <summary>A button of the menu scene (its one canvas), or null outside the menu.</summary>
+    /// <summary>An active button of the menu scene (or a screen shown over it), or null outside the menu.</summary>
     public static UIButton? InMenu(string name, List<UIButton> scratch)
     {
-        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu || RuntimeObject.FindAnyObjectByType<UIButton>() is not UIButton any)
+        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu)
         {
             return null;
         }
-        return Find(RootOf(any.GameObject), name, scratch);
+        return Active(name, scratch);
+    }
+
+    /// <summary>The first active button called <paramref name="name"/> anywhere; <paramref name="scratch"/> is reused.</summary>
+    public static UIButton? Active(string name, List<UIButton> scratch)
+    {
+        scratch.Clear();
+        RuntimeObject.FindObjectsByType(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            if (scratch[i].GameObject.Name == name)
+            {
+                return scratch[i];
+            }
+        }
+        return null;
     }
 
     public static GameObject RootOf(GameObject go)

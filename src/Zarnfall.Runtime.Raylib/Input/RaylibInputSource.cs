@@ -9,7 +9,7 @@ namespace Zarnfall.Runtime.Input;
 /// platform reports one, takes over while it lasts. Key taps shorter than a frame are caught from the
 /// key queue. Only the windowed host creates it.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, ITextInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
 
@@ -24,6 +24,7 @@ internal sealed class RaylibInputSource : IInputSource
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    public string TypedText { get; private set; } = "";
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
@@ -43,6 +44,7 @@ internal sealed class RaylibInputSource : IInputSource
             _pressed[i] = IsKeyPressed(k);
             _released[i] = IsKeyReleased(k);
         }
+        TypedText = ReadTyped();
         // A press and release inside one frame is missed by IsKeyPressed but stays in the key queue.
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
@@ -52,6 +54,27 @@ internal sealed class RaylibInputSource : IInputSource
                 _pressed[i] = true;
             }
         }
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private string ReadTyped()
+    {
+        int c = GetCharPressed();
+        if (c == 0)
+        {
+            // Most frames: nothing typed, nothing allocated.
+            return "";
+        }
+        _typed.Clear();
+        for (; c != 0; c = GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+        return _typed.ToString();
     }
 
     private void PollPointer()

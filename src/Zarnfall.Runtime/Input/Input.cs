@@ -13,6 +13,9 @@ public static class Input
 
     public static bool GetKey(Key key) => S.Source.IsKeyDown(key);
 
+    /// <summary>Characters typed this frame (empty when the source types none).</summary>
+    public static string TypedText => S.Source is ITextInputSource t ? t.TypedText : "";
+
     /// <summary>The key went down this frame.</summary>
     public static bool GetKeyDown(Key key) => S.Source.WasKeyPressed(key);
 

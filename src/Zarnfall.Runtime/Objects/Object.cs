@@ -97,6 +97,18 @@ public abstract class Object
     public static T? FindAnyObjectByType<T>() where T : Component
         => RuntimeContext.Current.Objects.FindAny<T>();
 
+    /// <summary>Adds every live, active component of type T in the loaded objects to <paramref name="results"/> (slow: set-up and tools only).</summary>
+    public static void FindObjectsByType<T>(List<T> results) where T : Component
+    {
+        foreach (var root in RuntimeContext.Current.Objects.Roots)
+        {
+            if (!root.IsDestroyed)
+            {
+                root.GetComponentsInChildren(results);
+            }
+        }
+    }
+
     /// <summary>Runs the destruction callbacks; called by the destroy queue only.</summary>
     internal abstract void CommitDestroy();
 }
