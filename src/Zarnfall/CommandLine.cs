@@ -22,6 +22,8 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --player NAME      sign in to the games services as the local player NAME without
+                             the sign-in dialog (made in the data folder on first use)
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
           --help             show this text
@@ -38,6 +40,7 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public string? Player { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -82,6 +85,9 @@ public sealed class CommandLine
                 case "--soak":
                     c.Soak = true;
                     break;
+                case "--player":
+                    c.Player = c.ReadPlayer(args, ref i, a);
+                    break;
                 case "--startup-report":
                     c.StartupReport = true;
                     break;
@@ -108,6 +114,21 @@ public sealed class CommandLine
         {
             Error = "--smoke needs a window: drop --headless and --soak";
         }
+    }
+
+    private string? ReadPlayer(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (Platform.DisplayNames.Check(text, out string kept) is string reason)
+        {
+            Error = $"{name} needs an acceptable player name: {reason}";
+            return null;
+        }
+        return kept;
     }
 
     private double? ReadMinutes(IReadOnlyList<string> args, ref int i, string name)

@@ -1,5 +1,6 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Content;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -26,7 +27,9 @@ public static class GameLauncher
             }
             if (cmd.Headless && cmd.Autoplay)
             {
-                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
+                // Nobody signs in unless asked: a bare simulation leaves the player's own profile alone.
+                using var games = cmd.Player is null ? null : LocalGamesServices.InDataFolder(dataDir, cmd.Player);
+                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, games, fileLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -62,6 +65,8 @@ public static class GameLauncher
     private static int RunHeadless(CommandLine cmd, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
+        using var games = LocalGamesServices.InDataFolder(options.DataFolder!, cmd.Player);
+        host.Context.SetService<IGamesServices>(games);
         if (cmd.StartupReport)
         {
             host.Context.AddSystem(new MenuReadyProbe(host.Context, Console.Out));
@@ -78,6 +83,8 @@ public static class GameLauncher
         var script = cmd.Autoplay ? new ScriptedInputSource() : null;
         using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
         var ctx = host.Context;
+        using var games = LocalGamesServices.InDataFolder(options.DataFolder!, cmd.Player);
+        ctx.SetService<IGamesServices>(games);
         AutoPlayer? player = null;
         PlayStats? stats = null;
         var counter = new CountingLogSink();

@@ -1,4 +1,5 @@
 using Zarnfall.Content;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -16,6 +17,12 @@ public sealed class SimulationRun : IDisposable
     public const double DefaultFrameLength = 1.0 / 60.0;
 
     public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(seed, frameLength, null, logSinks)
+    {
+    }
+
+    /// <param name="games">The games services to play with (the player's profile); null: nobody signed in.</param>
+    public SimulationRun(int seed, double frameLength, IGamesServices? games, params ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
@@ -28,6 +35,10 @@ public sealed class SimulationRun : IDisposable
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();
+        if (games is not null)
+        {
+            ctx.SetService(games);
+        }
         var input = InputSystem.Scripted(ctx)
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));

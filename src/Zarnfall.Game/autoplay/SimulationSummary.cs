@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Platform;
 
 namespace Zarnfall.Autoplay;
 
@@ -24,6 +25,9 @@ public sealed record SimulationSummary
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
     public required double WallSeconds { get; init; }
+
+    /// <summary>Names of the player's unlocked achievements; null when nobody was signed in.</summary>
+    public IReadOnlyList<string>? Achievements { get; init; }
 
     /// <summary>Largest managed heap seen during the run.</summary>
     public required long PeakHeapBytes { get; init; }
@@ -60,7 +64,17 @@ public sealed record SimulationSummary
             WallSeconds = wallSeconds,
             PeakHeapBytes = stats.PeakHeapBytes,
             PeakWorkingSetBytes = self.PeakWorkingSet64,
+            Achievements = UnlockedAchievements(),
         };
+    }
+
+    private static IReadOnlyList<string>? UnlockedAchievements()
+    {
+        if (Runtime.Hosting.RuntimeContext.CurrentOrNull?.GetService<IGamesServices>() is not LocalGamesServices { IsAuthenticated: true } games)
+        {
+            return null;
+        }
+        return games.Achievements().Where(a => a.IsUnlocked).Select(a => a.Definition.Name).ToArray();
     }
 
     /// <summary>The figures of the play itself: identical for identical seeds and lengths.</summary>
@@ -85,6 +99,8 @@ public sealed record SimulationSummary
         sb.Append(c, $"  tiles broken            {TilesBroken:#,0}").AppendLine();
         sb.Append(c, $"  balls in flight at peak {PeakBallsInFlight}").AppendLine();
         sb.Append(c, $"  player input            {Aims} aiming drags, {Taps} taps ({BoostersUsed} on boosters)").AppendLine();
+        sb.Append("  achievements  ").Append(Achievements is null ? "0 unlocked (nobody signed in)"
+            : Achievements.Count + " unlocked" + (Achievements.Count > 0 ? ": " + string.Join(", ", Achievements) : "")).AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Online;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -20,6 +21,11 @@ public static class RunLongObjects
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
             gm.zarn_Classic = Sprites.Get(Sprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
+        }
+        if (!SocialConnect.HasComponent)
+        {
+            var social = new GameObject("SocialConnect");
+            social.AddComponent<SocialConnect>().screens = new GamesServicesScreens();
         }
         if (ThemeManager.inst is ThemeManager current)
         {

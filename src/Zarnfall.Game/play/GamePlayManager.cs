@@ -143,6 +143,7 @@ public sealed partial class GamePlayManager : Behaviour
         reviveCount = GameOverRules.StageAfterRevive(reviveCount, gameoverOptions.Length);
         revivePlayer = true;
         UIManager.inst?.OnGameRevive();
+        GameAchievements.Revived();
         OpenPauseMenu();
     }
 
@@ -177,6 +178,7 @@ public sealed partial class GamePlayManager : Behaviour
             bestScore = score;
             Util_GlobalValues.Set_Value(GameManager.GV_CurBestScore, score, classic);
         }
+        GameAchievements.GameOver(score);
         if (classic)
         {
             SocialConnect.AddScoreToLeaderBoad(score, GamesServicesIds.leaderboard_classic);
@@ -239,6 +241,7 @@ public sealed partial class GamePlayManager : Behaviour
         }
         Util_GlobalValues.Set_Value(key, amount - 1, IsClassic);
         CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
+        GameAchievements.BoosterUsed(type);
     }
 
     /// <summary>The global value holding a booster's stock.</summary>
