@@ -70,7 +70,7 @@ public sealed record SimulationSummary
 
     private static IReadOnlyList<string>? UnlockedAchievements()
     {
-        if (Runtime.Hosting.RuntimeContext.CurrentOrNull?.GetService<IGamesServices>() is not LocalGamesServices { IsAuthenticated: true } games)
+        if (Runtime.Hosting.RuntimeContext.CurrentOrNull?.GetService<Core.GameSetup>()?.GamesServices is not LocalGamesServices { IsAuthenticated: true } games)
         {
             return null;
         }

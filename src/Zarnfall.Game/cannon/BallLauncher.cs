@@ -181,7 +181,7 @@ public sealed partial class BallLauncher : Behaviour
         {
             return;
         }
-        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTilt(AimAngle + degrees, maxTiltAngle));
+        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTurn(AimAngle, degrees, maxTiltAngle));
     }
 
     public void CannonBarrelSelect(int barrelID)
@@ -209,23 +209,30 @@ public sealed partial class BallLauncher : Behaviour
 
     public bool OutOfBalls() => isOutOfBalls;
 
-    /// <summary>Turns the cannon body to present an award.</summary>
+    /// <summary>Turns the cannon body to present an award: MultiDamage and UltiBalls each have their turn.</summary>
     public void Select_Powerup(AwardType type)
+    {
+        switch (type)
+        {
+            case AwardType.MultiDamage:
+                TurnCannonBody(Award.PowerTurn);
+                break;
+            case AwardType.UltiBalls:
+                TurnCannonBody(Award.UnlimitedTurn);
+                break;
+        }
+    }
+
+    /// <summary>Tweens the cannon body's local rotation to <paramref name="z"/> degrees over half a second; a newer turn replaces one under way.</summary>
+    public void TurnCannonBody(float z)
     {
         if (cannonBody is null)
         {
             return;
         }
-        float z = type switch
-        {
-            AwardType.UltiBalls => 120f,
-            AwardType.MultiDamage => 240f,
-            _ => float.NaN,
-        };
-        if (!float.IsNaN(z))
-        {
-            cannonBody.Transform.TweenRotate(new Vector3(0f, 0f, z), 0.5f);
-        }
+        var t = cannonBody.Transform;
+        Tweens.Kill(t);
+        t.TweenLocalRotate(new Vector3(0f, 0f, z), 0.5f);
     }
 
     /// <summary>Called by the stock when a permanent ball is added; nothing to do.</summary>

@@ -64,7 +64,12 @@ public sealed class BallManager : Behaviour
         var theme = ThemeManager.inst?.GetCurrentTheme() ?? new Theme();
         ballBaseColor = theme.col_ballN;
         ballPowerColor = theme.col_ballP;
-        ballMat?.SetColor(Material.TintProperty, ballBaseColor);
+        // The ball colour lives in "_Color" alone: the power-up award swaps that same property and back,
+        // so the balls return exactly to the theme's colour ("_Tint" would multiply into it).
+        ballMat?.SetColor(Material.ColorProperty, ballBaseColor);
+        ballMat?.SetColor(Material.TintProperty, Color.White);
+        // A game left while a power-up ran starts the next one at normal damage.
+        Ball.hitMultiplier = 1f;
         int n = BallStockRules.ObjectsToCreate(totalBalls, maxBallLimit, out int surplus);
         extraBalls = extraDamage = surplus;
         if (ballTemplate is not null)

@@ -219,6 +219,7 @@ public static class Util_GlobalValues
             ? $"at least {l.Min.ToString(CultureInfo.InvariantCulture)}"
             : $"{l.Min.ToString(CultureInfo.InvariantCulture)} to {l.Max.ToString(CultureInfo.InvariantCulture)}";
         Log.Warning($"Preference '{key}' holds {found}, outside {range}; {used} is used.");
+        Prefs.MarkDiscarded(key);
     }
 
     private static string TextOf(object? value) => value switch

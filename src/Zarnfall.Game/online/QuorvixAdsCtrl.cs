@@ -24,7 +24,7 @@ public sealed class QuorvixAdsCtrl
 
     public static QuorvixAdsCtrl Instance => PerContext<InstanceSlot<QuorvixAdsCtrl>>.Get().Value ??= new QuorvixAdsCtrl();
 
-    private static IAdNetwork Network => LocalServices.Get<IAdNetwork>(static () => new OfflineAdNetwork());
+    private static IAdNetwork Network => GameSetup.Current.Ads;
 
     public bool HasRewardedVideo(bool cache) => Network.IsRewardedVideoAvailable;
 

@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
 
@@ -48,8 +49,8 @@ public sealed class SocialConnect : Behaviour
 
     public static string UserName => Platform.UserName;
 
-    /// <summary>The services behind these members (the desktop's local ones unless the launcher set others).</summary>
-    internal static IGamesServices Platform => LocalServices.Get<IGamesServices>(static () => new LocalGamesServices());
+    /// <summary>The services behind these members, as the game was set up with.</summary>
+    internal static IGamesServices Platform => GameSetup.Current.GamesServices;
 
     private static RunState State => PerContext<RunState>.Get();
 

@@ -177,6 +177,7 @@ public sealed partial class GamePlayManager : Behaviour
         {
             bestScore = score;
             Util_GlobalValues.Set_Value(GameManager.GV_CurBestScore, score, classic);
+            GameManager.inst?.RequestSave();
         }
         GameAchievements.GameOver(score);
         if (classic)

@@ -3,6 +3,7 @@ using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall.Play;
 
@@ -101,6 +102,7 @@ public sealed class ThemeManager : Behaviour
     {
         int fallback = IsValid(4) ? 4 : IsValid(curThemeIndex) ? curThemeIndex : 0;
         Log.Warning($"Preference '{GameManager.GV_THEME}' holds {saved}, outside 0 to {themes.Length - 1}; {fallback} is used.");
+        Preferences.Store.MarkDiscarded(GameManager.GV_THEME);
         if (Util_GlobalValues.gValues.ContainsKey(GameManager.GV_THEME))
         {
             Util_GlobalValues.Set_Value(GameManager.GV_THEME, fallback, true);

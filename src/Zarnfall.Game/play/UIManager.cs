@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zarnfall.Fx;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
@@ -70,10 +71,10 @@ public sealed class UIManager : Behaviour
     public void OnGameOver()
     {
         (gpManager ?? GamePlayManager.inst)?.PauseGame(true);
-        gameOverPanel?.SetActive(true);
+        UIPanel.Show(gameOverPanel);
     }
 
-    public void OnGameRevive() => gameOverPanel?.SetActive(false);
+    public void OnGameRevive() => UIPanel.Hide(gameOverPanel);
 
     /// <summary>Opens or closes the shop's upgrade panel.</summary>
     public void UI_ShowUpgade(bool status)

@@ -16,7 +16,7 @@ public class AutoPlayerTests
     [Fact]
     public void From_the_menu_one_tap_on_Play_starts_a_game()
     {
-        using var run = new SimulationRun(seed: 3);
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 3);
         bool sawMenu = false;
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
@@ -144,7 +144,7 @@ public class AutoPlayerTests
     /// <summary>A run stepped past the menu into the first frames of a game.</summary>
     private static SimulationRun StartedGame(int seed)
     {
-        var run = new SimulationRun(seed);
+        var run = new SimulationRun(TestGame.OfflineSetup(), seed);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
             run.StepFrames(1);

@@ -26,7 +26,7 @@ internal sealed class GamesFixture : IDisposable
         Game.Host.Context.MakeCurrent();
         Clock = new ManualClock(Start);
         Services = new LocalGamesServices(new PlayerProfileStore(Path.Combine(Folder, "profile")), Clock, namedPlayer);
-        Game.Host.Context.SetService<IGamesServices>(Services);
+        Game.Use(s => s with { GamesServices = Services });
         var go = new GameObject("SocialConnect");
         go.AddComponent<SocialConnect>().screens = Screens = new GamesServicesScreens();
         Game.Host.StepFrames(2);

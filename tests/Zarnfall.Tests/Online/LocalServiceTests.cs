@@ -14,7 +14,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         GameManager.GamePlayCount = plays;
 
         QuorvixAdsCtrl.Instance.ShowInterstitial(plays, seconds);
@@ -28,7 +28,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork { IsInterstitialReady = true };
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
 
         QuorvixAdsCtrl.Instance.ShowInterstitial(7, 1f);
 
@@ -56,7 +56,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         var results = new List<bool>();
 
         QuorvixAdsCtrl.Instance.ShowRewardedVideo(results.Add);
@@ -71,7 +71,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         var seen = new List<string>();
 
         QuorvixAdsCtrl.Instance.ShowRewardedVideo(_ => seen.Add("first"));
@@ -87,7 +87,7 @@ public class LocalServiceTests
         using var game = new TestGame();
         game.AddGameManager();
         var analytics = new LocalAnalytics();
-        game.Host.Context.SetService<IAnalyticsService>(analytics);
+        game.Use(s => s with { Analytics = analytics });
 
         CloudManager.Analytics.GameEnd(12, 350, 1.5f, 4, -40);
         CloudManager.Analytics.BoostUsed("Lazer", 0);
@@ -108,7 +108,7 @@ public class LocalServiceTests
         using var game = new TestGame();
         game.Host.Context.MakeCurrent();
         var services = new LocalGamesServices(namedPlayer: "Tester");
-        game.Host.Context.SetService<IGamesServices>(services);
+        game.Use(s => s with { GamesServices = services });
         SocialConnect.SignIn(null);
         game.Host.StepFrames(1);
 

@@ -81,7 +81,7 @@ public class GamePlayManagerTests
         f.Gpm.OnGameOver();
 
         Assert.Equal(new[] { 700 }, backend.Scores);
-        Assert.Empty(Assert.IsType<LocalGamesServices>(f.Game.Host.Context.GetService<IGamesServices>()).Reports);
+        Assert.Empty(((LocalGamesServices)f.Game.Setup.GamesServices).Reports);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class GamePlayManagerTests
     {
         using var f = new PlayFixture();
         var services = new LocalGamesServices(namedPlayer: "Tester");
-        f.Game.Host.Context.SetService<IGamesServices>(services);
+        f.Game.Use(s => s with { GamesServices = services });
         Zarnfall.Online.SocialConnect.SignIn(null);
         f.Game.Host.StepFrames(1);
         PlayFixture.Set("Score", 300);
