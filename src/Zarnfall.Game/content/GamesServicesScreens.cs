@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Zarnfall.Fx;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -35,8 +36,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
     public SignInDialog? Dialog => _dialog is { IsAlive: true } d ? d : null;
 
     /// <summary>The screen now open (achievements or leaderboard), or null.</summary>
-    public GameObject? OpenScreen => _achievements is { IsAlive: true, ActiveSelf: true } ? _achievements
-        : _leaderboard is { IsAlive: true, ActiveSelf: true } ? _leaderboard : null;
+    public GameObject? OpenScreen => UIPanel.IsOpen(_achievements) ? _achievements : UIPanel.IsOpen(_leaderboard) ? _leaderboard : null;
 
     public void AskForName(string suggestion, Func<string, string?> check, Action<string?> done)
     {
@@ -68,7 +68,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         {
             AchievementRow(card, achievements[i], new Vector2(0f, -250f - rowHeight * (i + 0.5f)), rowHeight - 10f);
         }
-        _achievements = root;
+        _achievements = Open(root);
     }
 
     public void ShowLeaderboard(string title, IReadOnlyList<LeaderboardEntry> entries)
@@ -96,20 +96,21 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
             UiKit.Text(row, "Score", e.Score.ToString("#,0", c), 44f, UiKit.TextColor, left, new Vector2(220f, 80f), new Vector2(580f, 0f), TextAnchor.MiddleRight, bold: true);
             UiKit.Text(row, "Date", e.At.ToLocalTime().ToString("ddd d MMM", c), 34f, UiKit.DimTextColor, left, new Vector2(170f, 80f), new Vector2(790f, 0f), TextAnchor.MiddleRight);
         }
-        _leaderboard = root;
+        _leaderboard = Open(root);
     }
 
-    /// <summary>Closes the achievements or leaderboard screen.</summary>
+    /// <summary>Closes the achievements or leaderboard screen (it slides away, then goes).</summary>
     public void CloseScreens()
     {
-        foreach (var screen in new[] { _achievements, _leaderboard })
-        {
-            if (screen is { IsAlive: true })
-            {
-                RuntimeObject.Destroy(screen);
-            }
-        }
+        UIPanel.Hide(_achievements);
+        UIPanel.Hide(_leaderboard);
         _achievements = _leaderboard = null;
+    }
+
+    private static GameObject Open(GameObject root)
+    {
+        UIPanel.Show(root);
+        return root;
     }
 
     private (GameObject Root, GameObject Card) Screen(string name, string title)
@@ -122,6 +123,9 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", title, 76f, UiKit.Accent, Top, new Vector2(860f, 110f), new Vector2(0f, -95f), bold: true);
         UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 100f), CloseScreens, Sprites.Cross);
+        // Built for one showing: once slid away it is gone, and the next showing reads fresh figures.
+        PanelTweens.SlideUp(root, card).onClosed.AddListener(() => RuntimeObject.Destroy(root));
+        root.SetActive(false);
         return (root, card);
     }
 
@@ -176,6 +180,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         var size = new Vector2(360f, 120f);
         UiKit.Button(card, "Cancel", "Cancel", UiKit.Quiet, new Vector2(0.5f, 0f), size, new Vector2(-200f, 110f), dialog.Cancel);
         dialog.signInButton = UiKit.Button(card, "SignIn", "Sign in", UiKit.Good, new Vector2(0.5f, 0f), size, new Vector2(200f, 110f), dialog.Submit);
+        PanelTweens.SlideUp(root, card, new Vector2(0.5f, 0.5f + 120f / 1920f));
         root.SetActive(false);
         return dialog;
     }

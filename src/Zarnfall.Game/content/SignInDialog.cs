@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarnfall.Fx;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Timing;
@@ -26,7 +27,7 @@ public sealed class SignInDialog : Behaviour
     private bool _caretShown;
     private bool _dirty;
 
-    public bool IsOpen => _done is not null && GameObject.ActiveSelf;
+    public bool IsOpen => _done is not null && UIPanel.IsOpen(GameObject);
 
     /// <summary>What the field holds.</summary>
     public string Text
@@ -44,7 +45,7 @@ public sealed class SignInDialog : Behaviour
     {
         _check = check;
         _done = done;
-        GameObject.SetActive(true);
+        UIPanel.Show(GameObject);
         Text = suggestion;
     }
 
@@ -106,7 +107,7 @@ public sealed class SignInDialog : Behaviour
     {
         var done = _done;
         _done = null;
-        GameObject.SetActive(false);
+        UIPanel.Hide(GameObject);
         done?.Invoke(name);
     }
 

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "b6b4e3ef846902dc" },
-        { GameScenes.Menu, "cfe8cd7858001c6e" },
-        { GameScenes.Game, "da052015c77c8dbf" },
+        { GameScenes.Preloader, "86d747c72ae3bf06" },
+        { GameScenes.Menu, "783c65445d1a8f62" },
+        { GameScenes.Game, "c24b81c6354c26eb" },
     };
 
     [Theory]
