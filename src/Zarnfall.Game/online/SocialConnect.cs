@@ -52,7 +52,7 @@ public sealed class SocialConnect : Behaviour
     /// <summary>The services behind these members, as the game was set up with.</summary>
     internal static IGamesServices Platform => GameSetup.Current.GamesServices;
 
-    private static RunState State => PerContext<RunState>.Get();
+    private static RunState State => RunLong<RunState>.Get();
 
     /// <summary>The run has its component (a scene need not add another).</summary>
     internal static bool HasComponent => State.component is { IsAlive: true };
