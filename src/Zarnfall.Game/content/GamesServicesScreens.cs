@@ -124,8 +124,9 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         UiKit.Text(card, "Title", title, 76f, UiKit.Accent, Top, new Vector2(860f, 110f), new Vector2(0f, -95f), bold: true);
         UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 100f), CloseScreens, Sprites.Cross);
         // Built for one showing: once slid away it is gone, and the next showing reads fresh figures.
-        PanelTweens.SlideUp(root, card).onClosed.AddListener(() => RuntimeObject.Destroy(root));
+        var panel = PanelTweens.SlideUp(root, card);
         root.SetActive(false);
+        panel.onClosed.AddListener(() => RuntimeObject.Destroy(root));
         return (root, card);
     }
 
