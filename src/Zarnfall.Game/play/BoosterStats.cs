@@ -1,5 +1,4 @@
 using Zarnfall.Core;
-using Zarnfall.Platform;
 
 namespace Zarnfall.Play;
 
