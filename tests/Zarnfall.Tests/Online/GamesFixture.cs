@@ -3,6 +3,7 @@ using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall.Tests.Online;
 
@@ -14,11 +15,11 @@ internal sealed class GamesFixture : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
 
-    public GamesFixture(string? namedPlayer = null, string? folder = null, bool withGameManager = true)
+    public GamesFixture(string? namedPlayer = null, string? folder = null, bool withGameManager = true, Func<string, IPreferences>? prefs = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("zarnfall-games-").FullName;
         OwnsFolder = folder is null;
-        Game = new TestGame();
+        Game = new TestGame(prefs?.Invoke(Folder));
         if (withGameManager)
         {
             Game.AddGameManager();
