@@ -25,6 +25,8 @@ public sealed class CommandLine
                              errors, managed memory at the start and end, and pool sizes
           --player NAME      sign in to the games services as the local player NAME without
                              the sign-in dialog (made in the data folder on first use)
+          --offline          the device reports no internet connection (as if
+                             unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
           --help             show this text
@@ -42,6 +44,7 @@ public sealed class CommandLine
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
     public string? Player { get; private set; }
+    public bool Offline { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -91,6 +94,9 @@ public sealed class CommandLine
                     break;
                 case "--player":
                     c.Player = c.ReadPlayer(args, ref i, a);
+                    break;
+                case "--offline":
+                    c.Offline = true;
                     break;
                 case "--startup-report":
                     c.StartupReport = true;

@@ -124,7 +124,7 @@ public static class GameLauncher
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
         string dataFolder = cmd.DataDir ?? DataPaths.DefaultDataFolder();
-        return GameSetup.Offline(dataFolder, DataPaths.DefaultCacheFolder()) with
+        var setup = GameSetup.Offline(dataFolder, DataPaths.DefaultCacheFolder()) with
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
@@ -132,6 +132,8 @@ public static class GameLauncher
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
         };
+        bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
+        return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
 
     /// <summary>

@@ -24,17 +24,25 @@ internal static class UiButtons
         return null;
     }
 
-    /// <summary>An active button of the menu scene (or a screen shown over it), or null outside the menu.</summary>
+    /// <summary>A shown button of the menu scene called <paramref name="name"/>, or null outside the menu.</summary>
     public static UIButton? InMenu(string name, List<UIButton> scratch)
     {
         if (SceneLoader.ActiveSceneIndex != GameScenes.Menu)
         {
             return null;
         }
-        return Active(name, scratch);
+        RuntimeObject.FindObjectsByType(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            if (scratch[i].GameObject.Name == name)
+            {
+                return scratch[i];
+            }
+        }
+        return null;
     }
 
-    /// <summary>The first active button called <paramref name="name"/> anywhere; <paramref name="scratch"/> is reused.</summary>
+    /// <summary>The first shown button called <paramref name="name"/> in any scene or screen; <paramref name="scratch"/> is reused.</summary>
     public static UIButton? Active(string name, List<UIButton> scratch)
     {
         scratch.Clear();

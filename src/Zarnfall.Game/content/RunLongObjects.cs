@@ -1,5 +1,6 @@
 using Zarnfall.Core;
 using Zarnfall.Online;
+using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -25,6 +26,10 @@ public static class RunLongObjects
             {
                 SaveNotice.Show(notice);
             }
+        }
+        if (Screen_Global.inst is null)
+        {
+            MessageBoxContent.Build();
         }
         if (!SocialConnect.HasComponent)
         {

@@ -73,16 +73,16 @@ public sealed class SignInDialog : Behaviour
         {
             Text = _text + typed;
         }
-        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0)
+        if (Input.GetKeyDown(Key.Backspace, this) && _text.Length > 0)
         {
             Text = CutToElements(_text, new StringInfo(_text).LengthInTextElements - 1);
         }
-        if (Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Enter, this))
         {
             Submit();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape, this))
         {
             Cancel();
             return;
@@ -94,6 +94,11 @@ public sealed class SignInDialog : Behaviour
             Refresh();
         }
     }
+
+    // While the dialog shows, Escape, Enter and the letters are its own, not the game's behind it.
+    protected override void OnEnable() => Input.CaptureKeys(this);
+
+    protected override void OnDisable() => Input.ReleaseKeys(this);
 
     /// <summary>Leaving the scene with the dialog up is a cancel: the askers still get their answer.</summary>
     protected override void OnDestroy()

@@ -94,20 +94,15 @@ public abstract class Object
         => template.Instantiate(position, rotation, parent);
 
     /// <summary>Finds the first live component of type T in the loaded objects (slow: set-up only).</summary>
+    /// <summary>Fills <paramref name="results"/> with every <typeparamref name="T"/> of the running game, in root creation order.</summary>
+    public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        RuntimeContext.Current.Objects.FindAll(results, includeInactive);
+    }
+
     public static T? FindAnyObjectByType<T>() where T : Component
         => RuntimeContext.Current.Objects.FindAny<T>();
-
-    /// <summary>Adds every live, active component of type T in the loaded objects to <paramref name="results"/> (slow: set-up and tools only).</summary>
-    public static void FindObjectsByType<T>(List<T> results) where T : Component
-    {
-        foreach (var root in RuntimeContext.Current.Objects.Roots)
-        {
-            if (!root.IsDestroyed)
-            {
-                root.GetComponentsInChildren(results);
-            }
-        }
-    }
 
     /// <summary>Runs the destruction callbacks; called by the destroy queue only.</summary>
     internal abstract void CommitDestroy();

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Content;
-using Zarnfall.Core;
 using Zarnfall.Platform;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -47,7 +47,9 @@ public static class SmokeRun
         }
         var counter = new CountingLogSink();
         var script = new ScriptedInputSource();
-        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script };
+        // The tour unplugs the network for one screen, the connectivity gate's dialog, as --offline would.
+        var device = setup.Reachability as DeviceReachability ?? new DeviceReachability(setup.BackendAddress);
+        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
         // A player of the tour's own, so the achievements and the leaderboard have something to show.
         setup = setup with { GamesServices = LocalGamesServices.InDataFolder(setup.DataFolder, SmokePlayer) };
         var options = new RuntimeOptions
@@ -66,7 +68,7 @@ public static class SmokeRun
         {
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
-            director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
+            director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder), Network = device });
             GameScenes.Register(ctx, setup);
             bool opened = false;
             host.WindowOpened += _ => opened = true;
@@ -78,7 +80,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
+        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));
