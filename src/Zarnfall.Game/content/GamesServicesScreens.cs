@@ -24,6 +24,9 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
     public const string SignInPanel = "SignInDialog";
     public const string CloseButton = "Close";
 
+    /// <summary>How a leaderboard line shows its date.</summary>
+    public const string DateFormat = "d MMM";
+
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
@@ -66,7 +69,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         float rowHeight = Math.Min(112f, 1180f / Math.Max(1, achievements.Count));
         for (int i = 0; i < achievements.Count; i++)
         {
-            AchievementRow(card, achievements[i], new Vector2(0f, -250f - rowHeight * (i + 0.5f)), rowHeight - 10f);
+            AchievementRow(card, achievements[i], new Vector2(0f, -250f - rowHeight * i), rowHeight - 10f);
         }
         _achievements = Open(root);
     }
@@ -91,10 +94,11 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
             bg.Type = ImageType.Sliced;
             bg.Color = e.Rank == 1 ? new Color(1f, 0.7f, 0.28f, 0.22f) : new Color(1f, 1f, 1f, 0.06f);
             var left = new Vector2(0f, 0.5f);
-            UiKit.Text(row, "Rank", e.Rank.ToString(c), 44f, e.Rank == 1 ? UiKit.Accent : UiKit.DimTextColor, left, new Vector2(90f, 80f), new Vector2(60f, 0f), bold: true);
-            UiKit.Text(row, "Name", e.PlayerName, 40f, UiKit.TextColor, left, new Vector2(330f, 80f), new Vector2(285f, 0f), TextAnchor.MiddleLeft);
-            UiKit.Text(row, "Score", e.Score.ToString("#,0", c), 44f, UiKit.TextColor, left, new Vector2(220f, 80f), new Vector2(580f, 0f), TextAnchor.MiddleRight, bold: true);
-            UiKit.Text(row, "Date", e.At.ToLocalTime().ToString("ddd d MMM", c), 34f, UiKit.DimTextColor, left, new Vector2(170f, 80f), new Vector2(790f, 0f), TextAnchor.MiddleRight);
+            // Positions are the cells' left edges (a layout's pivot follows its anchor).
+            UiKit.Text(row, "Rank", e.Rank.ToString(c), 44f, e.Rank == 1 ? UiKit.Accent : UiKit.DimTextColor, left, new Vector2(90f, 80f), new Vector2(20f, 0f), bold: true);
+            UiKit.Text(row, "Name", e.PlayerName, 40f, UiKit.TextColor, left, new Vector2(330f, 80f), new Vector2(130f, 0f), TextAnchor.MiddleLeft);
+            UiKit.Text(row, "Score", e.Score.ToString("#,0", c), 44f, UiKit.TextColor, left, new Vector2(220f, 80f), new Vector2(470f, 0f), TextAnchor.MiddleRight, bold: true);
+            UiKit.Text(row, "Date", e.At.ToLocalTime().ToString(DateFormat, c), 34f, UiKit.DimTextColor, left, new Vector2(150f, 80f), new Vector2(710f, 0f), TextAnchor.MiddleRight);
         }
         _leaderboard = Open(root);
     }
@@ -122,7 +126,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", title, 76f, UiKit.Accent, Top, new Vector2(860f, 110f), new Vector2(0f, -95f), bold: true);
-        UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 100f), CloseScreens, Sprites.Cross);
+        UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 40f), CloseScreens, Sprites.Cross);
         // Built for one showing: once slid away it is gone, and the next showing reads fresh figures.
         var panel = PanelTweens.SlideUp(root, card);
         root.SetActive(false);
@@ -140,28 +144,30 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         bg.Color = a.IsUnlocked ? new Color(0.35f, 0.82f, 0.6f, 0.16f) : new Color(1f, 1f, 1f, 0.05f);
         var left = new Vector2(0f, 0.5f);
         float icon = height * 0.62f;
-        UiKit.Image(row, "Icon", a.IsUnlocked ? Sprites.Star : Sprites.Ring, a.IsUnlocked ? UiKit.Accent : UiKit.Quiet, left, new Vector2(icon, icon), new Vector2(height * 0.55f, 0f));
+        // Positions are edges on the anchor's side (a layout's pivot follows its anchor).
+        UiKit.Image(row, "Icon", a.IsUnlocked ? Sprites.Star : Sprites.Ring, a.IsUnlocked ? UiKit.Accent : UiKit.Quiet, left, new Vector2(icon, icon), new Vector2(height * 0.3f, 0f));
         var nameColor = a.IsUnlocked ? UiKit.TextColor : UiKit.DimTextColor;
-        UiKit.Text(row, "Name", d.Name, height * 0.34f, nameColor, left, new Vector2(470f, height * 0.45f), new Vector2(height + 235f, height * 0.2f), TextAnchor.MiddleLeft, bold: true);
-        UiKit.Text(row, "Description", d.Description, height * 0.26f, UiKit.DimTextColor, left, new Vector2(470f, height * 0.38f), new Vector2(height + 235f, -height * 0.22f), TextAnchor.MiddleLeft);
+        float textAt = height * 0.45f + icon;
+        UiKit.Text(row, "Name", d.Name, height * 0.34f, nameColor, left, new Vector2(590f - textAt, height * 0.45f), new Vector2(textAt, height * 0.2f), TextAnchor.MiddleLeft, bold: true);
+        UiKit.Text(row, "Description", d.Description, height * 0.26f, UiKit.DimTextColor, left, new Vector2(590f - textAt, height * 0.38f), new Vector2(textAt, -height * 0.22f), TextAnchor.MiddleLeft);
         var c = CultureInfo.CurrentCulture;
         var right = new Vector2(1f, 0.5f);
         if (a.UnlockedAt is DateTimeOffset when)
         {
-            UiKit.Text(row, "Status", when.ToLocalTime().ToString("d MMM yyyy", c), height * 0.28f, UiKit.Good, right, new Vector2(230f, height * 0.6f), new Vector2(-135f, 0f), TextAnchor.MiddleRight);
+            UiKit.Text(row, "Status", when.ToLocalTime().ToString("d MMM yyyy", c), height * 0.28f, UiKit.Good, right, new Vector2(230f, height * 0.6f), new Vector2(-30f, 0f), TextAnchor.MiddleRight);
             return;
         }
         if (d.IsIncremental)
         {
             UiKit.Text(row, "Status", $"{a.Steps.ToString("#,0", c)} / {d.Steps.ToString("#,0", c)}", height * 0.26f, UiKit.DimTextColor, right,
-                new Vector2(230f, height * 0.4f), new Vector2(-135f, height * 0.14f), TextAnchor.MiddleRight);
-            var track = UiKit.Image(row, "Track", Sprites.RoundedSquare, new Color(1f, 1f, 1f, 0.1f), right, new Vector2(210f, 16f), new Vector2(-125f, -height * 0.2f), sliced: true);
+                new Vector2(230f, height * 0.4f), new Vector2(-30f, height * 0.14f), TextAnchor.MiddleRight);
+            var track = UiKit.Image(row, "Track", Sprites.RoundedSquare, new Color(1f, 1f, 1f, 0.1f), right, new Vector2(210f, 16f), new Vector2(-30f, -height * 0.2f), sliced: true);
             var bar = UiKit.Image(track.GameObject, "Bar", Sprites.RoundedSquare, UiKit.Cool, Center, new Vector2(210f, 16f), Vector2.Zero, sliced: true);
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillAmount = (float)a.Steps / d.Steps;
             return;
         }
-        UiKit.Text(row, "Status", "Locked", height * 0.28f, UiKit.DimTextColor, right, new Vector2(230f, height * 0.6f), new Vector2(-135f, 0f), TextAnchor.MiddleRight);
+        UiKit.Text(row, "Status", "Locked", height * 0.28f, UiKit.DimTextColor, right, new Vector2(230f, height * 0.6f), new Vector2(-30f, 0f), TextAnchor.MiddleRight);
     }
 
     private static SignInDialog BuildDialog(GameObject canvas)

@@ -28,12 +28,12 @@ public sealed class MenuGamesButtons : Behaviour
     public static MenuGamesButtons Build(GameObject canvas, Vector2 at)
     {
         var center = new Vector2(0.5f, 0.5f);
-        var root = UiKit.Node(canvas, "GamesServices", center, new Vector2(620f, 300f), at);
+        var root = UiKit.Node(canvas, "GamesServices", center, new Vector2(600f, 360f), at);
         var buttons = root.AddComponent<MenuGamesButtons>();
-        var size = new Vector2(295f, 130f);
-        UiKit.Button(root, AchievementsButton, "Achievements", UiKit.Cool, center, size, new Vector2(-152f, 70f), buttons.UI_ShowAchievementBoard, Sprites.Star);
-        UiKit.Button(root, LeaderboardButton, "Leaderboard", UiKit.Cool, center, size, new Vector2(152f, 70f), buttons.UI_ShowLeaderBoard, Sprites.Check);
-        buttons.connect = UiKit.Button(root, ConnectButton, "Sign in", UiKit.Quiet, center, new Vector2(600f, 100f), new Vector2(0f, -80f), () => buttons.UI_ConnectToGamesServices(true));
+        var size = new Vector2(600f, 110f);
+        UiKit.Button(root, AchievementsButton, "Achievements", UiKit.Cool, center, size, new Vector2(0f, 125f), buttons.UI_ShowAchievementBoard, Sprites.Star);
+        UiKit.Button(root, LeaderboardButton, "Leaderboard", UiKit.Cool, center, size, new Vector2(0f, 0f), buttons.UI_ShowLeaderBoard, Sprites.Check);
+        buttons.connect = UiKit.Button(root, ConnectButton, "Sign in", UiKit.Quiet, center, new Vector2(600f, 90f), new Vector2(0f, -115f), () => buttons.UI_ConnectToGamesServices(true));
         buttons.connectLabel = buttons.connect.GameObject.Transform.Find("Label")?.GameObject.GetComponent<UIText>();
         return buttons;
     }

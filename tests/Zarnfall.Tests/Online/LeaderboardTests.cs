@@ -69,7 +69,7 @@ public class LeaderboardTests
         string Cell(string path) => screen.Transform.Find("Card/" + path)!.GameObject.GetComponent<UIText>()!.Text;
         Assert.Equal(2500.ToString("#,0", System.Globalization.CultureInfo.CurrentCulture), Cell("Row1/Score"));
         Assert.Equal("Ada", Cell("Row2/Name"));
-        Assert.Equal(GamesFixture.Start.ToLocalTime().ToString("ddd d MMM", System.Globalization.CultureInfo.CurrentCulture), Cell("Row2/Date"));
+        Assert.Equal(GamesFixture.Start.ToLocalTime().ToString(GamesServicesScreens.DateFormat, System.Globalization.CultureInfo.CurrentCulture), Cell("Row2/Date"));
         Assert.Null(screen.Transform.Find("Card/Empty"));
 
         screen.Transform.Find("Card/" + GamesServicesScreens.CloseButton)!.GameObject.GetComponent<UIButton>()!.Click();
