@@ -180,10 +180,10 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", "Sign in", 76f, UiKit.Accent, Top, new Vector2(800f, 110f), new Vector2(0f, -90f), bold: true);
-        UiKit.Text(card, "Prompt", "Choose your player name", 42f, UiKit.TextColor, Top, new Vector2(800f, 60f), new Vector2(0f, -185f));
-        var box = UiKit.Image(card, "Field", Sprites.RoundedSquare, new Color(1f, 1f, 1f, 0.1f), Top, new Vector2(780f, 120f), new Vector2(0f, -300f), sliced: true);
+        UiKit.Text(card, "Prompt", "Choose your player name", 42f, UiKit.TextColor, Top, new Vector2(800f, 60f), new Vector2(0f, -215f));
+        var box = UiKit.Image(card, "Field", Sprites.RoundedSquare, new Color(1f, 1f, 1f, 0.1f), Top, new Vector2(780f, 120f), new Vector2(0f, -305f), sliced: true);
         dialog.field = UiKit.Text(box.GameObject, "Text", "", 52f, UiKit.TextColor, Center, new Vector2(720f, 100f), Vector2.Zero, TextAnchor.MiddleLeft);
-        dialog.reason = UiKit.Text(card, "Reason", "", 34f, UiKit.DimTextColor, Top, new Vector2(780f, 60f), new Vector2(0f, -400f));
+        dialog.reason = UiKit.Text(card, "Reason", "", 34f, UiKit.DimTextColor, Top, new Vector2(780f, 60f), new Vector2(0f, -445f));
         var size = new Vector2(360f, 120f);
         UiKit.Button(card, "Cancel", "Cancel", UiKit.Quiet, new Vector2(0.5f, 0f), size, new Vector2(-200f, 110f), dialog.Cancel);
         dialog.signInButton = UiKit.Button(card, "SignIn", "Sign in", UiKit.Good, new Vector2(0.5f, 0f), size, new Vector2(200f, 110f), dialog.Submit);
