@@ -1,5 +1,6 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -44,7 +45,7 @@ public static class GameLauncher
                 Seed = seed,
                 DataFolder = dataDir,
                 Logger = logger,
-                Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")),
+                Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")) { AppVersion = GameVersion.Current },
             };
             return cmd.Headless ? RunHeadless(cmd, options) : RunWindowed(cmd, options, seed);
         }
@@ -76,7 +77,11 @@ public static class GameLauncher
     private static int RunWindowed(CommandLine cmd, RuntimeOptions options, int seed)
     {
         var script = cmd.Autoplay ? new ScriptedInputSource() : null;
-        using var host = new WindowedHost(options, input: script) { MaxFrames = cmd.Frames };
+        using var host = new WindowedHost(options, input: script)
+        {
+            MaxFrames = cmd.Frames,
+            Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
+        };
         var ctx = host.Context;
         AutoPlayer? player = null;
         PlayStats? stats = null;
