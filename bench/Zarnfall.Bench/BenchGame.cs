@@ -10,11 +10,14 @@ namespace Zarnfall.Bench;
 /// <summary>The real game, headless, played by the autoplay player: the benches' common set-up.</summary>
 internal static class BenchGame
 {
+    /// <summary>The setup every bench game runs with: the offline services, the user's folders.</summary>
+    public static GameSetup OfflineSetup() => GameSetup.Offline(DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder());
+
     /// <summary>A run stepped into its first game, the cannon owning <paramref name="balls"/> balls (null: the game's own count).</summary>
     public static SimulationRun StartGame(int seed, int? balls, double frameLength = SimulationRun.DefaultFrameLength,
         Func<IRuntimeSystem>? earlySystem = null)
     {
-        var run = new SimulationRun(seed, frameLength);
+        var run = new SimulationRun(OfflineSetup(), seed, frameLength);
         if (earlySystem is not null)
         {
             if (run.Host.Context.GetSystem<PhysicsWorld2D>() is not null)

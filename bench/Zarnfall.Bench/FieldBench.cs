@@ -15,7 +15,7 @@ public static class FieldBench
     public static string Run()
     {
         using var host = new HeadlessHost(new RuntimeOptions { Seed = 5 });
-        GameScenes.Register(host.Context);
+        GameScenes.Register(host.Context, BenchGame.OfflineSetup());
         host.LoadScene(GameScenes.Game);
         host.StepFrames(300);
         const int frames = 3000;

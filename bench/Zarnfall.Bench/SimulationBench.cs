@@ -13,8 +13,8 @@ public static class SimulationBench
 
     public static string Run()
     {
-        Simulation.Run(seed: 1, minutes: 0.25);
-        var plain = Simulation.Run(seed: 1, minutes: Minutes);
+        Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: 0.25);
+        var plain = Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: Minutes);
         var c = CultureInfo.InvariantCulture;
         string fifty = FiftyBalls(out double fiftySpeed);
         return string.Create(c, $"simulation: headless autoplay, {Minutes} game minutes each, 60 frames per game second\n")

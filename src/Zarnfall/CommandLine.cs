@@ -9,11 +9,12 @@ public sealed class CommandLine
         Usage: Zarnfall [options]
           (no options)       play in a window
           --headless         run without a window (no display needed)
-          --frames N         stop after N frames
+          --frames N         stop after N frames (headless without it: 600 frames)
           --scene N          start in scene N (0 preloader, 1 menu, 2 game)
           --seed S           seed the random generator (same seed, same run)
           --data-dir PATH    keep saves and logs in PATH instead of the user data folder
-          --screenshot PATH  save a PNG of the last frame (use with --frames)
+          --screenshot PATH  save a PNG of the last frame drawn (in a window; exits 1 when
+                             it cannot be written)
           --autoplay         let the autoplay player play (with --headless: as fast as the CPU
                              allows, restarting after each game over, then print a summary)
           --minutes M        game minutes to play with --autoplay (default 1; in a window:
@@ -44,6 +45,9 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
     public string? Error { get; private set; }
+
+    /// <summary>The error is an option nobody knows, so the usage is worth showing.</summary>
+    public bool ShowUsage { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -97,6 +101,7 @@ public sealed class CommandLine
                     break;
                 default:
                     c.Error = $"unknown option '{a}'";
+                    c.ShowUsage = true;
                     break;
             }
         }
@@ -117,6 +122,10 @@ public sealed class CommandLine
         else if (Smoke is not null && (Headless || Soak))
         {
             Error = "--smoke needs a window: drop --headless and --soak";
+        }
+        else if (Screenshot is not null && (Headless || Soak))
+        {
+            Error = "--screenshot needs a window (nothing is drawn headless): drop --headless and --soak";
         }
     }
 

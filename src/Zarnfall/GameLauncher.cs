@@ -8,26 +8,61 @@ using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall;
 
-/// <summary>Builds the runtime for the chosen host, registers the scenes and runs the game.</summary>
+/// <summary>Builds the game's setup and the runtime for the chosen host, registers the scenes and runs the game.</summary>
 public static class GameLauncher
 {
+    /// <summary>Frames a headless run without --frames plays before it stops (ten game seconds).</summary>
+    public const int DefaultHeadlessFrames = 600;
+
     public static int Run(CommandLine cmd)
     {
-        string dataDir = cmd.DataDir ?? DataPaths.DefaultDataFolder();
-        var fileLog = new RollingFileLogSink(Path.Combine(dataDir, "logs", "zarnfall.log"));
-        var logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
+        using var signals = new QuitSignals();
+        var setup = Setup(cmd, Environment.GetEnvironmentVariable);
+        var save = SaveFolder.Check(setup.DataFolder);
+        RollingFileLogSink? fileLog = null;
+        Logger logger;
+        ILogSink quietLog;
+        if (save.Writable)
+        {
+            fileLog = new RollingFileLogSink(save.LogPath);
+            logger = new Logger(new ConsoleLogSink(LogLevel.Warning), fileLog);
+            quietLog = fileLog;
+        }
+        else
+        {
+            // No file to keep the log in: the console gets all of it.
+            Console.Error.WriteLine($"Zarnfall: {save.Notice}");
+            quietLog = new ConsoleLogSink(LogLevel.Info);
+            logger = new Logger(quietLog);
+            setup = setup with { StartupNotice = save.Notice };
+        }
         Log.Fallback = logger;
         int seed = cmd.Seed ?? Environment.TickCount;
         try
         {
+            if (cmd.Screenshot is not null && CannotWrite(cmd.Screenshot) is string why)
+            {
+                Console.Error.WriteLine($"Zarnfall: cannot write the screenshot '{cmd.Screenshot}': {why}");
+                return 1;
+            }
+            var options = new RuntimeOptions
+            {
+                Seed = seed,
+                DataFolder = setup.DataFolder,
+                CacheFolder = setup.CacheFolder,
+                Logger = logger,
+                QuitSignal = signals.Token,
+            };
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {
-                var summary = Simulation.Run(seed, cmd.Minutes ?? 1.0, fileLog, new ConsoleLogSink(LogLevel.Error));
+                // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
+                var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
+                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -38,16 +73,10 @@ public static class GameLauncher
             }
             if (cmd.Smoke is not null)
             {
-                return SmokeRun.Run(cmd.Smoke, seed, Console.Out, fileLog, new ConsoleLogSink(LogLevel.Warning));
+                return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, Console.Error, signals.Token, quietLog, new ConsoleLogSink(LogLevel.Warning));
             }
-            var options = new RuntimeOptions
-            {
-                Seed = seed,
-                DataFolder = dataDir,
-                Logger = logger,
-                Preferences = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json")) { AppVersion = GameVersion.Current },
-            };
-            return cmd.Headless ? RunHeadless(cmd, options) : RunWindowed(cmd, options, seed);
+            options = options with { Preferences = save.OpenPreferences() };
+            return cmd.Headless ? RunHeadless(cmd, setup, options) : RunWindowed(cmd, setup, options, seed);
         }
         catch (Exception e)
         {
@@ -56,28 +85,76 @@ public static class GameLauncher
         }
         finally
         {
-            fileLog.Dispose();
+            fileLog?.Dispose();
         }
     }
 
-    private static int RunHeadless(CommandLine cmd, RuntimeOptions options)
+    /// <summary>Why <paramref name="path"/> cannot be written (its folder is made), or null when it can.</summary>
+    internal static string? CannotWrite(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return "it is a folder";
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The game's setup from the command line and the environment (read here only): the platform
+    /// services this machine offers and the launch options.
+    /// </summary>
+    public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
+    {
+        return GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        {
+            FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
+            ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
+            ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
+            Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+        };
+    }
+
+    /// <summary>"1600x900" as a size; null when it is not one.</summary>
+    private static (int Width, int Height)? WindowSize(string? text)
+        => text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
+            ? (width, height)
+            : null;
+
+    private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
         if (cmd.StartupReport)
         {
             host.Context.AddSystem(new MenuReadyProbe(host.Context, Console.Out));
         }
-        GameScenes.Register(host.Context);
+        GameScenes.Register(host.Context, setup);
         host.LoadScene(cmd.Scene);
-        host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : 600);
+        host.StepFrames(cmd.Frames > 0 ? (int)Math.Min(cmd.Frames, int.MaxValue) : DefaultHeadlessFrames);
         Console.WriteLine($"Ran {host.FramesRun} frames headless; scene {host.Context.Scenes.ActiveSceneIndex}.");
         return 0;
     }
 
-    private static int RunWindowed(CommandLine cmd, RuntimeOptions options, int seed)
+    private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
-        var script = cmd.Autoplay ? new ScriptedInputSource() : null;
-        using var host = new WindowedHost(options, input: script)
+        var script = setup.Input as ScriptedInputSource;
+        using var host = new WindowedHost(options, input: setup.Input)
         {
             MaxFrames = cmd.Frames,
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
@@ -86,7 +163,7 @@ public static class GameLauncher
         AutoPlayer? player = null;
         PlayStats? stats = null;
         var counter = new CountingLogSink();
-        if (script is not null)
+        if (cmd.Autoplay && script is not null)
         {
             ctx.Logger.AddSink(counter);
             player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
@@ -100,19 +177,31 @@ public static class GameLauncher
         {
             ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
         }
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         host.OpenWindow();
         ctx.Scenes.LoadNow(cmd.Scene);
+        ScreenshotAtFrame? shot = null;
         if (cmd.Screenshot is not null)
         {
-            ScreenshotAtFrame.Schedule(cmd.Screenshot, Math.Max(0, cmd.Frames - 2));
+            // With --frames the last frames are shown; otherwise the frame drawn as the game ends.
+            shot = ScreenshotAtFrame.Schedule(cmd.Screenshot, cmd.Frames > 0 ? Math.Max(0, cmd.Frames - 2) : long.MaxValue);
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Run();
+        if (shot is not null && !shot.Saved && shot.Failure is null)
+        {
+            shot.TakeNow();
+            host.RunFinalFrame();
+        }
         if (player is not null && stats is not null)
         {
             // In a window the frames follow the clock, so this summary is not repeatable like a headless one.
             Console.Write(SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds).ToString());
+        }
+        if (shot is not null && !shot.Saved)
+        {
+            Console.Error.WriteLine($"Zarnfall: the screenshot '{cmd.Screenshot}' was not written: {shot.Failure ?? "no frame was drawn"}");
+            return 1;
         }
         return 0;
     }

@@ -6,7 +6,10 @@ var cmd = CommandLine.Parse(args);
 if (cmd.Error is not null)
 {
     Console.Error.WriteLine($"Zarnfall: {cmd.Error}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    if (cmd.ShowUsage)
+    {
+        Console.Error.WriteLine(CommandLine.Usage);
+    }
     return 2;
 }
 if (cmd.Help)

@@ -1,3 +1,4 @@
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Logging;
@@ -13,10 +14,35 @@ internal sealed class TestGame : IDisposable
     {
         Log = new CaptureLogSink();
         Prefs = prefs ?? new MemoryPreferences();
-        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Logger = new Logger(Log), Preferences = Prefs }, frameLength);
+        Setup = OfflineSetup();
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Seed = seed,
+            Logger = new Logger(Log),
+            Preferences = Prefs,
+            DataFolder = Setup.DataFolder,
+            CacheFolder = Setup.CacheFolder,
+        }, frameLength);
+        Setup.Install(Host.Context);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The game's services and launch options (offline unless a test changes them with <see cref="Use"/>).</summary>
+    public GameSetup Setup { get; private set; }
+
+    /// <summary>The setup a test game starts with: the offline services, the user's folders.</summary>
+    public static GameSetup OfflineSetup() => GameSetup.Offline(DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder());
+
+    /// <summary>Replaces the game's setup, e.g. <c>game.Use(s => s with { Ads = fake })</c>.</summary>
+    public void Use(Func<GameSetup, GameSetup> change)
+    {
+        Setup = change(Setup);
+        Setup.Install(Host.Context);
+    }
+
+    /// <summary>Registers the game's scenes with this game's setup.</summary>
+    public void RegisterScenes() => GameScenes.Register(Host.Context, Setup);
 
     public CaptureLogSink Log { get; }
 

@@ -1,4 +1,5 @@
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -8,23 +9,34 @@ namespace Zarnfall.Autoplay;
 
 /// <summary>
 /// A headless game with the autoplay player in it, started from the preloader. Frames are of a fixed
-/// length and everything random comes from the seed; the player starts with a fresh in-memory save, so
-/// the same seed gives the same run on this machine.
+/// length and everything random comes from the seed; the player starts with a fresh in-memory save
+/// unless a store is given, so the same seed gives the same run on this machine.
 /// </summary>
 public sealed class SimulationRun : IDisposable
 {
     public const double DefaultFrameLength = 1.0 / 60.0;
 
-    public SimulationRun(int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+    public SimulationRun(GameSetup setup, int seed, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(setup, seed, new RuntimeOptions(), frameLength, logSinks)
+    {
+    }
+
+    /// <summary>
+    /// A run on the save and quit signal of <paramref name="options"/> (seed, logger and folders are the
+    /// run's own); without a store, a fresh in-memory one.
+    /// </summary>
+    public SimulationRun(GameSetup setup, int seed, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
         var logger = new Logger([LogCounter, .. logSinks]);
-        Host = new HeadlessHost(new RuntimeOptions
+        Host = new HeadlessHost(options with
         {
             Seed = seed,
             Logger = logger,
-            Preferences = new MemoryPreferences(),
+            Preferences = options.Preferences ?? FreshSave(),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();
@@ -32,11 +44,25 @@ public sealed class SimulationRun : IDisposable
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
         Stats = ctx.AddSystem(new PlayStats());
-        GameScenes.Register(ctx);
+        GameScenes.Register(ctx, setup);
         Host.LoadScene(GameScenes.Preloader);
     }
 
+    /// <summary>Of each booster, the autoplay player's fresh save holds this many (a new player has one).</summary>
+    public const int BoosterStock = 10;
+
     public int Seed { get; }
+
+    /// <summary>An empty save but for a stock of every booster, so the player can use them game after game.</summary>
+    public static MemoryPreferences FreshSave()
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var type in Play.BoosterControls.Order)
+        {
+            prefs.SetInt(Play.GamePlayManager.AmountKey(type), BoosterStock);
+        }
+        return prefs;
+    }
 
     public HeadlessHost Host { get; }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Logging;
 
 namespace Zarnfall.Autoplay;
@@ -18,10 +19,10 @@ public static class SoakRun
 
     private const double ReportEveryMinutes = 10;
 
-    public static int Run(int seed, double minutes, TextWriter output, params ILogSink[] logSinks)
+    public static int Run(GameSetup setup, int seed, double minutes, TextWriter output, params ILogSink[] logSinks)
     {
         var c = CultureInfo.InvariantCulture;
-        using var run = new SimulationRun(seed, SimulationRun.DefaultFrameLength, logSinks);
+        using var run = new SimulationRun(setup, seed, SimulationRun.DefaultFrameLength, logSinks);
         var pools = new PoolWatch();
         output.WriteLine(string.Create(c, $"Soak: {minutes:0.##} game minutes of headless autoplay, seed {seed}"));
         var sw = Stopwatch.StartNew();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
@@ -130,7 +131,23 @@ public static class CannonContent
         go.AddComponent<BallCollector>();
     }
 
-    private static ObjectTemplate BallTemplate(Material ballMat, Material trailMat) => new("Ball", go =>
+    private static ObjectTemplate BallTemplate(Material ballMat, Material trailMat) => new("Ball", go => BuildBall(go, ballMat, trailMat));
+
+    /// <summary>
+    /// The free shots of an unlimited-balls award: each is used once (gone when it comes back, so the
+    /// stock and the ball count never keep it) and drawn in the theme's unlimited-ball colour.
+    /// </summary>
+    public static readonly ObjectTemplate FreeShotBall = new("Free ball", BuildFreeShotBall);
+
+    public static void BuildFreeShotBall(GameObject go)
+    {
+        var mat = GamePlayManager.inst?.mat_BallU;
+        var ball = BuildBall(go, mat, mat);
+        ball.isLimitedUse = true;
+        ball.useLimit = 1;
+    }
+
+    private static Ball BuildBall(GameObject go, Material? ballMat, Material? trailMat)
     {
         go.Tag = "Ball";
         go.Layer = BallLayer;
@@ -157,7 +174,8 @@ public static class CannonContent
         var ball = go.AddComponent<Ball>();
         ball.rb = rb;
         ball.tr = trail;
-    });
+        return ball;
+    }
 
     /// <summary>
     /// A twin-barrelled gun on a pedestal: foot and pedestal in the base colour, two thick tubes with

@@ -23,7 +23,7 @@ public static class GamePlayContent
     /// Builds the game scene's play objects around the scene's gameplay manager (its camera, texts and
     /// game-over sensor set by the scene, when it has them); call from the game scene's builder.
     /// </summary>
-    public static void Build(GamePlayManager gpm, ThemePalette palette)
+    public static void Build(GamePlayManager gpm, ThemePalette palette, GameSetup setup)
     {
         var cam = gpm.cam ?? BuildCamera();
         var cannon = CannonContent.Build();
@@ -34,6 +34,10 @@ public static class GamePlayContent
         var pause = managers.AddComponent<PauseMenu>();
         var over = managers.AddComponent<GameOverMenu>();
         var keys = managers.AddComponent<GameKeys>();
+        ui.gpManager = gpm;
+        pause.gpManager = gpm;
+        over.gpManager = gpm;
+        keys.gpManager = gpm;
         managers.AddComponent<CannonTouchAim>().launcher = cannon.Launcher;
         managers.AddComponent<CannonKeyAim>().launcher = cannon.Launcher;
         var shot = managers.AddComponent<AudioSource>();
@@ -47,7 +51,8 @@ public static class GamePlayContent
         ui.gameOverPanel = hud.GameOverPanel;
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
-        BuildTimerBar(ui);
+        PowerUpEffects.Build(managers, ui, palette);
+        BoosterContent.Build(gpm, cannon, hud.PauseButton.Transform.Root.GameObject);
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
@@ -67,9 +72,11 @@ public static class GamePlayContent
         gpm.tileSensor ??= BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
-        if (ShotTour.RequestedFolder is string shots)
+        if (setup.ShotTourFolder is string shots)
         {
-            managers.AddComponent<ShotTour>().folder = shots;
+            var tour = managers.AddComponent<ShotTour>();
+            tour.folder = shots;
+            tour.windowSize = setup.ShotTourWindowSize;
         }
     }
 
@@ -133,21 +140,6 @@ public static class GamePlayContent
             new ScreenEffect { name = "Revive", renderer = overlay, colA = new Color(0.6f, 1f, 0.85f, 0.5f), colB = new Color(0.6f, 1f, 0.85f, 0f), tweenDuration = 0.8f },
             new ScreenEffect { name = "Flash", renderer = overlay, colA = new Color(1f, 1f, 1f, 0.35f), colB = new Color(1f, 1f, 1f, 0f), tweenDuration = 0.25f },
         };
-    }
-
-    private static void BuildTimerBar(UIManager ui)
-    {
-        var go = new GameObject("PowerUpTimer");
-        // Along the header's lower edge, over the ceiling line: in sight of the field on any window.
-        go.Transform.Position = new Vector3(0f, CeilingY + 0.1f, 0f);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprites.Get(Sprites.RoundedSquare);
-        sr.Size = new Vector2(6.8f, 0.12f);
-        sr.SortingLayerName = "Foreground";
-        sr.SortingOrder = 60;
-        ui.powerUpTimer = go.Transform;
-        ui.powerUpRend = sr;
-        go.SetActive(false);
     }
 
     private static void BuildBallCounter(BallManager stock, ThemePalette palette)

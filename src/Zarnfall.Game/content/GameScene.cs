@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
@@ -25,7 +26,7 @@ public static class GameScene
 
     private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
 
-    public static void Build(ThemeManager themes)
+    public static void Build(ThemeManager themes, GameSetup setup)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -37,7 +38,7 @@ public static class GameScene
 
         BuildField(themes.GetCurrentTheme());
         gameplay.tileSensor = BuildBounds();
-        if (FieldOnly)
+        if (setup.FieldOnlyView)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
         }
@@ -45,15 +46,9 @@ public static class GameScene
         {
             var palette = PaletteOf(themes);
             BuildHeader(palette);
-            GamePlayContent.Build(gameplay, palette);
+            GamePlayContent.Build(gameplay, palette, setup);
         }
     }
-
-    /// <summary>
-    /// The field without cannon or HUD, every level on show and a restart after each game over:
-    /// a development view of the tiles, chosen with the environment variable ZARNFALL_FIELD_ONLY=1.
-    /// </summary>
-    public static bool FieldOnly => Environment.GetEnvironmentVariable("ZARNFALL_FIELD_ONLY") == "1";
 
     private static void BuildField(Theme theme)
     {

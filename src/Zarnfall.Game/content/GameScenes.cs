@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Objects;
 
@@ -10,8 +11,10 @@ public static class GameScenes
     public const int Menu = 1;
     public const int Game = 2;
 
-    public static void Register(RuntimeContext ctx)
+    /// <summary>Installs <paramref name="setup"/> in <paramref name="ctx"/> and registers the scenes, which are built with it.</summary>
+    public static void Register(RuntimeContext ctx, GameSetup setup)
     {
+        setup.Install(ctx);
         ctx.Scenes.Register(Preloader, "Preloader", () =>
         {
             RunLongObjects.AddIfMissing();
@@ -24,7 +27,7 @@ public static class GameScenes
         });
         ctx.Scenes.Register(Game, "Game", () =>
         {
-            GameScene.Build(RunLongObjects.AddIfMissing());
+            GameScene.Build(RunLongObjects.AddIfMissing(), setup);
         });
     }
 }

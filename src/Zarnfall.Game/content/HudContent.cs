@@ -97,6 +97,7 @@ public static class HudContent
         toggle.OffMark = off;
         toggle.SetIsOnWithoutNotify(!(AudioListener.Volume <= 0f));
         toggle.OnValueChanged.AddListener(gpm.Sound_Toggle);
+        PanelTweens.SlideUp(panel, card);
         panel.SetActive(false);
         pause.panel = panel;
         return (panel, toggle);
@@ -131,6 +132,7 @@ public static class HudContent
         {
             stages[i] = Stage(card, i, over);
         }
+        PanelTweens.SlideUp(panel, card);
         panel.SetActive(false);
         return (panel, stages);
     }

@@ -20,6 +20,10 @@ public static class RunLongObjects
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
             gm.zarn_Classic = Sprites.Get(Sprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
+            if (Runtime.Hosting.RuntimeContext.Current.GetService<GameSetup>()?.StartupNotice is string notice)
+            {
+                SaveNotice.Show(notice);
+            }
         }
         if (ThemeManager.inst is ThemeManager current)
         {

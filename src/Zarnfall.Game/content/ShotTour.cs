@@ -12,7 +12,7 @@ namespace Zarnfall.Content;
 /// <summary>
 /// A development aid for looking at the game: plays for a few seconds with a sweeping aim, then saves
 /// three screenshots (play, the pause menu, the game-over card) into <see cref="folder"/> and quits.
-/// The game scene adds it when the environment variable ZARNFALL_SHOT_TOUR names a folder.
+/// The game scene adds it when the game's setup names a tour folder.
 /// </summary>
 public sealed class ShotTour : Behaviour
 {
@@ -21,13 +21,12 @@ public sealed class ShotTour : Behaviour
     /// <summary>Seconds of play before the first picture.</summary>
     public float playSeconds = 7f;
 
-    public static string? RequestedFolder => Environment.GetEnvironmentVariable("ZARNFALL_SHOT_TOUR") is { Length: > 0 } dir ? dir : null;
+    /// <summary>Another window shape (wide, tall) to look at, without resizing by hand; null: as the window opens.</summary>
+    public (int Width, int Height)? windowSize;
 
     protected override void Start()
     {
-        // ZARNFALL_SHOT_SIZE=1600x900 looks at another window shape (wide, tall) without resizing by hand.
-        if (Environment.GetEnvironmentVariable("ZARNFALL_SHOT_SIZE") is { } size
-            && size.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height))
+        if (windowSize is (int width, int height))
         {
             Zarnfall.Runtime.Hosting.RuntimeContext.Current.GetSystem<RenderSystem>()?.SetWindowSize(width, height);
         }

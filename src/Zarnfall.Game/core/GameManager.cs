@@ -2,6 +2,7 @@ using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
+using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.Tweening;
 
 namespace Zarnfall.Core;
@@ -9,7 +10,8 @@ namespace Zarnfall.Core;
 /// <summary>
 /// Lives for the whole run: registers every global value (reading the saved ones back), holds the game
 /// mode and fills the mode-dependent values on every switch, counts launches, loads scenes for the
-/// menus and flushes the preferences store whenever the app is paused, resumed or closed.
+/// menus and flushes the preferences store whenever the app is paused, resumed or closed, and after
+/// the moments a player would lose something (<see cref="RequestSave"/>).
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
@@ -26,9 +28,12 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The live game manager, or null.</summary>
     public static GameManager? inst
     {
-        get => Statics.inst is { IsAlive: true } gm ? gm : null;
-        private set => Statics.inst = value;
+        get => Live<GameManager>.Value;
+        private set => Live<GameManager>.Value = value;
     }
+
+    /// <summary>True in Classic mode, and when no game manager runs (a test's bare scene).</summary>
+    public static bool IsClassic => inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
 
     /// <summary>Key of the currency in use ("Zarn" in both modes).</summary>
     public static string GV_CurCoin
@@ -58,10 +63,32 @@ public sealed partial class GameManager : Behaviour
         set => SwitchMode(value);
     }
 
-    private static RunState Statics => PerContext<RunState>.Get();
+    private static RunState Statics => RunLong<RunState>.Get();
 
     /// <summary>Simultaneous tweens the game asks the tweening library to make room for.</summary>
     public const int TweenCapacity = 500;
+
+    /// <summary>Shortest time between two saves asked for through <see cref="RequestSave"/>, in unscaled seconds.</summary>
+    public const float SaveInterval = 1f;
+
+    private bool _savePending;
+    private float _lastSave = float.NegativeInfinity;
+    private bool _awake;
+
+    /// <summary>
+    /// Asks for the preferences store to be flushed to disk soon: at the end of this frame, or once a
+    /// second has passed since the last such save. Call it where a player would lose something if the
+    /// game were killed now: a game over with a new best score, a purchase, a theme or mode change.
+    /// The mode rule holds because nothing here writes a value: in Challenge mode the cloud-mirrored
+    /// keys are never saved into the store, so the flush only writes what may live on the device.
+    /// </summary>
+    public void RequestSave()
+    {
+        if (inst == this)
+        {
+            _savePending = true;
+        }
+    }
 
     protected override void Awake()
     {
@@ -76,6 +103,9 @@ public sealed partial class GameManager : Behaviour
         KeepAlive(GameObject);
         Set_GlobalValues();
         CurGameMode = gameMode;
+        // A theme choice is written by several panels; saving on the value itself covers them all.
+        Util_GlobalValues.Add_Listener(GV_THEME, _ => RequestSave(), false);
+        _awake = true;
     }
 
     protected override void Start()
@@ -87,6 +117,16 @@ public sealed partial class GameManager : Behaviour
         }
         int launches = (int)Util_GlobalValues.Get_Value(GV_GAME_LAUNCH_CNT)!;
         Util_GlobalValues.Set_Value(GV_GAME_LAUNCH_CNT, launches + 1, true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_savePending && Time.UnscaledTime - _lastSave >= SaveInterval)
+        {
+            _savePending = false;
+            _lastSave = Time.UnscaledTime;
+            Util_GlobalValues.Save_Finish();
+        }
     }
 
     protected override void OnApplicationPause(bool paused) => SaveAll();
@@ -101,6 +141,7 @@ public sealed partial class GameManager : Behaviour
         }
         ChallengeUserData.Instance.SaveUserDataToCloud(false);
         Util_GlobalValues.Save_Finish();
+        _savePending = false;
     }
 
     /// <summary>Loads scene <paramref name="id"/> (0 preloader, 1 menu, 2 game) in place of the current one.</summary>
@@ -158,12 +199,15 @@ public sealed partial class GameManager : Behaviour
         GV_CurCoin = GV_ZARN1;
         GV_CurBestScore = GV_BESTSCORE;
         UpdateUserData();
+        if (_awake)
+        {
+            RequestSave();
+        }
     }
 
     /// <summary>Class-wide state of one running game.</summary>
     private sealed class RunState
     {
-        public GameManager? inst;
         public string curCoin = GV_ZARN1;
         public string curBestScore = GV_BESTSCORE;
         public int gamePlayCount;

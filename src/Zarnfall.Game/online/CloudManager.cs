@@ -59,6 +59,6 @@ public static class CloudManager
 
         private static void LogEvent(string name, params AnalyticsParameter[] parameters) => Service.LogEvent(name, parameters);
 
-        private static IAnalyticsService Service => LocalServices.Get<IAnalyticsService>(static () => new LocalAnalytics());
+        private static IAnalyticsService Service => GameSetup.Current.Analytics;
     }
 }

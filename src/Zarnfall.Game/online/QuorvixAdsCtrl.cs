@@ -22,9 +22,9 @@ public sealed class QuorvixAdsCtrl
     /// <summary>The reward of the video now playing was earned.</summary>
     public bool awardEnable;
 
-    public static QuorvixAdsCtrl Instance => PerContext<InstanceSlot<QuorvixAdsCtrl>>.Get().Value ??= new QuorvixAdsCtrl();
+    public static QuorvixAdsCtrl Instance => RunLong<QuorvixAdsCtrl>.Get();
 
-    private static IAdNetwork Network => LocalServices.Get<IAdNetwork>(static () => new OfflineAdNetwork());
+    private static IAdNetwork Network => GameSetup.Current.Ads;
 
     public bool HasRewardedVideo(bool cache) => Network.IsRewardedVideoAvailable;
 

@@ -1,4 +1,4 @@
-using Zarnfall.Platform;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Online;
@@ -8,5 +8,5 @@ public sealed class SocialConnect : Behaviour
 {
     /// <summary>Reports <paramref name="score"/> to the leaderboard <paramref name="boardID"/>; the result is ignored.</summary>
     public static void AddScoreToLeaderBoad(long score, string boardID)
-        => LocalServices.Get<IGamesServices>(static () => new LocalGamesServices()).ReportScore(score, boardID);
+        => GameSetup.Current.GamesServices.ReportScore(score, boardID);
 }

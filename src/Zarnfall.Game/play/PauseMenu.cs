@@ -1,3 +1,4 @@
+using Zarnfall.Fx;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Play;
@@ -5,6 +6,8 @@ namespace Zarnfall.Play;
 /// <summary>
 /// The in-game pause menu: opens over a running game (never over a game-over panel), resumes, restarts
 /// or leaves. Opening twice keeps one menu; every way out resumes time before the next scene loads.
+/// The panel slides in and out through its <see cref="UIPanel"/> (a bare panel switches at once); the
+/// game resumes as the panel starts to slide out.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -15,9 +18,10 @@ public sealed class PauseMenu : Behaviour
 
     private bool _leaving;
 
-    public bool IsOpen => panel is not null && panel.ActiveSelf;
+    /// <summary>Shown and not sliding out.</summary>
+    public bool IsOpen => UIPanel.IsOpen(panel);
 
-    private GamePlayManager? Gpm => gpManager ?? GamePlayManager.inst;
+    private GamePlayManager? Gpm => gpManager;
 
     /// <summary>Opens the menu and pauses; ignored while a game-over panel waits or the game is being left.</summary>
     public void Open()
@@ -27,7 +31,7 @@ public sealed class PauseMenu : Behaviour
         {
             return;
         }
-        panel?.SetActive(true);
+        UIPanel.Show(panel);
         gpm.PauseGame(true);
     }
 
@@ -38,7 +42,7 @@ public sealed class PauseMenu : Behaviour
         {
             return;
         }
-        panel?.SetActive(false);
+        UIPanel.Hide(panel);
         Gpm?.PauseGame(false);
     }
 

@@ -3,6 +3,7 @@ using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall.Play;
 
@@ -21,11 +22,9 @@ public sealed class ThemeManager : Behaviour
 
     public static ThemeManager? inst
     {
-        get => Slot.Value is { IsAlive: true } tm ? tm : null;
-        private set => Slot.Value = value;
+        get => Live<ThemeManager>.Value;
+        private set => Live<ThemeManager>.Value = value;
     }
-
-    private static InstanceSlot<ThemeManager> Slot => PerContext<InstanceSlot<ThemeManager>>.Get();
 
     protected override void Awake()
     {
@@ -44,7 +43,7 @@ public sealed class ThemeManager : Behaviour
         {
             return;
         }
-        int saved = Util_GlobalValues.Get_Value(GameManager.GV_THEME) is int v ? v : curThemeIndex;
+        int saved = Util_GlobalValues.GetInt(GameManager.GV_THEME, curThemeIndex);
         if (!IsValid(saved))
         {
             saved = FallBackFrom(saved);
@@ -101,6 +100,7 @@ public sealed class ThemeManager : Behaviour
     {
         int fallback = IsValid(4) ? 4 : IsValid(curThemeIndex) ? curThemeIndex : 0;
         Log.Warning($"Preference '{GameManager.GV_THEME}' holds {saved}, outside 0 to {themes.Length - 1}; {fallback} is used.");
+        Preferences.Store.MarkDiscarded(GameManager.GV_THEME);
         if (Util_GlobalValues.gValues.ContainsKey(GameManager.GV_THEME))
         {
             Util_GlobalValues.Set_Value(GameManager.GV_THEME, fallback, true);

@@ -17,6 +17,7 @@ public sealed class WindowedHost : IDisposable
 {
     private readonly Stopwatch _clock = new();
     private bool _windowOpen;
+    private double _last;
 
     /// <summary>
     /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
@@ -156,21 +157,45 @@ public sealed class WindowedHost : IDisposable
         OpenWindow();
         Context.MakeCurrent();
         _clock.Start();
-        double last = _clock.Elapsed.TotalSeconds;
+        _last = _clock.Elapsed.TotalSeconds;
         while (!WindowShouldClose() && !Context.QuitRequested && (MaxFrames == 0 || FramesRun < MaxFrames))
         {
-            double now = _clock.Elapsed.TotalSeconds;
-            double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - last;
-            last = now;
-            Context.Realtime = now;
-            BeginDrawing();
-            GameLoop.RunFrame(Context, delta);
-            EndDrawing();
-            FramesRun++;
-            if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
-            {
-                Render.Backend.ToggleFullScreen();
-            }
+            Frame();
+        }
+    }
+
+    /// <summary>
+    /// Draws one more frame after <see cref="Run"/> ended (the window is still open until disposed), for
+    /// example so a screenshot asked for at the end shows the game as it was, not an empty buffer.
+    /// </summary>
+    public void RunFinalFrame()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+        Context.MakeCurrent();
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _last = _clock.Elapsed.TotalSeconds;
+        }
+        Frame();
+    }
+
+    private void Frame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - _last;
+        _last = now;
+        Context.Realtime = now;
+        BeginDrawing();
+        GameLoop.RunFrame(Context, delta);
+        EndDrawing();
+        FramesRun++;
+        if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
+        {
+            Render.Backend.ToggleFullScreen();
         }
     }
 

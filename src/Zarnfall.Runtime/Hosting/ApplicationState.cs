@@ -12,17 +12,24 @@ internal sealed class ApplicationState
     private static readonly Action<Behaviour> Quit = static b => b.CallApplicationQuit();
 
     private readonly RuntimeContext _ctx;
+    private readonly CancellationToken _quitSignal;
+    private bool _quitRequested;
 
-    public ApplicationState(RuntimeContext ctx, string dataFolder, string cacheFolder)
+    public ApplicationState(RuntimeContext ctx, string dataFolder, string cacheFolder, CancellationToken quitSignal = default)
     {
         _ctx = ctx;
+        _quitSignal = quitSignal;
         DataFolder = dataFolder;
         CacheFolder = cacheFolder;
     }
 
     public string DataFolder { get; }
     public string CacheFolder { get; }
-    public bool QuitRequested { get; set; }
+    public bool QuitRequested
+    {
+        get => _quitRequested || _quitSignal.IsCancellationRequested;
+        set => _quitRequested = value;
+    }
     public bool IsPaused { get; private set; }
     public bool IsFocused { get; private set; } = true;
     public bool IsQuitting { get; private set; }

@@ -36,7 +36,8 @@ public sealed class RuntimeContext : IDisposable
         Dispatcher = new MainThreadDispatcher();
         App = new ApplicationState(this,
             options.DataFolder ?? DataPaths.DefaultDataFolder(),
-            options.CacheFolder ?? DataPaths.DefaultCacheFolder());
+            options.CacheFolder ?? DataPaths.DefaultCacheFolder(),
+            options.QuitSignal);
         Preferences = options.Preferences ?? new MemoryPreferences();
         MakeCurrent();
     }

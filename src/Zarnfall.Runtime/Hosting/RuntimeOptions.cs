@@ -19,6 +19,12 @@ public sealed record RuntimeOptions
     public Logger? Logger { get; init; }
 
     /// <summary>
+    /// Cancelled from any thread (a termination signal) to ask for a quit: the main loop ends after the
+    /// frame that notices it and the normal quit path runs, as for <see cref="Application.Quit"/>.
+    /// </summary>
+    public CancellationToken QuitSignal { get; init; }
+
+    /// <summary>
     /// Opens the sound device, called on the first use of audio in a windowed context (a window host sets
     /// it); null or headless: silence.
     /// </summary>

@@ -17,6 +17,14 @@ public interface IPreferences
     void DeleteKey(string key);
     void DeleteAll();
 
+    /// <summary>
+    /// The entry <paramref name="key"/> was read as absent because its content made no sense; a store
+    /// backed by a file keeps that file as it was before it next rewrites it.
+    /// </summary>
+    void MarkDiscarded(string key)
+    {
+    }
+
     /// <summary>Writes pending changes to disk; false when the write failed (logged).</summary>
     bool Save();
 }

@@ -11,11 +11,15 @@ namespace Zarnfall.Runtime.Storage;
 /// ("version": the application that wrote it, when it says).
 /// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash
 /// leaves either the old or the new file, never half of one. An unreadable file is moved aside with
-/// one warning; a malformed entry is dropped with a warning naming it while the others load.
+/// one warning; a malformed entry is dropped with a warning naming it while the others load, and the
+/// file as it was is kept aside before it is first rewritten, so a discarded value is never lost.
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
     private readonly string _path;
+    private readonly HashSet<string> _fromFile = new(StringComparer.Ordinal);
+    private bool _keepOriginal;
+    private string? _lastFailure;
 
     public JsonFilePreferences(string path)
     {
@@ -34,13 +38,21 @@ public sealed class JsonFilePreferences : MemoryPreferences
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old file.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    public override void MarkDiscarded(string key)
+    {
+        if (_fromFile.Contains(key))
+        {
+            _keepOriginal = true;
+        }
+    }
+
     public override bool Save()
     {
-        if (!Dirty && File.Exists(_path))
+        if (!Dirty && !_keepOriginal && File.Exists(_path))
         {
             return true;
         }
-        string tmp = _path + ".tmp";
+        string tmp = TempPath;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -51,19 +63,56 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 fs.Flush(true);
             }
             BeforeReplace?.Invoke();
+            if (_keepOriginal && File.Exists(_path))
+            {
+                string aside = AsidePath();
+                File.Copy(_path, aside, true);
+                Log.Info($"Preferences file '{_path}' held entries that were ignored; the file as it was is kept as '{Path.GetFileName(aside)}'.");
+            }
+            _keepOriginal = false;
             File.Move(tmp, _path, true);
             Dirty = false;
+            _lastFailure = null;
             return true;
         }
         catch (Exception e)
         {
-            Log.Warning($"Preferences could not be saved to '{_path}': {e.Message}");
+            TryDelete(tmp);
+            // A save that keeps failing the same way says so once, not at every pause.
+            if (_lastFailure != e.Message)
+            {
+                _lastFailure = e.Message;
+                Log.Warning($"Preferences could not be saved to '{_path}': {e.Message}");
+            }
             return false;
+        }
+    }
+
+    private string TempPath => _path + ".tmp";
+
+    private string AsidePath() => $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 
     private void Load()
     {
+        // Left by a save that was cut short (a crash between the write and the rename).
+        TryDelete(TempPath);
         if (!File.Exists(_path))
         {
             return;
@@ -97,11 +146,13 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 if (TryReadEntry(p.Value, out var value))
                 {
                     Entries[p.Name] = value;
+                    _fromFile.Add(p.Name);
                 }
                 else
                 {
                     Log.Warning($"Preference '{p.Name}' in '{_path}' is malformed and was ignored.");
                     Dirty = true;
+                    _keepOriginal = true;
                 }
             }
         }
@@ -236,7 +287,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     private void SetAside(string why)
     {
-        string aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        string aside = AsidePath();
         try
         {
             File.Move(_path, aside, true);

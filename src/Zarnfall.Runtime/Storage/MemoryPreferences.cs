@@ -39,6 +39,14 @@ public class MemoryPreferences : IPreferences
         Entries.Clear();
     }
 
+    /// <summary>
+    /// Says that the entry <paramref name="key"/> was read as absent because it made no sense (wrong kind,
+    /// out of range). A file store keeps its original before the next rewrite; in memory there is nothing to keep.
+    /// </summary>
+    public virtual void MarkDiscarded(string key)
+    {
+    }
+
     public virtual bool Save()
     {
         Dirty = false;
@@ -70,6 +78,7 @@ public class MemoryPreferences : IPreferences
         if (_warnedKinds.Add(key))
         {
             Log.Warning($"Preference '{key}' holds a {value.Kind.ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}; its default is used.");
+            MarkDiscarded(key);
         }
         return false;
     }

@@ -32,6 +32,13 @@ public sealed class Canvas : Behaviour
 
     internal uint Sequence { get; set; }
 
+    /// <summary>
+    /// Fits the canvas to the current game view and lays out its active objects now (otherwise done once
+    /// per frame, before drawing and input), for code that moves UI objects in screen pixels right after
+    /// activating them: objects laid out before the move keep it instead of snapping to their anchors.
+    /// </summary>
+    public void LayoutNow() => UISystem.Of(GameObject.Context).LayoutCanvas(this);
+
     /// <summary>Recomputes the scale for a view and places the canvas transform.</summary>
     internal void Fit(int viewWidth, int viewHeight)
     {

@@ -152,6 +152,13 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         }
     }
 
+    internal void LayoutCanvas(Canvas c)
+    {
+        var view = RenderSystem.Of(_ctx).View;
+        c.Fit(view.ViewWidth, view.ViewHeight);
+        LayoutChildren(c.Transform, c.Rect);
+    }
+
     private static void LayoutChildren(Transform t, in UIRect rect)
     {
         var children = t.ChildList;

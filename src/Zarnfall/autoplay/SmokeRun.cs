@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Content;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -22,23 +23,36 @@ public static class SmokeRun
     /// <summary>Least share of pixels that must change from one screen to the next.</summary>
     public const double MinChange = 0.02;
 
-    public static int Run(string folder, int seed, TextWriter output, params ILogSink[] logSinks)
+    /// <summary>File in the folder listing what the last run wrote, so the next run removes only those.</summary>
+    public const string ManifestName = ".smoke-files";
+
+    /// <summary>Runs the game of <paramref name="setup"/> with its data and cache in <paramref name="folder"/>.</summary>
+    public static int Run(GameSetup setup, string folder, int seed, TextWriter output, params ILogSink[] logSinks)
+        => Run(setup, folder, seed, output, Console.Error, default, logSinks);
+
+    /// <summary>
+    /// As above; when the folder cannot be made or written it says why in one line on
+    /// <paramref name="error"/> and returns 1 before opening a window. <paramref name="quit"/> ends the run early.
+    /// </summary>
+    public static int Run(GameSetup setup, string folder, int seed, TextWriter output, TextWriter error, CancellationToken quit, params ILogSink[] logSinks)
     {
-        Directory.CreateDirectory(folder);
-        foreach (var old in Directory.GetFiles(folder, "*.png"))
+        if (PrepareFolder(folder) is string why)
         {
-            File.Delete(old);
+            error.WriteLine($"Zarnfall: cannot write the smoke run's screenshots to '{folder}': {why}");
+            return 1;
         }
         var counter = new CountingLogSink();
+        var script = new ScriptedInputSource();
+        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script };
         var options = new RuntimeOptions
         {
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),
-            DataFolder = Path.Combine(folder, "data"),
-            CacheFolder = Path.Combine(folder, "cache"),
+            DataFolder = setup.DataFolder,
+            CacheFolder = setup.CacheFolder,
+            QuitSignal = quit,
         };
-        var script = new ScriptedInputSource();
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         SmokeDirector director;
@@ -47,7 +61,7 @@ public static class SmokeRun
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
             director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
-            GameScenes.Register(ctx);
+            GameScenes.Register(ctx, setup);
             bool opened = false;
             host.WindowOpened += _ => opened = true;
             host.OpenWindow();
@@ -57,7 +71,8 @@ public static class SmokeRun
             checks.Add((host.FramesRun > 0, $"{host.FramesRun} frames drawn"));
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
-        checks.Add((director.Completed, director.Completed ? "menu, play, pause, game over and a new game all reached"
+        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
+        checks.Add((director.Completed, director.Completed ? "menu, play, laser, tesla coil, pause, game over and a new game all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));
@@ -66,6 +81,45 @@ public static class SmokeRun
             checks.Add((false, "error: " + e));
         }
         return Report(output, folder, checks, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Makes the folder and removes what the previous run wrote there (by name); null when it can be written.</summary>
+    internal static string? PrepareFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string manifest = Path.Combine(folder, ManifestName);
+            if (File.Exists(manifest))
+            {
+                foreach (string name in File.ReadAllLines(manifest))
+                {
+                    // Only plain names of this folder: an edited list cannot reach anywhere else.
+                    if (name.Length > 0 && name == Path.GetFileName(name) && name != ManifestName)
+                    {
+                        File.Delete(Path.Combine(folder, name));
+                    }
+                }
+            }
+            File.WriteAllText(manifest, "");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void WriteManifest(string folder, IEnumerable<string> names)
+    {
+        try
+        {
+            File.WriteAllLines(Path.Combine(folder, ManifestName), names);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The smoke run's list of files could not be written: {e.Message}");
+        }
     }
 
     private static void CheckShots(IReadOnlyList<(string Name, Runtime.Rendering.RgbImage Image)> shots, List<(bool, string)> checks)

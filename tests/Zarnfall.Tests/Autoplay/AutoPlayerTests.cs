@@ -16,7 +16,7 @@ public class AutoPlayerTests
     [Fact]
     public void From_the_menu_one_tap_on_Play_starts_a_game()
     {
-        using var run = new SimulationRun(seed: 3);
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 3);
         bool sawMenu = false;
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
@@ -113,16 +113,15 @@ public class AutoPlayerTests
     public void A_booster_button_is_tapped_only_while_its_stock_is_above_zero(int stock, int expectedClicks)
     {
         using var run = StartedGame(seed: 6);
-        var hud = UiButtons.RootOf(GamePlayManager.inst!.pauseBtn!.GameObject);
-        int clicks = 0;
-        UiKit.Button(hud, AutoPlayer.BoosterPrefix + nameof(BoosterType.FireBall), "Fire", UiKit.Accent,
-            new Vector2(0.15f, 0.6f), new Vector2(200f, 200f), Vector2.Zero, () => clicks++);
-        Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_FIRE_AMT, stock, false);
+        foreach (var type in BoosterControls.Order)
+        {
+            Util_GlobalValues.Set_Value(GamePlayManager.AmountKey(type), type == BoosterType.FireBall ? stock : 0, false);
+        }
 
         // Five seconds: the player waits a quarter of a minute and more before it uses a booster again.
         run.StepFrames(300);
 
-        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(stock - expectedClicks, Util_GlobalValues.Get_Value(GameManager.GV_BOOSTER_FIRE_AMT));
         Assert.Equal(expectedClicks, run.Player.BoostersUsed);
     }
 
@@ -144,7 +143,7 @@ public class AutoPlayerTests
     /// <summary>A run stepped past the menu into the first frames of a game.</summary>
     private static SimulationRun StartedGame(int seed)
     {
-        var run = new SimulationRun(seed);
+        var run = new SimulationRun(TestGame.OfflineSetup(), seed);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
             run.StepFrames(1);

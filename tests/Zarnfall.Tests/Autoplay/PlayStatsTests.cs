@@ -9,7 +9,7 @@ public class PlayStatsTests
     [Fact]
     public void A_broken_tile_counts_once_and_a_merged_away_tile_not_at_all()
     {
-        using var run = new SimulationRun(seed: 9);
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 9);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
             run.StepFrames(1);
@@ -32,7 +32,7 @@ public class PlayStatsTests
     [Fact]
     public void A_game_over_records_the_score_once_while_the_panel_waits()
     {
-        using var run = new SimulationRun(seed: 10);
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 10);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
             run.StepFrames(1);
@@ -52,7 +52,7 @@ public class PlayStatsTests
     [Fact]
     public void Balls_out_of_the_stock_are_counted_in_flight()
     {
-        using var run = new SimulationRun(seed: 11);
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 11);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
         {
             run.StepFrames(1);

@@ -7,8 +7,8 @@ public class SimulationTests
     [Fact]
     public void The_same_seed_plays_the_same_half_minute()
     {
-        var first = Simulation.Run(seed: 42, minutes: 0.5);
-        var second = Simulation.Run(seed: 42, minutes: 0.5);
+        var first = Simulation.Run(TestGame.OfflineSetup(), seed: 42, minutes: 0.5);
+        var second = Simulation.Run(TestGame.OfflineSetup(), seed: 42, minutes: 0.5);
 
         Assert.Equal(first.PlayReport(), second.PlayReport());
         // The run really played: the menu's Play was tapped, the cannon aimed and broke tiles.
@@ -22,8 +22,8 @@ public class SimulationTests
     [Fact]
     public void Another_seed_plays_another_game()
     {
-        var a = Simulation.Run(seed: 1, minutes: 0.25);
-        var b = Simulation.Run(seed: 2, minutes: 0.25);
+        var a = Simulation.Run(TestGame.OfflineSetup(), seed: 1, minutes: 0.25);
+        var b = Simulation.Run(TestGame.OfflineSetup(), seed: 2, minutes: 0.25);
 
         Assert.NotEqual(a.PlayReport().Replace("seed 1", ""), b.PlayReport().Replace("seed 2", ""));
     }
@@ -31,7 +31,7 @@ public class SimulationTests
     [Fact]
     public void The_summary_prints_the_play_before_the_timing()
     {
-        var s = Simulation.Run(seed: 5, minutes: 0.1);
+        var s = Simulation.Run(TestGame.OfflineSetup(), seed: 5, minutes: 0.1);
         string text = s.ToString();
 
         foreach (var line in new[] { "game minutes played", "games", "score per game", "tiles broken", "balls in flight at peak",

@@ -2,6 +2,7 @@ using Zarnfall.Autoplay;
 
 namespace Zarnfall.Tests.Autoplay;
 
+[Collection(MemoryMeasuringCollection.Name)]
 public class SoakRunTests
 {
     [Fact]
@@ -9,7 +10,7 @@ public class SoakRunTests
     {
         var output = new StringWriter();
 
-        int code = SoakRun.Run(seed: 2, minutes: 0.3, output);
+        int code = SoakRun.Run(TestGame.OfflineSetup(), 2, 0.3, output);
 
         string text = output.ToString();
         Assert.Equal(0, code);

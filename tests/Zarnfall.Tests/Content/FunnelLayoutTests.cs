@@ -13,7 +13,7 @@ public class FunnelLayoutTests
     public void Balls_fired_at_the_lowest_aim_leave_the_cannon_instead_of_falling_back_into_a_funnel(Key side)
     {
         using var game = new TestGame(seed: 3);
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         var input = InputSystem.Scripted(game.Host.Context)!;
         game.Host.LoadScene(GameScenes.Game);
         game.Host.StepFrames(3);

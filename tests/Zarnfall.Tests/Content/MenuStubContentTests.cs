@@ -25,7 +25,7 @@ public class MenuStubContentTests
     public void The_preloader_leads_to_the_menu_whose_play_button_starts_the_game()
     {
         using var game = new TestGame();
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         game.Host.LoadScene(GameScenes.Preloader);
         game.Host.StepFrames(6);
         Assert.Equal(GameScenes.Menu, game.Host.Context.Scenes.ActiveSceneIndex);
@@ -39,7 +39,7 @@ public class MenuStubContentTests
     public void The_quit_button_ends_the_run()
     {
         using var game = new TestGame();
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         game.Host.LoadScene(GameScenes.Menu);
         game.Host.StepFrames(2);
 

@@ -69,6 +69,55 @@ public sealed class HandEditedPreferencesTests : IDisposable
         Assert.Equal("kept", prefs.GetString("SomethingElse"));
     }
 
+    [Theory]
+    [InlineData("\"Zarn\":{\"string\":\"lots\"}")] // a number stored as text
+    [InlineData("\"BestScore\":{\"int\":\"abc\"}")] // text in a number's place
+    [InlineData("\"BestScore\":{\"int\":99999999999}")] // beyond 32 bits
+    [InlineData("\"Amt_BallSpeed\":{\"int\":99}")] // out of range
+    [InlineData("\"Amt_Fire\":{\"int\":-5}")] // negative stock
+    [InlineData("\"Amt_BallCount\":{\"float\":6.5}")] // another kind
+    [InlineData("\"TutorialStage\":[1,2,3]")] // not an entry at all
+    public void A_discarded_entry_keeps_the_file_as_it_was_and_every_other_value(string bad)
+    {
+        string original = "{\"format\":1,\"entries\":{\"Amt_Tesla\":{\"int\":7}," + bad + ",\"Game_LaunchCount\":{\"int\":41},\"SomethingElse\":{\"string\":\"kept\"}}}";
+        System.IO.File.WriteAllText(File, original);
+
+        using (var game = new TestGame(OpenLogged(out _)))
+        {
+            game.AddGameManager();
+            game.Host.StepFrames(2);
+            game.Host.SetFocus(false);
+            game.Host.SetFocus(true);
+        }
+
+        var aside = Directory.GetFiles(_dir, "preferences.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(original, System.IO.File.ReadAllText(aside[0]));
+        var saved = OpenLogged(out var rereadLog);
+        Assert.Empty(rereadLog);
+        Assert.Equal(7, saved.GetInt("Amt_Tesla", -1));
+        Assert.Equal(42, saved.GetInt("Game_LaunchCount", -1));
+        Assert.Equal("kept", saved.GetString("SomethingElse"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_sound_file_is_rewritten_without_a_copy_aside()
+    {
+        System.IO.File.WriteAllText(File, "{\"format\":1,\"entries\":{\"Zarn\":{\"int\":12},\"Game_LaunchCount\":{\"int\":3}}}");
+        System.IO.File.WriteAllText(File + ".tmp", "left by a save cut short");
+
+        using (var game = new TestGame(OpenLogged(out _)))
+        {
+            game.AddGameManager();
+            game.Host.StepFrames(2);
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Equal(4, OpenLogged(out _).GetInt("Game_LaunchCount"));
+    }
+
     [Fact]
     public void A_broken_edit_keeps_every_entry_that_is_still_well_formed()
     {

@@ -14,7 +14,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         GameManager.GamePlayCount = plays;
 
         QuorvixAdsCtrl.Instance.ShowInterstitial(plays, seconds);
@@ -28,7 +28,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork { IsInterstitialReady = true };
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
 
         QuorvixAdsCtrl.Instance.ShowInterstitial(7, 1f);
 
@@ -56,7 +56,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         var results = new List<bool>();
 
         QuorvixAdsCtrl.Instance.ShowRewardedVideo(results.Add);
@@ -71,7 +71,7 @@ public class LocalServiceTests
     {
         using var game = new TestGame();
         var ads = new FakeAdNetwork();
-        game.Host.Context.SetService<IAdNetwork>(ads);
+        game.Use(s => s with { Ads = ads });
         var seen = new List<string>();
 
         QuorvixAdsCtrl.Instance.ShowRewardedVideo(_ => seen.Add("first"));
@@ -87,7 +87,7 @@ public class LocalServiceTests
         using var game = new TestGame();
         game.AddGameManager();
         var analytics = new LocalAnalytics();
-        game.Host.Context.SetService<IAnalyticsService>(analytics);
+        game.Use(s => s with { Analytics = analytics });
 
         CloudManager.Analytics.GameEnd(12, 350, 1.5f, 4, -40);
         CloudManager.Analytics.BoostUsed("Lazer", 0);
@@ -110,7 +110,7 @@ public class LocalServiceTests
         SocialConnect.AddScoreToLeaderBoad(120, GamesServicesIds.leaderboard_classic);
         SocialConnect.AddScoreToLeaderBoad(80, GamesServicesIds.leaderboard_classic);
 
-        var services = (LocalGamesServices)game.Host.Context.GetService<IGamesServices>()!;
+        var services = (LocalGamesServices)game.Setup.GamesServices;
         Assert.Equal(2, services.Reports.Count);
         Assert.Equal(120, services.BestScore(GamesServicesIds.leaderboard_classic));
         Assert.Equal(18, GamesServicesIds.leaderboard_classic.Length);

@@ -15,7 +15,7 @@ public class BadInputTests
     private static (TestGame Game, ScriptedInputSource Input) StartGame()
     {
         var game = new TestGame(seed: 11);
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         var input = InputSystem.Scripted(game.Host.Context)!;
         game.Host.LoadScene(GameScenes.Game);
         game.Host.StepFrames(3);
@@ -78,7 +78,7 @@ public class BadInputTests
 
         Assert.Equal(0, OpenPausePanels());
         Assert.Equal(1, gpm.gameoverOptions.Count(p => p!.ActiveSelf));
-        var services = game.Host.Context.GetService<Zarnfall.Platform.IGamesServices>() as Zarnfall.Platform.LocalGamesServices;
+        var services = game.Setup.GamesServices as Zarnfall.Platform.LocalGamesServices;
         Assert.Single(services!.Reports);
         Assert.Equal(0, game.Errors());
     }

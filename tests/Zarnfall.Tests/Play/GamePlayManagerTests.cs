@@ -81,7 +81,7 @@ public class GamePlayManagerTests
         f.Gpm.OnGameOver();
 
         Assert.Equal(new[] { 700 }, backend.Scores);
-        Assert.Null(f.Game.Host.Context.GetService<IGamesServices>());
+        Assert.Empty(((LocalGamesServices)f.Game.Setup.GamesServices).Reports);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class GamePlayManagerTests
         f.Gpm.OnGameOver();
         f.Gpm.OnGameOver();
 
-        var services = Assert.IsType<LocalGamesServices>(f.Game.Host.Context.GetService<IGamesServices>());
+        var services = Assert.IsType<LocalGamesServices>(f.Game.Setup.GamesServices);
         Assert.Equal(2, services.Reports.Count);
         Assert.Equal(300, services.BestScore(Zarnfall.Online.GamesServicesIds.leaderboard_classic));
     }

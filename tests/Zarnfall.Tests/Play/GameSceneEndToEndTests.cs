@@ -21,7 +21,7 @@ public class GameSceneEndToEndTests
     {
         using var game = new TestGame(seed: 7);
         var ctx = game.Host.Context;
-        GameScenes.Register(ctx);
+        game.RegisterScenes();
         var input = InputSystem.Scripted(ctx)!;
         game.Host.LoadScene(GameScenes.Game);
         var deltas = new List<int>();

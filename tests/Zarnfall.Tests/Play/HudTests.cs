@@ -26,6 +26,9 @@ public class HudTests
             }).Instantiate();
             Parts = parts!;
             Keys.pauseMenu = Pause;
+            Pause.gpManager = F.Gpm;
+            Over.gpManager = F.Gpm;
+            Keys.gpManager = F.Gpm;
             Keys.soundToggle = Parts.SoundToggle;
             F.Gpm.pauseBtn = Parts.PauseButton;
             F.Gpm.gameoverOptions = Parts.StagePanels;
@@ -77,9 +80,28 @@ public class HudTests
         Assert.True(GamePlayManager.isPaused);
 
         var resume = h.Parts.PausePanel.Transform.Find("Card/Resume")!.GameObject.GetComponent<UIButton>()!;
+        h.F.Game.Host.RunFor(PanelTweens.OpenSeconds);
         h.Tap(resume);
-        Assert.False(h.Parts.PausePanel.ActiveSelf);
+        Assert.False(h.Pause.IsOpen);
         Assert.False(GamePlayManager.isPaused);
+        // It slides out on real time, then goes.
+        h.F.Game.Host.RunFor(PanelTweens.CloseSeconds);
+        Assert.False(h.Parts.PausePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_card_is_fully_open_within_its_slide_time_although_the_game_runs_a_hundred_times_slower()
+    {
+        using var h = new Hud();
+        var card = h.Parts.PausePanel.Transform.Find("Card")!.GameObject.GetComponent<RectLayout>()!;
+
+        h.Input.TapKey(Key.Escape);
+        h.F.Game.Host.StepFrames(2);
+        Assert.Equal(0.01f, Zarnfall.Runtime.Timing.Time.TimeScale);
+        Assert.True(card.AnchoredPosition.Y < -100f, "the card slides in from below");
+        h.F.Game.Host.RunFor(PanelTweens.OpenSeconds);
+
+        Assert.Equal(Vector2.Zero, card.AnchoredPosition);
     }
 
     [Fact]
@@ -127,6 +149,8 @@ public class HudTests
         Assert.True(h.Parts.PausePanel.ActiveSelf);
         h.Input.TapKey(Key.P);
         h.F.Game.Host.StepFrames(3);
+        Assert.False(h.Pause.IsOpen);
+        h.F.Game.Host.RunFor(PanelTweens.CloseSeconds);
         Assert.False(h.Parts.PausePanel.ActiveSelf);
 
         h.Input.TapKey(Key.M);
@@ -157,6 +181,7 @@ public class HudTests
 
         Assert.Equal(0, PlayFixture.Int("Zarn"));
         Assert.Equal(1, h.F.Gpm.reviveCount);
+        h.F.Game.Host.RunFor(PanelTweens.CloseSeconds);
         Assert.False(h.Parts.GameOverPanel.ActiveSelf);
         Assert.True(h.Parts.PausePanel.ActiveSelf);
         Assert.True(h.F.Gpm.revivePlayer);

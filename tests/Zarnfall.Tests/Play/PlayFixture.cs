@@ -17,9 +17,9 @@ internal sealed class PlayFixture : IDisposable
         Game = new TestGame();
         Game.AddGameManager();
         Ads = new FakeAdNetwork { IsRewardedVideoAvailable = videoReady };
-        Game.Host.Context.SetService<IAdNetwork>(Ads);
+        Game.Use(s => s with { Ads = Ads });
         Analytics = new LocalAnalytics();
-        Game.Host.Context.SetService<IAnalyticsService>(Analytics);
+        Game.Use(s => s with { Analytics = Analytics });
         new ObjectTemplate("Play", go =>
         {
             Panels = new[] { new GameObject("Stage0", go.Transform), new GameObject("Stage1", go.Transform), new GameObject("Stage2", go.Transform) };
@@ -29,6 +29,7 @@ internal sealed class PlayFixture : IDisposable
             Gpm.gameoverOptions = Panels;
             Gpm.gameOverTonts = Texts;
             Ui = go.AddComponent<UIManager>();
+            Ui.gpManager = Gpm;
             Ui.gameOverPanel = GameOverPanel;
             Ui.powerUpTimer = Bar.Transform;
             Ui.powerUpRend = BarColour;

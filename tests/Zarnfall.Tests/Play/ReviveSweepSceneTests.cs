@@ -14,7 +14,7 @@ public class ReviveSweepSceneTests
     public void A_paid_revive_sweeps_the_low_tiles_away_without_ending_the_game_and_play_goes_on()
     {
         using var game = new TestGame(seed: 5);
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         game.Host.LoadScene(GameScenes.Game);
         game.Host.StepFrames(3);
         BallLauncher.inst!.Enabled = false;
@@ -49,7 +49,7 @@ public class ReviveSweepSceneTests
     public void Holding_left_turns_the_cannon_left_up_to_its_limit_and_right_turns_it_back()
     {
         using var game = new TestGame();
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         var input = InputSystem.Scripted(game.Host.Context)!;
         game.Host.LoadScene(GameScenes.Game);
         game.Host.StepFrames(3);

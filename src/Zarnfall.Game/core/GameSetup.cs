@@ -1,0 +1,95 @@
+using Zarnfall.Platform;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Input;
+
+namespace Zarnfall.Core;
+
+/// <summary>
+/// The composition root of one running game: the platform services it talks to and the options it was
+/// launched with. The launcher (and the tests' game helper) builds it, <see cref="Install"/> puts it in
+/// the runtime context before any scene is built, and game code reads <see cref="Current"/>; nothing
+/// chooses a service where it is used.
+/// <para>
+/// To add a service: one <c>required</c> property here (so a setup without it does not compile and a
+/// null one fails in <see cref="Install"/>), its offline implementation in <see cref="Offline"/>, and one
+/// line in the launcher when a real implementation exists. Callers read <c>GameSetup.Current.TheService</c>.
+/// </para>
+/// </summary>
+public sealed record GameSetup
+{
+    /// <summary>The ad network that plays rewarded videos and interstitials.</summary>
+    public required IAdNetwork Ads { get; init; }
+
+    /// <summary>Where analytics events go.</summary>
+    public required IAnalyticsService Analytics { get; init; }
+
+    /// <summary>The platform's games services (leaderboards).</summary>
+    public required IGamesServices GamesServices { get; init; }
+
+    /// <summary>Where the Challenge record is saved; null on a machine without a game backend, where Challenge saves nothing.</summary>
+    public IChallengeBackend? ChallengeBackend { get; init; }
+
+    /// <summary>The game backend's address; null when none is configured.</summary>
+    public Uri? BackendAddress { get; init; }
+
+    /// <summary>Saves and logs.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Throw-away files (shared screenshots).</summary>
+    public required string CacheFolder { get; init; }
+
+    /// <summary>Development view: the game scene shows the tile field alone, every level on show.</summary>
+    public bool FieldOnlyView { get; init; }
+
+    /// <summary>The screenshot tour of the game scene saves its pictures here and quits; null: no tour.</summary>
+    public string? ShotTourFolder { get; init; }
+
+    /// <summary>The window size the screenshot tour looks at (null: the window as it opens).</summary>
+    public (int Width, int Height)? ShotTourWindowSize { get; init; }
+
+    /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
+    public string? StartupNotice { get; init; }
+
+    /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>
+    /// The services a single player on this machine has without any network: no ads ever ready,
+    /// analytics kept in the log, leaderboards kept in memory, no game backend.
+    /// </summary>
+    public static GameSetup Offline(string dataFolder, string cacheFolder) => new()
+    {
+        Ads = new OfflineAdNetwork(),
+        Analytics = new LocalAnalytics(),
+        GamesServices = new LocalGamesServices(),
+        DataFolder = dataFolder,
+        CacheFolder = cacheFolder,
+    };
+
+    /// <summary>The setup of the running game; throws when the game was started without one.</summary>
+    public static GameSetup Current => RuntimeContext.Current.GetService<GameSetup>()
+        ?? throw new InvalidOperationException("This game has no GameSetup: the launcher installs one before any scene is built.");
+
+    /// <summary>Makes this the setup of <paramref name="ctx"/>; a missing service fails here, at start.</summary>
+    public void Install(RuntimeContext ctx)
+    {
+        Require(Ads, nameof(Ads));
+        Require(Analytics, nameof(Analytics));
+        Require(GamesServices, nameof(GamesServices));
+        Require(DataFolder, nameof(DataFolder));
+        Require(CacheFolder, nameof(CacheFolder));
+        ctx.SetService(this);
+        var previous = RuntimeContext.CurrentOrNull;
+        ctx.MakeCurrent();
+        ChallengeUserData.Instance.backend = ChallengeBackend;
+        previous?.MakeCurrent();
+    }
+
+    private static void Require(object? service, string name)
+    {
+        if (service is null)
+        {
+            throw new InvalidOperationException($"The game setup has no {name}: the launcher must provide one.");
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Zarnfall.Runtime.Input;
+
+namespace Zarnfall.Tests;
+
+public class GameLauncherTests
+{
+    [Theory]
+    [InlineData("1", "/tmp/tour", "1600x900", true, "/tmp/tour", 1600, 900)]
+    [InlineData("0", "", "wide", false, null, 0, 0)]
+    [InlineData(null, null, "800x", false, null, 0, 0)]
+    public void The_launch_options_come_from_the_environment(string? fieldOnly, string? tour, string? size,
+        bool fieldView, string? tourFolder, int width, int height)
+    {
+        var env = new Dictionary<string, string?>
+        {
+            ["ZARNFALL_FIELD_ONLY"] = fieldOnly,
+            ["ZARNFALL_SHOT_TOUR"] = tour,
+            ["ZARNFALL_SHOT_SIZE"] = size,
+        };
+
+        var setup = GameLauncher.Setup(CommandLine.Parse(new[] { "--data-dir", "/tmp/zf-data" }), k => env.GetValueOrDefault(k));
+
+        Assert.Equal(fieldView, setup.FieldOnlyView);
+        Assert.Equal(tourFolder, setup.ShotTourFolder);
+        Assert.Equal(width == 0 ? null : (width, height), setup.ShotTourWindowSize);
+        Assert.Equal("/tmp/zf-data", setup.DataFolder);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true)]
+    [InlineData(new[] { "--headless", "--autoplay" }, false)]
+    [InlineData(new string[0], false)]
+    public void A_windowed_autoplay_reads_a_script_instead_of_the_devices(string[] args, bool scripted)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(args), _ => null);
+
+        Assert.Equal(scripted, setup.Input is ScriptedInputSource);
+    }
+}
