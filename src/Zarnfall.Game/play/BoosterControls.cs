@@ -54,11 +54,9 @@ public sealed class BoosterControls : Behaviour
 
     public static BoosterControls? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BoosterControls>.Value;
+        private set => Live<BoosterControls>.Value = value;
     }
-
-    private static InstanceSlot<BoosterControls> Slot => PerContext<InstanceSlot<BoosterControls>>.Get();
 
     protected override void Awake() => inst = this;
 

@@ -1,4 +1,4 @@
-using Zarnfall.Platform;
+using Zarnfall.Core;
 
 namespace Zarnfall.Play;
 
@@ -19,7 +19,7 @@ public sealed class BoosterStats
     public long SuperBallHits;
 
     /// <summary>The figures of the running game's context.</summary>
-    public static BoosterStats Current => PerContext<BoosterStats>.Get();
+    public static BoosterStats Current => RunLong<BoosterStats>.Get();
 
     public void CountUse(BoosterType type)
     {
