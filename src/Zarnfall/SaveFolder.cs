@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Runtime.Storage;
 
 namespace Zarnfall;

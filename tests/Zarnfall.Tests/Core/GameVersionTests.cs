@@ -32,7 +32,7 @@ public class GameVersionTests
     public void The_menu_shows_the_version_in_its_lower_right_corner()
     {
         using var game = new TestGame();
-        GameScenes.Register(game.Host.Context);
+        game.RegisterScenes();
         game.Host.LoadScene(GameScenes.Menu);
         game.Host.StepFrames(2);
 
