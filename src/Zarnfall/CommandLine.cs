@@ -23,6 +23,8 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --offline          the device reports no internet connection (as if
+                             unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
           --write-icon DIR   write the game's icon (PNG sizes, .ico, .icns) into DIR, then quit
@@ -41,6 +43,7 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public bool Offline { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
@@ -95,6 +98,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--offline":
+                    c.Offline = true;
                     break;
                 case "--startup-report":
                     c.StartupReport = true;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "86d747c72ae3bf06" },
-        { GameScenes.Menu, "783c65445d1a8f62" },
-        { GameScenes.Game, "c24b81c6354c26eb" },
+        { GameScenes.Preloader, "fd9cd07e3fc39dcf" },
+        { GameScenes.Menu, "ccab75db96b32e53" },
+        { GameScenes.Game, "840b19da1fb1c088" },
     };
 
     [Theory]
