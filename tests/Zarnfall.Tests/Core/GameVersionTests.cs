@@ -36,9 +36,9 @@ public class GameVersionTests
         game.Host.LoadScene(GameScenes.Menu);
         game.Host.StepFrames(2);
 
-        var canvas = Zarnfall.Runtime.Objects.Object.FindAnyObjectByType<Canvas>();
-        var label = canvas?.Transform.Find(VersionLabel.ObjectName)?.GameObject.GetComponent<UIText>();
-        Assert.NotNull(label);
+        var texts = new List<UIText>();
+        Zarnfall.Runtime.Objects.Object.FindObjectsByType(texts);
+        var label = Assert.Single(texts, t => t.GameObject.Name == VersionLabel.ObjectName);
         Assert.Equal("v" + GameVersion.Current, label!.Text);
         Span<Vector3> c = stackalloc Vector3[4];
         label.GameObject.GetComponent<RectLayout>()!.GetScreenCorners(c);
