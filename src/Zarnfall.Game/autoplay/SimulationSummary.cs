@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Play;
 
 namespace Zarnfall.Autoplay;
 
@@ -20,6 +21,7 @@ public sealed record SimulationSummary
     public required int Aims { get; init; }
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
+    public required BoosterStats Boosters { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
@@ -54,6 +56,7 @@ public sealed record SimulationSummary
             Aims = player.Aims,
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
+            Boosters = stats.Boosters,
             Warnings = log.Warnings,
             Errors = log.Errors,
             FirstErrors = log.FirstErrors,
@@ -85,6 +88,9 @@ public sealed record SimulationSummary
         sb.Append(c, $"  tiles broken            {TilesBroken:#,0}").AppendLine();
         sb.Append(c, $"  balls in flight at peak {PeakBallsInFlight}").AppendLine();
         sb.Append(c, $"  player input            {Aims} aiming drags, {Taps} taps ({BoostersUsed} on boosters)").AppendLine();
+        var b = Boosters;
+        sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
+        sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

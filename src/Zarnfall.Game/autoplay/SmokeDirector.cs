@@ -1,5 +1,8 @@
+using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
+using Zarnfall.Menus;
+using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
@@ -36,6 +39,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
         _input = input;
         _player = player;
         _player.Enabled = false;
+        // The run taps the boosters itself, when it wants their screenshots.
+        _player.UsesBoosters = false;
         _script = Script();
     }
 
@@ -49,6 +54,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
     /// <summary>Where screenshots are written as they are taken.</summary>
     public string? Folder { get; init; }
+
+    /// <summary>The device's network, switched off for the connectivity gate's screen.</summary>
+    public DeviceReachability? Network { get; init; }
 
     /// <summary>What the run is waiting for: a condition with a time limit, or a screenshot.</summary>
     private sealed record Step(string What, float Limit, Func<bool> Done, string? ShotName = null);
@@ -88,11 +96,52 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(0.5f);
         yield return Shot("1-menu");
 
+        // A message over the menu, as the shop shows one, closed by its close control.
+        var box = Screen_Global.inst?.messageBox;
+        yield return Until("the message box did not show", 2f,
+            () => box is not null && box.Show("Upgrade", "Cannon upgrades are locked in challenge mode."));
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("message");
+        yield return Until("the message box's close control could not be tapped", 2f, () => TapButton(box?.closeButton?.GetComponent<UIButton>()));
+        yield return Until("the close control did not close the message box", 3f, () => box is { IsOpen: false });
+
+        // Offline, an online step meets the connectivity gate's dialog; "Close" drops it.
+        bool wasOffline = Network?.ForcedOffline ?? false;
+        if (Network is not null)
+        {
+            Network.ForcedOffline = true;
+        }
+        bool stepRan = false, stepDropped = false;
+        InternetReachibility.CallOnAvailable(() => stepRan = true, () => stepDropped = true);
+        yield return Until("offline, the connectivity gate showed no dialog", 2f, () => box is { IsOpen: true });
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("offline");
+        yield return Until("the dialog's Close could not be tapped", 2f, () => TapButton(box?.button2?.GetComponent<UIButton>()));
+        yield return Until("Close did not close the dialog and drop the step", 3f, () => box is { IsOpen: false } && stepDropped && !stepRan);
+        if (Network is not null)
+        {
+            Network.ForcedOffline = wasOffline;
+        }
+
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
         yield return For(PlaySeconds);
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
+
+        yield return Hold();
+        yield return Until("the laser control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Lazer)));
+        yield return Until("the laser control did not switch the beam on", 3f, () => BallLauncher.inst is { isUsingLazer: true });
+        _player.Enabled = true;
+        yield return For(1.2f);
+        yield return Hold();
+        yield return Shot("laser");
+        yield return Until("the tesla control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Tesla)));
+        yield return Until("the tesla control did not put the coil in the field", 3f, () => BoosterControls.inst?.IsRunning(BoosterType.Tesla) == true);
+        _player.Enabled = true;
+        yield return For(0.5f);
+        yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
+        yield return Shot("tesla");
 
         yield return Hold();
         yield return Until("the pause button could not be tapped", 2f, () => TapButton(_firstGame?.pauseBtn));
@@ -150,6 +199,26 @@ internal sealed class SmokeDirector : IRuntimeSystem
         {
             image.SavePng(Path.Combine(Folder, name + ".png"));
         }
+    }
+
+    private UIButton? BoosterButton(BoosterType type)
+        => _firstGame?.pauseBtn is UIButton pause ? UiButtons.Find(UiButtons.RootOf(pause.GameObject), AutoPlayer.BoosterPrefix + type, _buttons) : null;
+
+    private static bool CoilBoltShown()
+    {
+        var coil = BoosterControls.inst?.teslaCoil?.GetComponent<Booster_TeslaCoil>();
+        if (coil is null)
+        {
+            return false;
+        }
+        foreach (var bolt in coil.bolts)
+        {
+            if (bolt.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static GamePlayManager? RunningGame()

@@ -72,15 +72,30 @@ internal static class AimMath
         return MathF.Atan2(cross, dot) / DegToRad;
     }
 
-    /// <summary>The angle normalised into [0, 360) and held within the tilt limit either side of 90.</summary>
+    /// <summary>
+    /// An aim angle held within the tilt limit either side of 90. The angle is first read as the turn
+    /// nearest to straight up (350 is 10 below the right-hand side, not far past the left), so it stops
+    /// at the limit on its own side.
+    /// </summary>
     public static float ClampTilt(float angle, float maxTiltAngle)
+        => Math.Clamp(AroundUp(angle), 90f - maxTiltAngle, 90f + maxTiltAngle);
+
+    /// <summary>
+    /// The aim after turning <paramref name="current"/> by <paramref name="degrees"/>: the turn is not
+    /// wrapped, so however large it is the cannon stops at the limit it was turning towards.
+    /// </summary>
+    public static float ClampTurn(float current, float degrees, float maxTiltAngle)
+        => Math.Clamp(AroundUp(current) + degrees, 90f - maxTiltAngle, 90f + maxTiltAngle);
+
+    /// <summary>The angle in [-90, 270): within half a turn of straight up.</summary>
+    private static float AroundUp(float angle)
     {
-        float a = angle % 360f;
+        float a = (angle + 90f) % 360f;
         if (a < 0f)
         {
             a += 360f;
         }
-        return Math.Clamp(a, 90f - maxTiltAngle, 90f + maxTiltAngle);
+        return a - 90f;
     }
 
     /// <summary>

@@ -51,6 +51,12 @@ public sealed partial class BallLauncher : Behaviour
     public float minLazerDamage = 10f;
     public LineRenderer? lazerLineRend;
 
+    /// <summary>
+    /// Tiles whose centre is at or above this height are not stopped or struck by the beam: set to the
+    /// field's visible top, so a tile whose number is still under the header is left alone.
+    /// </summary>
+    public float lazerVisibleTop = 6.5f;
+
     /// <summary>The pointer's last direction from the cannon (unit length).</summary>
     public Vector3 targetUP = Vector3.UnitY;
     public Vector3[] aimPoints = Array.Empty<Vector3>();
@@ -81,11 +87,9 @@ public sealed partial class BallLauncher : Behaviour
 
     public static BallLauncher? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BallLauncher>.Value;
+        private set => Live<BallLauncher>.Value = value;
     }
-
-    private static InstanceSlot<BallLauncher> Slot => PerContext<InstanceSlot<BallLauncher>>.Get();
 
     /// <summary>The current aim angle in degrees.</summary>
     public float AimAngle => cannon?.LocalEulerAngles.Z ?? 90f;
@@ -108,7 +112,14 @@ public sealed partial class BallLauncher : Behaviour
         }
     }
 
-    protected override void Update() => DrawAimLine();
+    protected override void Update()
+    {
+        DrawAimLine();
+        if (isUsingLazer)
+        {
+            LazerUpdate();
+        }
+    }
 
     protected override void FixedUpdate()
     {
@@ -181,7 +192,7 @@ public sealed partial class BallLauncher : Behaviour
         {
             return;
         }
-        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTilt(AimAngle + degrees, maxTiltAngle));
+        cannon.LocalEulerAngles = new Vector3(0f, 0f, AimMath.ClampTurn(AimAngle, degrees, maxTiltAngle));
     }
 
     public void CannonBarrelSelect(int barrelID)
@@ -209,23 +220,30 @@ public sealed partial class BallLauncher : Behaviour
 
     public bool OutOfBalls() => isOutOfBalls;
 
-    /// <summary>Turns the cannon body to present an award.</summary>
+    /// <summary>Turns the cannon body to present an award: MultiDamage and UltiBalls each have their turn.</summary>
     public void Select_Powerup(AwardType type)
+    {
+        switch (type)
+        {
+            case AwardType.MultiDamage:
+                TurnCannonBody(Award.PowerTurn);
+                break;
+            case AwardType.UltiBalls:
+                TurnCannonBody(Award.UnlimitedTurn);
+                break;
+        }
+    }
+
+    /// <summary>Tweens the cannon body's local rotation to <paramref name="z"/> degrees over half a second; a newer turn replaces one under way.</summary>
+    public void TurnCannonBody(float z)
     {
         if (cannonBody is null)
         {
             return;
         }
-        float z = type switch
-        {
-            AwardType.UltiBalls => 120f,
-            AwardType.MultiDamage => 240f,
-            _ => float.NaN,
-        };
-        if (!float.IsNaN(z))
-        {
-            cannonBody.Transform.TweenRotate(new Vector3(0f, 0f, z), 0.5f);
-        }
+        var t = cannonBody.Transform;
+        Tweens.Kill(t);
+        t.TweenLocalRotate(new Vector3(0f, 0f, z), 0.5f);
     }
 
     /// <summary>Called by the stock when a permanent ball is added; nothing to do.</summary>

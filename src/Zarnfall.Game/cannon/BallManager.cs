@@ -49,22 +49,25 @@ public sealed class BallManager : Behaviour
 
     public static BallManager? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BallManager>.Value;
+        private set => Live<BallManager>.Value = value;
     }
-
-    private static InstanceSlot<BallManager> Slot => PerContext<InstanceSlot<BallManager>>.Get();
 
     protected override void Awake() => inst = this;
 
     protected override void Start()
     {
-        totalBalls = Util_GlobalValues.Get_Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT) is int count ? count : totalBalls;
+        totalBalls = Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, totalBalls);
         gpManager = GamePlayManager.inst;
         var theme = ThemeManager.inst?.GetCurrentTheme() ?? new Theme();
         ballBaseColor = theme.col_ballN;
         ballPowerColor = theme.col_ballP;
-        ballMat?.SetColor(Material.TintProperty, ballBaseColor);
+        // The ball colour lives in "_Color" alone: the power-up award swaps that same property and back,
+        // so the balls return exactly to the theme's colour ("_Tint" would multiply into it).
+        ballMat?.SetColor(Material.ColorProperty, ballBaseColor);
+        ballMat?.SetColor(Material.TintProperty, Color.White);
+        // A game left while a power-up ran starts the next one at normal damage.
+        Ball.hitMultiplier = 1f;
         int n = BallStockRules.ObjectsToCreate(totalBalls, maxBallLimit, out int surplus);
         extraBalls = extraDamage = surplus;
         if (ballTemplate is not null)
@@ -151,7 +154,7 @@ public sealed class BallManager : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Ball") && other.GameObject.TryGetComponent(out Ball b))
+        if (other.CompareTag(Tags.Ball) && other.GameObject.TryGetComponent(out Ball b))
         {
             Intake(b);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
@@ -21,10 +22,6 @@ public static class CannonContent
     {
         public required BallManager Stock { get; init; }
         public required BallLauncher Launcher { get; init; }
-        public required SpriteRenderer Base { get; init; }
-        public required SpriteRenderer Ring { get; init; }
-        public required SpriteRenderer Barrel { get; init; }
-        public required Material BallMaterial { get; init; }
         public required Material TrailMaterial { get; init; }
         public required Material AimMaterial { get; init; }
     }
@@ -43,16 +40,12 @@ public static class CannonContent
         var launcher = launcherGo.AddComponent<BallLauncher>();
         var stock = BuildStock(BallTemplate(ballMat, trailMat), ballMat, launcher);
         launcher.ballManager = stock;
-        var (baseSr, ringSr, barrelSr) = BuildCannon(launcherGo, launcher);
+        BuildCannon(launcherGo, launcher);
         BuildAimLine(launcherGo, launcher, aimMat);
         return new Parts
         {
             Stock = stock,
             Launcher = launcher,
-            Base = baseSr,
-            Ring = ringSr,
-            Barrel = barrelSr,
-            BallMaterial = ballMat,
             TrailMaterial = trailMat,
             AimMaterial = aimMat,
         };
@@ -130,9 +123,25 @@ public static class CannonContent
         go.AddComponent<BallCollector>();
     }
 
-    private static ObjectTemplate BallTemplate(Material ballMat, Material trailMat) => new("Ball", go =>
+    private static ObjectTemplate BallTemplate(Material ballMat, Material trailMat) => new("Ball", go => BuildBall(go, ballMat, trailMat));
+
+    /// <summary>
+    /// The free shots of an unlimited-balls award: each is used once (gone when it comes back, so the
+    /// stock and the ball count never keep it) and drawn in the theme's unlimited-ball colour.
+    /// </summary>
+    public static readonly ObjectTemplate FreeShotBall = new("Free ball", BuildFreeShotBall);
+
+    public static void BuildFreeShotBall(GameObject go)
     {
-        go.Tag = "Ball";
+        var mat = GamePlayManager.inst?.mat_BallU;
+        var ball = BuildBall(go, mat, mat);
+        ball.isLimitedUse = true;
+        ball.useLimit = 1;
+    }
+
+    private static Ball BuildBall(GameObject go, Material? ballMat, Material? trailMat)
+    {
+        go.Tag = Tags.Ball;
         go.Layer = BallLayer;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprites.Get(Sprites.Circle);
@@ -157,14 +166,15 @@ public static class CannonContent
         var ball = go.AddComponent<Ball>();
         ball.rb = rb;
         ball.tr = trail;
-    });
+        return ball;
+    }
 
     /// <summary>
     /// A twin-barrelled gun on a pedestal: foot and pedestal in the base colour, two thick tubes with
     /// ring-coloured muzzle bands (each tube recoils on its own shot), and a round turret with the
     /// ring and a barrel-coloured cap over the tubes' breech. Every part follows its theme colour.
     /// </summary>
-    private static (SpriteRenderer Base, SpriteRenderer Ring, SpriteRenderer Barrel) BuildCannon(GameObject root, BallLauncher launcher)
+    private static void BuildCannon(GameObject root, BallLauncher launcher)
     {
         var foot = Sprite(root, "Base", Sprites.RoundedSquare, new Vector2(0f, -0.66f), new Vector2(1.7f, 0.26f), 24);
         Follow(foot, GameManager.GV_COL_CANNON1, 0f);
@@ -178,14 +188,12 @@ public static class CannonContent
         var barrelGo = new GameObject("Barrel", aim.Transform);
         var tubes = new Animator?[2];
         var muzzles = new Transform[2];
-        SpriteRenderer? barrelSr = null;
         var tubeRest = TubeLength * 0.5f;
         for (int i = 0; i < 2; i++)
         {
             float across = (i == 0 ? 1f : -1f) * MuzzleSpacing;
             var tube = Sprite(barrelGo, "Tube" + i, Sprites.RoundedSquare, new Vector2(tubeRest, across), new Vector2(TubeLength, 0.23f), 25);
             Follow(tube, GameManager.GV_COL_CANNON3, 0f);
-            barrelSr ??= tube;
             var band = Sprite(tube.GameObject, "Band", Sprites.RoundedSquare, new Vector2(TubeLength * 0.5f - 0.07f, 0f), new Vector2(0.13f, 0.28f), 26);
             Follow(band, GameManager.GV_COL_CANNON2, 0f);
             tubes[i] = Recoil(tube.GameObject, new Vector3(tubeRest, across, 0f));
@@ -208,7 +216,6 @@ public static class CannonContent
         Sprite(ring.GameObject, "Marker", Sprites.Circle, new Vector2(0f, 0.29f), new Vector2(0.1f, 0.1f), 29).Color = new Color(1f, 1f, 1f, 0.9f);
         var cap = Sprite(root, "Cap", Sprites.Circle, Vector2.Zero, new Vector2(0.3f, 0.3f), 29);
         Follow(cap, GameManager.GV_COL_CANNON3, 0f);
-        return (foot, ring, barrelSr!);
     }
 
     /// <summary>Tints a part with a theme colour, lightened by <paramref name="lighten"/> (0..1) for shading.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
@@ -96,7 +97,7 @@ public sealed partial class Tile : Behaviour
         set => SetHealth(value);
     }
 
-    private static FieldShared Shared => PerContext<FieldShared>.Get();
+    private static FieldShared Shared => RunLong<FieldShared>.Get();
 
     protected override void Awake()
     {
@@ -139,15 +140,14 @@ public sealed partial class Tile : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Finish"))
+        if (other.CompareTag(Tags.Finish))
         {
             if (TileManager.inst is TileManager tm)
             {
-                tm.isGameOver = true;
-                tm.gameOverShown = false;
+                tm.GameOver = true;
             }
         }
-        else if (other.CompareTag("Respawn"))
+        else if (other.CompareTag(Tags.Respawn))
         {
             OnHit(healthValue + 1, DamageType.Hit);
         }

@@ -1,17 +1,22 @@
+using System.Collections;
 using System.Numerics;
+using Zarnfall.Cannon;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Fx;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.Tweening;
 
 namespace Zarnfall.Play;
 
 /// <summary>
 /// A bonus carried by a tile and handed over when the tile breaks. Durations and amounts come from
-/// <see cref="value"/> and <see cref="value2"/>. The field's own awards (time freeze, currency) work
-/// here; the cannon's (balls, multiplied damage, free shots) act once a ball stock takes them.
+/// <see cref="value"/> and <see cref="value2"/>: extra balls, a freeze of the field, multiplied damage,
+/// a stream of free shots, or currency. The timed ones run the HUD's timer bar and a screen effect.
 /// </summary>
 public sealed class Award : Behaviour
 {
@@ -43,9 +48,25 @@ public sealed class Award : Behaviour
     /// <summary>The tile that carries the award.</summary>
     public Tile? parentTile;
 
+    /// <summary>Multiplier of every ball's damage while a MultiDamage award runs.</summary>
+    public const float PowerMultiplier = 5f;
+
+    /// <summary>Scale of the stock's balls while a MultiDamage award runs.</summary>
+    public const float PowerBallScale = 1.4f;
+
+    /// <summary>The cannon body's turn (degrees, local) that presents a running MultiDamage or UltiBalls award.</summary>
+    public const float PowerTurn = 120f;
+    public const float UnlimitedTurn = 240f;
+
+    /// <summary>Names of the screen effects the timed awards switch on.</summary>
+    public const string FreezeEffect = "Freeze";
+    public const string PowerEffect = "Power";
+    public const string UnlimitedEffect = "Unlimited";
+
     /// <summary>Hands the award over (the carrying tile has detached it).</summary>
     public void GiveAward()
     {
+        AwardTally.Current.Count(type);
         switch (type)
         {
             case AwardType.Ball:
@@ -61,16 +82,22 @@ public sealed class Award : Behaviour
                 ClearCarrier();
                 TileManager.inst?.Freeze(true);
                 Invoke(nameof(Freeze_Deactive), value);
+                StartTimedEffect(FreezeEffect);
                 visiblePart?.SetActive(false);
                 break;
             case AwardType.MultiDamage:
                 ClearCarrier();
+                BallLauncher.inst?.TurnCannonBody(PowerTurn);
+                PowerUpBalls(true);
                 Invoke(nameof(MultiDamage_Deactive), value);
+                StartTimedEffect(PowerEffect);
                 visiblePart?.SetActive(false);
                 break;
             case AwardType.UltiBalls:
                 ClearCarrier();
-                Destroy(GameObject, value);
+                BallLauncher.inst?.TurnCannonBody(UnlimitedTurn);
+                StartRoutine(UnlimitedBalls());
+                StartTimedEffect(UnlimitedEffect);
                 visiblePart?.SetActive(false);
                 break;
             case AwardType.Gem:
@@ -91,15 +118,102 @@ public sealed class Award : Behaviour
         Destroy(GameObject);
     }
 
-    public void MultiDamage_Deactive() => Destroy(GameObject);
+    public void MultiDamage_Deactive()
+    {
+        BallLauncher.inst?.TurnCannonBody(0f);
+        PowerUpBalls(false);
+        Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// Fires a free ball every <see cref="value2"/> seconds for <see cref="value"/> seconds (the count
+    /// rounded up), then gives the cannon back its normal look and removes the award.
+    /// </summary>
+    public IEnumerator UnlimitedBalls()
+    {
+        var launcher = BallLauncher.inst;
+        if (launcher is not null)
+        {
+            launcher.canQuickShoot = true;
+        }
+        if (value2 > 0f)
+        {
+            var wait = new WaitForSeconds(value2);
+            float remaining = value;
+            while (remaining > 0f)
+            {
+                remaining -= value2;
+                FireFreeShot();
+                yield return wait;
+            }
+        }
+        else
+        {
+            Log.Error($"{type} award: seconds between free shots must be above 0, got {value2}.", this);
+        }
+        yield return null;
+        if (BallLauncher.inst is BallLauncher l)
+        {
+            l.canQuickShoot = false;
+            l.TurnCannonBody(0f);
+        }
+        Destroy(GameObject);
+    }
+
+    private void StartTimedEffect(string effect)
+    {
+        UIManager.inst?.StartPowerUpTimer(value, pwpColor);
+        Util_VisualEffects.inst?.ActivateEffect(effect);
+    }
+
+    /// <summary>
+    /// The power look and damage of the stock's balls, on or off. Only the stock's balls are scaled (its
+    /// funnels are children too). The ball colour lives in the material's "_Color" alone, so switching
+    /// it back gives exactly the theme's ball colour.
+    /// </summary>
+    private static void PowerUpBalls(bool on)
+    {
+        Ball.hitMultiplier = on ? PowerMultiplier : 1f;
+        var stock = BallManager.inst;
+        if (stock is null)
+        {
+            return;
+        }
+        stock.ballMat?.SetColor(Material.ColorProperty, on ? stock.ballPowerColor : stock.ballBaseColor);
+        var scale = new Vector3(on ? PowerBallScale : 1f);
+        var t = stock.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.GetComponent<Ball>() is not null)
+            {
+                child.LocalScale = scale;
+            }
+        }
+    }
+
+    private void FireFreeShot()
+    {
+        var launcher = BallLauncher.inst;
+        var template = itemTemplate ?? BallManager.inst?.ballTemplate;
+        if (launcher is null || template is null)
+        {
+            return;
+        }
+        var go = template.Instantiate();
+        if (go.TryGetComponent(out Ball b) && launcher.Shoot(b))
+        {
+            AwardTally.Current.CountFreeShot();
+            return;
+        }
+        Destroy(go);
+    }
 
     /// <summary>Gem: adds the whole part of the value to the current currency.</summary>
     private void Collect()
     {
         string key = GameManager.GV_CurCoin;
-        int coins = Util_GlobalValues.Get_Value(key) is int c ? c : 0;
-        bool classic = GameManager.inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
-        Util_GlobalValues.Set_Value(key, coins + (int)value, classic);
+        Util_GlobalValues.Set_Value_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
         Destroy(GameObject);
     }
 
@@ -114,7 +228,7 @@ public sealed class Award : Behaviour
     /// <summary>A copy of the award's ball (the stock's own ball when the award names none) goes into the stock.</summary>
     private void HandBallToStock()
     {
-        var stock = Zarnfall.Cannon.BallManager.inst;
+        var stock = BallManager.inst;
         var template = itemTemplate ?? stock?.ballTemplate;
         if (stock is null || template is null)
         {

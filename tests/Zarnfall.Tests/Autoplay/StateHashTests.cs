@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "24fe8734b4be306d" },
-        { GameScenes.Menu, "76b8e03d87934f69" },
-        { GameScenes.Game, "d975c4b322da569a" },
+        { GameScenes.Preloader, "fd9cd07e3fc39dcf" },
+        { GameScenes.Menu, "ccab75db96b32e53" },
+        { GameScenes.Game, "840b19da1fb1c088" },
     };
 
     [Theory]

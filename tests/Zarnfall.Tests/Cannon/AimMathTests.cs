@@ -66,12 +66,29 @@ public class AimMathTests
     [InlineData(100f, 45f, 100f)]
     [InlineData(140f, 45f, 135f)]
     [InlineData(30f, 45f, 45f)]
-    [InlineData(-10f, 45f, 135f)]
+    [InlineData(-10f, 45f, 45f)]
+    [InlineData(350f, 75f, 15f)]
+    [InlineData(260f, 75f, 165f)]
     [InlineData(450f, 45f, 90f)]
     [InlineData(200f, 60f, 150f)]
-    public void The_angle_is_normalised_then_held_within_the_tilt_limit(float angle, float tilt, float expected)
+    public void The_angle_is_held_at_the_tilt_limit_on_its_own_side_of_straight_up(float angle, float tilt, float expected)
     {
         Assert.Equal(expected, AimMath.ClampTilt(angle, tilt), 4);
+    }
+
+    [Theory]
+    [InlineData(15f, -16f, 15f)]
+    [InlineData(15f, -400f, 15f)]
+    [InlineData(16f, -1.5f, 15f)]
+    [InlineData(165f, 16f, 165f)]
+    [InlineData(165f, 400f, 165f)]
+    [InlineData(15f, 200f, 165f)]
+    [InlineData(165f, -200f, 15f)]
+    [InlineData(90f, -10f, 80f)]
+    [InlineData(90f, 1f, 91f)]
+    public void A_turn_of_any_size_stops_at_the_limit_it_turns_towards(float current, float degrees, float expected)
+    {
+        Assert.Equal(expected, AimMath.ClampTurn(current, degrees, 75f), 4);
     }
 
     [Fact]

@@ -135,21 +135,24 @@ public class BallLauncherTests
     }
 
     [Theory]
-    [InlineData(AwardType.UltiBalls, 120f)]
-    [InlineData(AwardType.MultiDamage, 240f)]
+    [InlineData(AwardType.MultiDamage, 120f)]
+    [InlineData(AwardType.UltiBalls, 240f)]
     [InlineData(AwardType.Ball, 0f)]
     [InlineData(AwardType.Gem, 0f)]
-    public void Presenting_a_power_up_turns_the_body_only_for_two_kinds(AwardType type, float expected)
+    public void Presenting_a_power_up_turns_the_body_in_its_own_frame_only_for_two_kinds(AwardType type, float expected)
     {
         using var f = new CannonFixture();
-        var body = new GameObject("Body");
+        // A turned parent tells a local turn from a world one.
+        var mount = new GameObject("Mount");
+        mount.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        var body = new GameObject("Body", mount.Transform);
         f.Launcher.cannonBody = body;
         f.Game.Host.StepFrames(1);
 
         f.Launcher.Select_Powerup(type);
         f.Game.Host.RunFor(0.6);
 
-        Assert.Equal(expected, body.Transform.EulerAngles.Z, 1);
+        Assert.Equal(expected, body.Transform.LocalEulerAngles.Z, 1);
     }
 
     [Fact]
