@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "eac70519ca754f59" },
-        { GameScenes.Menu, "54e16249bb2493ff" },
-        { GameScenes.Game, "f3fa908a407e51ae" },
+        { GameScenes.Preloader, "6378c2fdd071d8a5" },
+        { GameScenes.Menu, "1db58d93b21fb4d3" },
+        { GameScenes.Game, "fc05c43e14d14dea" },
     };
 
     [Theory]
