@@ -20,6 +20,7 @@ public sealed record SimulationSummary
     public required int Aims { get; init; }
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
+    public required AwardStats Awards { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
@@ -54,6 +55,7 @@ public sealed record SimulationSummary
             Aims = player.Aims,
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
+            Awards = stats.Awards,
             Warnings = log.Warnings,
             Errors = log.Errors,
             FirstErrors = log.FirstErrors,
@@ -85,6 +87,9 @@ public sealed record SimulationSummary
         sb.Append(c, $"  tiles broken            {TilesBroken:#,0}").AppendLine();
         sb.Append(c, $"  balls in flight at peak {PeakBallsInFlight}").AppendLine();
         sb.Append(c, $"  player input            {Aims} aiming drags, {Taps} taps ({BoostersUsed} on boosters)").AppendLine();
+        var a = Awards;
+        sb.Append(c, $"  awards  ball {a.Balls}, freeze {a.Freezes}, power {a.Powers}, unlimited {a.Unlimited}, gem {a.Gems}").AppendLine();
+        sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "b6b4e3ef846902dc" },
-        { GameScenes.Menu, "cfe8cd7858001c6e" },
-        { GameScenes.Game, "da052015c77c8dbf" },
+        { GameScenes.Preloader, "85ead6901aebfd29" },
+        { GameScenes.Menu, "2d5629ca1a808357" },
+        { GameScenes.Game, "4492f4bfd21fefd0" },
     };
 
     [Theory]
