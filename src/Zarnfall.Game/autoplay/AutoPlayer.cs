@@ -58,6 +58,9 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>The button tapped at the game-over panel (the panel's names: "PlayAgain" or "Menu").</summary>
     public string GameOverChoice { get; set; } = PlayAgainButton;
 
+    /// <summary>False keeps the player off the booster buttons (the smoke run taps them itself).</summary>
+    public bool UsesBoosters { get; set; } = true;
+
     /// <summary>Drags made to aim.</summary>
     public int Aims { get; private set; }
 
@@ -138,24 +141,31 @@ public sealed class AutoPlayer : IRuntimeSystem
     private bool TryBooster(GamePlayManager gpm)
     {
         var hud = gpm.pauseBtn is UIButton pause ? UiButtons.RootOf(pause.GameObject) : null;
-        if (hud is null)
+        if (hud is null || !UsesBoosters)
         {
             return false;
         }
         _buttons.Clear();
         hud.GetComponentsInChildren(_buttons);
+        // Any usable booster, chosen at random: a player does not always reach for the first one.
+        int usable = 0;
+        UIButton? chosen = null;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             string name = b.GameObject.Name;
-            if (!name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
-                || !Enum.TryParse(name.AsSpan(BoosterPrefix.Length), out BoosterType type)
-                || type == BoosterType.None
-                || Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is not int stock || stock <= 0
-                || !Tap(b))
+            if (name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
+                && Enum.TryParse(name.AsSpan(BoosterPrefix.Length), out BoosterType type)
+                && type != BoosterType.None
+                && b.Interactable && b.GameObject.ActiveInHierarchy
+                && Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is int stock && stock > 0
+                && _random.Range(0, ++usable) == 0)
             {
-                continue;
+                chosen = b;
             }
+        }
+        if (chosen is not null && Tap(chosen))
+        {
             BoostersUsed++;
             _nextBooster = Time.UnscaledTime + _random.Range(15f, 25f);
             WaitAfter(0.5f);

@@ -40,6 +40,9 @@ public sealed class PlayStats : IRuntimeSystem
     /// <summary>Balls out of the stock in the last frame.</summary>
     public int BallsInFlight { get; private set; }
 
+    /// <summary>Booster uses and effects in this run's games.</summary>
+    public BoosterStats Boosters { get; private set; } = new();
+
     /// <summary>Frames watched.</summary>
     public long Frames { get; private set; }
 
@@ -63,11 +66,12 @@ public sealed class PlayStats : IRuntimeSystem
     }
 
     /// <summary>The score of the game still running (0 when none runs or it has ended).</summary>
-    public int RunningScore => _game is { IsAlive: true } && !_overCounted && Util_GlobalValues.Get_Value(GameManager.GV_SCORE) is int s ? s : 0;
+    public int RunningScore => _game is { IsAlive: true } && !_overCounted ? Util_GlobalValues.GetInt(GameManager.GV_SCORE) : 0;
 
     void IRuntimeSystem.EndOfFrame()
     {
         Frames++;
+        Boosters = BoosterStats.Current;
         if (Frames % 60 == 1)
         {
             PeakHeapBytes = Math.Max(PeakHeapBytes, GC.GetTotalMemory(false));

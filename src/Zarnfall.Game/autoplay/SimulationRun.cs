@@ -34,7 +34,7 @@ public sealed class SimulationRun : IDisposable
         {
             Seed = seed,
             Logger = logger,
-            Preferences = options.Preferences ?? new MemoryPreferences(),
+            Preferences = options.Preferences ?? FreshSave(),
             DataFolder = setup.DataFolder,
             CacheFolder = setup.CacheFolder,
         }, frameLength);
@@ -48,7 +48,21 @@ public sealed class SimulationRun : IDisposable
         Host.LoadScene(GameScenes.Preloader);
     }
 
+    /// <summary>Of each booster, the autoplay player's fresh save holds this many (a new player has one).</summary>
+    public const int BoosterStock = 10;
+
     public int Seed { get; }
+
+    /// <summary>An empty save but for a stock of every booster, so the player can use them game after game.</summary>
+    public static MemoryPreferences FreshSave()
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var type in Play.BoosterControls.Order)
+        {
+            prefs.SetInt(Play.GamePlayManager.AmountKey(type), BoosterStock);
+        }
+        return prefs;
+    }
 
     public HeadlessHost Host { get; }
 

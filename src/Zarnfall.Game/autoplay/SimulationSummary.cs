@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Play;
 
 namespace Zarnfall.Autoplay;
 
@@ -20,6 +21,7 @@ public sealed record SimulationSummary
     public required int Aims { get; init; }
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
+    public required BoosterStats Boosters { get; init; }
     public required AwardStats Awards { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
@@ -55,6 +57,7 @@ public sealed record SimulationSummary
             Aims = player.Aims,
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
+            Boosters = stats.Boosters,
             Awards = stats.Awards,
             Warnings = log.Warnings,
             Errors = log.Errors,
@@ -87,6 +90,9 @@ public sealed record SimulationSummary
         sb.Append(c, $"  tiles broken            {TilesBroken:#,0}").AppendLine();
         sb.Append(c, $"  balls in flight at peak {PeakBallsInFlight}").AppendLine();
         sb.Append(c, $"  player input            {Aims} aiming drags, {Taps} taps ({BoostersUsed} on boosters)").AppendLine();
+        var b = Boosters;
+        sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
+        sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
         var a = Awards;
         sb.Append(c, $"  awards  ball {a.Balls}, freeze {a.Freezes}, power {a.Powers}, unlimited {a.Unlimited}, gem {a.Gems}").AppendLine();
         sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();

@@ -1,3 +1,4 @@
+using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
 using Zarnfall.Fx;
@@ -37,6 +38,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
         _input = input;
         _player = player;
         _player.Enabled = false;
+        // The run taps the boosters itself, when it wants their screenshots.
+        _player.UsesBoosters = false;
         _script = Script();
     }
 
@@ -101,6 +104,20 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the power-up's effect and timer bar did not show", 3f, PowerUpShown);
         yield return For(1.2f);
         yield return Shot("power");
+
+        yield return Hold();
+        yield return Until("the laser control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Lazer)));
+        yield return Until("the laser control did not switch the beam on", 3f, () => BallLauncher.inst is { isUsingLazer: true });
+        _player.Enabled = true;
+        yield return For(1.2f);
+        yield return Hold();
+        yield return Shot("laser");
+        yield return Until("the tesla control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Tesla)));
+        yield return Until("the tesla control did not put the coil in the field", 3f, () => BoosterControls.inst?.IsRunning(BoosterType.Tesla) == true);
+        _player.Enabled = true;
+        yield return For(0.5f);
+        yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
+        yield return Shot("tesla");
 
         yield return Hold();
         yield return Until("the pause button could not be tapped", 2f, () => TapButton(_firstGame?.pauseBtn));
@@ -184,6 +201,26 @@ internal sealed class SmokeDirector : IRuntimeSystem
         {
             image.SavePng(Path.Combine(Folder, name + ".png"));
         }
+    }
+
+    private UIButton? BoosterButton(BoosterType type)
+        => _firstGame?.pauseBtn is UIButton pause ? UiButtons.Find(UiButtons.RootOf(pause.GameObject), AutoPlayer.BoosterPrefix + type, _buttons) : null;
+
+    private static bool CoilBoltShown()
+    {
+        var coil = BoosterControls.inst?.teslaCoil?.GetComponent<Booster_TeslaCoil>();
+        if (coil is null)
+        {
+            return false;
+        }
+        foreach (var bolt in coil.bolts)
+        {
+            if (bolt.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static GamePlayManager? RunningGame()

@@ -71,7 +71,7 @@ public sealed class Ball : Behaviour
         }
     }
 
-    private static SharedState Shared => Platform.PerContext<SharedState>.Get();
+    private static SharedState Shared => RunLong<SharedState>.Get();
 
     protected override void Start()
     {

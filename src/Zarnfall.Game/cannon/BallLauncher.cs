@@ -51,6 +51,12 @@ public sealed partial class BallLauncher : Behaviour
     public float minLazerDamage = 10f;
     public LineRenderer? lazerLineRend;
 
+    /// <summary>
+    /// Tiles whose centre is at or above this height are not stopped or struck by the beam: set to the
+    /// field's visible top, so a tile whose number is still under the header is left alone.
+    /// </summary>
+    public float lazerVisibleTop = 6.5f;
+
     /// <summary>The pointer's last direction from the cannon (unit length).</summary>
     public Vector3 targetUP = Vector3.UnitY;
     public Vector3[] aimPoints = Array.Empty<Vector3>();
@@ -81,11 +87,9 @@ public sealed partial class BallLauncher : Behaviour
 
     public static BallLauncher? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BallLauncher>.Value;
+        private set => Live<BallLauncher>.Value = value;
     }
-
-    private static InstanceSlot<BallLauncher> Slot => PerContext<InstanceSlot<BallLauncher>>.Get();
 
     /// <summary>The current aim angle in degrees.</summary>
     public float AimAngle => cannon?.LocalEulerAngles.Z ?? 90f;
@@ -108,7 +112,14 @@ public sealed partial class BallLauncher : Behaviour
         }
     }
 
-    protected override void Update() => DrawAimLine();
+    protected override void Update()
+    {
+        DrawAimLine();
+        if (isUsingLazer)
+        {
+            LazerUpdate();
+        }
+    }
 
     protected override void FixedUpdate()
     {

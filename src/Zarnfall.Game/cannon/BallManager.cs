@@ -49,17 +49,15 @@ public sealed class BallManager : Behaviour
 
     public static BallManager? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<BallManager>.Value;
+        private set => Live<BallManager>.Value = value;
     }
-
-    private static InstanceSlot<BallManager> Slot => PerContext<InstanceSlot<BallManager>>.Get();
 
     protected override void Awake() => inst = this;
 
     protected override void Start()
     {
-        totalBalls = Util_GlobalValues.Get_Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT) is int count ? count : totalBalls;
+        totalBalls = Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, totalBalls);
         gpManager = GamePlayManager.inst;
         var theme = ThemeManager.inst?.GetCurrentTheme() ?? new Theme();
         ballBaseColor = theme.col_ballN;

@@ -15,7 +15,7 @@ public sealed class CannonKeyAim : Behaviour
 
     protected override void Update()
     {
-        var l = launcher ?? BallLauncher.inst;
+        var l = launcher;
         if (l is null || GamePlayManager.isPaused)
         {
             return;

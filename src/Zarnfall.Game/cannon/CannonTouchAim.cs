@@ -16,7 +16,7 @@ public sealed class CannonTouchAim : Behaviour
 
     protected override void Update()
     {
-        var l = launcher ?? BallLauncher.inst;
+        var l = launcher;
         if (l is null)
         {
             return;
@@ -47,7 +47,7 @@ public sealed class CannonTouchAim : Behaviour
         if (_aiming)
         {
             _aiming = false;
-            (launcher ?? BallLauncher.inst)?.Trigger(false);
+            launcher?.Trigger(false);
         }
     }
 }

@@ -31,7 +31,15 @@ public static class AwardTemplates
 
     public static readonly ObjectTemplate Coin = Create("Coin award", AwardType.Gem, 2f, 0f, Sprites.Coin, 0.36f, Color.FromHex("#FFD54F"));
 
-    public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited };
+    /// <summary>Hands one super ball to the stock (the ball of the super-ball booster).</summary>
+    public static readonly ObjectTemplate SuperBall = Create("Super ball award", AwardType.SuperBall, 0f, 0f, Sprites.Star, 0.6f,
+        BoosterBalls.SuperColor, item: BoosterBalls.Super);
+
+    /// <summary>Hands one fire ball to the stock (the ball of the fire-ball booster).</summary>
+    public static readonly ObjectTemplate FireBall = Create("Fire ball award", AwardType.FireBall, 0f, 0f, Sprites.Flame, 0.6f,
+        BoosterBalls.FireColor, item: BoosterBalls.Fire);
+
+    public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited, SuperBall, FireBall };
 
     private static ObjectTemplate Create(string name, AwardType type, float value, float value2, string icon, float size, Color color,
         ObjectTemplate? item = null, Func<Theme, Color>? timerColor = null)

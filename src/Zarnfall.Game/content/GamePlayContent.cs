@@ -34,6 +34,10 @@ public static class GamePlayContent
         var pause = managers.AddComponent<PauseMenu>();
         var over = managers.AddComponent<GameOverMenu>();
         var keys = managers.AddComponent<GameKeys>();
+        ui.gpManager = gpm;
+        pause.gpManager = gpm;
+        over.gpManager = gpm;
+        keys.gpManager = gpm;
         managers.AddComponent<CannonTouchAim>().launcher = cannon.Launcher;
         managers.AddComponent<CannonKeyAim>().launcher = cannon.Launcher;
         var shot = managers.AddComponent<AudioSource>();
@@ -48,6 +52,7 @@ public static class GamePlayContent
         ui.scoreUIText = hud.Score;
         ui.bestscoreUIText = hud.Best;
         PowerUpEffects.Build(managers, ui, palette);
+        BoosterContent.Build(gpm, cannon, hud.PauseButton.Transform.Root.GameObject);
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;

@@ -28,9 +28,12 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The live game manager, or null.</summary>
     public static GameManager? inst
     {
-        get => Statics.inst is { IsAlive: true } gm ? gm : null;
-        private set => Statics.inst = value;
+        get => Live<GameManager>.Value;
+        private set => Live<GameManager>.Value = value;
     }
+
+    /// <summary>True in Classic mode, and when no game manager runs (a test's bare scene).</summary>
+    public static bool IsClassic => inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
 
     /// <summary>Key of the currency in use ("Zarn" in both modes).</summary>
     public static string GV_CurCoin
@@ -60,7 +63,7 @@ public sealed partial class GameManager : Behaviour
         set => SwitchMode(value);
     }
 
-    private static RunState Statics => PerContext<RunState>.Get();
+    private static RunState Statics => RunLong<RunState>.Get();
 
     /// <summary>Simultaneous tweens the game asks the tweening library to make room for.</summary>
     public const int TweenCapacity = 500;
@@ -205,7 +208,6 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Class-wide state of one running game.</summary>
     private sealed class RunState
     {
-        public GameManager? inst;
         public string curCoin = GV_ZARN1;
         public string curBestScore = GV_BESTSCORE;
         public int gamePlayCount;

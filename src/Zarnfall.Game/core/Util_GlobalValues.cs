@@ -13,7 +13,7 @@ namespace Zarnfall.Core;
 public static class Util_GlobalValues
 {
     /// <summary>Key (exact, case-sensitive) → record. Keys are only ever added.</summary>
-    public static Dictionary<string, GValues> gValues => PerContext<GlobalValuesTable>.Get().Values;
+    public static Dictionary<string, GValues> gValues => RunLong<GlobalValuesTable>.Get().Values;
 
     private static IPreferences Prefs => Preferences.Store;
 
@@ -57,6 +57,18 @@ public static class Util_GlobalValues
             Save_Value(vName);
         }
     }
+
+    /// <summary>The value as an int; <paramref name="fallback"/> when it is missing or of another type.</summary>
+    public static int GetInt(string vName, int fallback = 0) => Get_Value(vName) is int v ? v : fallback;
+
+    /// <summary>The value as a float; <paramref name="fallback"/> when it is missing or of another type.</summary>
+    public static float GetFloat(string vName, float fallback = 0f) => Get_Value(vName) is float v ? v : fallback;
+
+    /// <summary>
+    /// Sets a value the player earns or spends: saved on the device in Classic, only in memory in
+    /// Challenge, whose record is the game backend's.
+    /// </summary>
+    public static void Set_Value_SavedInClassic(string vName, object? value) => Set_Value(vName, value, GameManager.IsClassic);
 
     public static object? Get_Value(string vName)
     {

@@ -87,6 +87,10 @@ public sealed partial class Tile
 
     private void Ignite(int damage)
     {
+        if (!isOnFire)
+        {
+            BoosterStats.Current.TilesSetBurning++;
+        }
         CancelInvoke(nameof(FireStop));
         // Earlier tick series are left running on purpose: each fire hit during a burn adds one.
         InvokeRepeating(nameof(OnFire), 0.1f, 0.1f);

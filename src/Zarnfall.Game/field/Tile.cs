@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
@@ -96,7 +97,7 @@ public sealed partial class Tile : Behaviour
         set => SetHealth(value);
     }
 
-    private static FieldShared Shared => PerContext<FieldShared>.Get();
+    private static FieldShared Shared => RunLong<FieldShared>.Get();
 
     protected override void Awake()
     {

@@ -84,8 +84,8 @@ public sealed partial class TileManager : Behaviour
     /// <summary>The live tile manager of this game scene, or null.</summary>
     public static TileManager? inst
     {
-        get => Slot.Value is { IsAlive: true } tm ? tm : null;
-        private set => Slot.Value = value;
+        get => Live<TileManager>.Value;
+        private set => Live<TileManager>.Value = value;
     }
 
     /// <summary>Writing sets the game-over flag and marks it as not yet reported.</summary>
@@ -98,8 +98,6 @@ public sealed partial class TileManager : Behaviour
             gameOverShown = false;
         }
     }
-
-    private static InstanceSlot<TileManager> Slot => PerContext<InstanceSlot<TileManager>>.Get();
 
     protected override void Awake()
     {
@@ -121,8 +119,8 @@ public sealed partial class TileManager : Behaviour
         Util_GlobalValues.Set_Value(GameManager.GV_SCORE, 0, false);
         Tile.curBaseSplit = curTheme.baseHealthSplit;
         Calculate_Difficulty();
-        healthBase = ReadFloat(GameManager.GV_TILE_BASE, healthBase);
-        healthBaseInc = ReadFloat(GameManager.GV_TILE_BASEDIFFINC, healthBaseInc);
+        healthBase = Util_GlobalValues.GetFloat(GameManager.GV_TILE_BASE, healthBase);
+        healthBaseInc = Util_GlobalValues.GetFloat(GameManager.GV_TILE_BASEDIFFINC, healthBaseInc);
     }
 
     protected override void LateUpdate()
@@ -170,10 +168,9 @@ public sealed partial class TileManager : Behaviour
     /// <summary>Base health and its growth from the cannon levels (Classic) or the backend's difficulty (Challenge).</summary>
     public void Calculate_Difficulty()
     {
-        ReadFloat(GameManager.GV_TILE_BASE, 1f);
-        int count = ReadInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, 4);
-        int speed = ReadInt(GameManager.GV_UPGRADE_BALLSPEED_AMT, 13);
-        int damage = ReadInt(GameManager.GV_UPGRADE_BALLDAMAGE_AMT, 1);
+        int count = Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, 4);
+        int speed = Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLSPEED_AMT, 13);
+        int damage = Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLDAMAGE_AMT, 1);
         float difficulty = GameManager.inst?.CurGameMode == GameMode.Challenge
             ? ChallengeUserData.Instance.GetUserData<int>(GameManager.GV_TILE_CHALLENGEDIFF)
             : (float)speed / 15f * (float)damage;
@@ -242,7 +239,5 @@ public sealed partial class TileManager : Behaviour
         }
     }
 
-    private static float ReadFloat(string key, float fallback) => Util_GlobalValues.Get_Value(key) is float f ? f : fallback;
 
-    private static int ReadInt(string key, int fallback) => Util_GlobalValues.Get_Value(key) is int i ? i : fallback;
 }

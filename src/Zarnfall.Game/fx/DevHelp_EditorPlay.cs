@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Scenes;
@@ -14,11 +15,9 @@ public sealed class DevHelp_EditorPlay : Behaviour
 
     public static DevHelp_EditorPlay? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<DevHelp_EditorPlay>.Value;
+        private set => Live<DevHelp_EditorPlay>.Value = value;
     }
-
-    private static InstanceSlot<DevHelp_EditorPlay> Slot => PerContext<InstanceSlot<DevHelp_EditorPlay>>.Get();
 
     protected override void Awake()
     {

@@ -1,4 +1,4 @@
-using Zarnfall.Platform;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Events;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Tweening;
@@ -45,11 +45,9 @@ public sealed class Util_VisualEffects : Behaviour
 
     public static Util_VisualEffects? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<Util_VisualEffects>.Value;
+        private set => Live<Util_VisualEffects>.Value = value;
     }
-
-    private static InstanceSlot<Util_VisualEffects> Slot => PerContext<InstanceSlot<Util_VisualEffects>>.Get();
 
     protected override void Awake() => inst = this;
 

@@ -22,7 +22,7 @@ public sealed class QuorvixAdsCtrl
     /// <summary>The reward of the video now playing was earned.</summary>
     public bool awardEnable;
 
-    public static QuorvixAdsCtrl Instance => PerContext<InstanceSlot<QuorvixAdsCtrl>>.Get().Value ??= new QuorvixAdsCtrl();
+    public static QuorvixAdsCtrl Instance => RunLong<QuorvixAdsCtrl>.Get();
 
     private static IAdNetwork Network => GameSetup.Current.Ads;
 

@@ -33,7 +33,7 @@ public sealed class ChallengeUserData
     internal IChallengeBackend? backend;
 
     /// <summary>The single record of this run, created on first use.</summary>
-    public static ChallengeUserData Instance => PerContext<InstanceSlot<ChallengeUserData>>.Get().Value ??= new ChallengeUserData();
+    public static ChallengeUserData Instance => RunLong<ChallengeUserData>.Get();
 
     /// <summary>The entry converted to T; an empty, missing or unconvertible entry gives T's default.</summary>
     public T GetUserData<T>(string key)

@@ -213,9 +213,7 @@ public sealed class Award : Behaviour
     private void Collect()
     {
         string key = GameManager.GV_CurCoin;
-        int coins = Util_GlobalValues.Get_Value(key) is int c ? c : 0;
-        bool classic = GameManager.inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
-        Util_GlobalValues.Set_Value(key, coins + (int)value, classic);
+        Util_GlobalValues.Set_Value_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
         Destroy(GameObject);
     }
 

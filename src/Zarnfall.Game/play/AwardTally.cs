@@ -1,4 +1,4 @@
-using Zarnfall.Platform;
+using Zarnfall.Core;
 
 namespace Zarnfall.Play;
 
@@ -11,7 +11,7 @@ public sealed class AwardTally
     private readonly int[] _collected = new int[(int)AwardType.Gem + 1];
 
     /// <summary>The tally of the running game.</summary>
-    public static AwardTally Current => PerContext<AwardTally>.Get();
+    public static AwardTally Current => RunLong<AwardTally>.Get();
 
     /// <summary>Shots fired by unlimited-ball streams.</summary>
     public int FreeShots { get; private set; }

@@ -29,7 +29,7 @@ public sealed class GameKeys : Behaviour
             }
             else
             {
-                (gpManager ?? GamePlayManager.inst)?.Sound_Toggle(!(AudioListener.Volume > 0f));
+                gpManager?.Sound_Toggle(!(AudioListener.Volume > 0f));
             }
         }
     }

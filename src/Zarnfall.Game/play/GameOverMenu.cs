@@ -9,7 +9,7 @@ public sealed class GameOverMenu : Behaviour
 
     private bool _ending;
 
-    private GamePlayManager? Gpm => gpManager ?? GamePlayManager.inst;
+    private GamePlayManager? Gpm => gpManager;
 
     public void ReviveByVideo() => Gpm?.Revive_Game(0);
 

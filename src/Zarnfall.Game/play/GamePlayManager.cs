@@ -54,8 +54,8 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>The live gameplay manager, or null.</summary>
     public static GamePlayManager? inst
     {
-        get => State.inst is { IsAlive: true } g ? g : null;
-        private set => State.inst = value;
+        get => Live<GamePlayManager>.Value;
+        private set => Live<GamePlayManager>.Value = value;
     }
 
     /// <summary>The game is paused; global, it outlives the scene like the time scale.</summary>
@@ -68,9 +68,7 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>True while a game-over panel waits for the player (no pause menu may open over it).</summary>
     public bool IsGameOverShown => _awaitingChoice;
 
-    private static RunState State => PerContext<RunState>.Get();
-
-    private static bool IsClassic => GameManager.inst is not GameManager gm || gm.CurGameMode == GameMode.Classic;
+    private static RunState State => RunLong<RunState>.Get();
 
     protected override void Awake()
     {
@@ -83,12 +81,12 @@ public sealed partial class GamePlayManager : Behaviour
         Setup_CurrentTheme();
         reviveCount = 0;
         GameManager.GamePlayCount += 1;
-        initZarns = IntValue(GameManager.GV_CurCoin);
+        initZarns = Util_GlobalValues.GetInt(GameManager.GV_CurCoin);
         string theme = ThemeManager.inst?.GetCurrentThemeName() ?? curTheme.name;
         CloudManager.Analytics.GameStart(theme,
-            IntValue(GameManager.GV_UPGRADE_BALLCOUNT_AMT),
-            IntValue(GameManager.GV_UPGRADE_BALLSPEED_AMT),
-            IntValue(GameManager.GV_UPGRADE_BALLDAMAGE_AMT));
+            Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT),
+            Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLSPEED_AMT),
+            Util_GlobalValues.GetInt(GameManager.GV_UPGRADE_BALLDAMAGE_AMT));
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -126,10 +124,10 @@ public sealed partial class GamePlayManager : Behaviour
                 break;
             case 1:
                 string key = GameManager.GV_CurCoin;
-                int coins = IntValue(key);
+                int coins = Util_GlobalValues.GetInt(key);
                 if (coins >= GameOverRules.ReviveCost)
                 {
-                    Util_GlobalValues.Set_Value(key, coins - GameOverRules.ReviveCost, IsClassic);
+                    Util_GlobalValues.Set_Value_SavedInClassic(key, coins - GameOverRules.ReviveCost);
                     Revive();
                 }
                 break;
@@ -149,6 +147,8 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>Ends the game (called by the tile field): shows the stage panel, the text, the best score, and submits the score.</summary>
     public void OnGameOver()
     {
+        // No beam, coil or booster ball outlives the game: a revive starts without them.
+        BoosterControls.inst?.StopAll();
         PauseGame(true);
         _awaitingChoice = true;
         foreach (var panel in gameoverOptions)
@@ -163,19 +163,19 @@ public sealed partial class GamePlayManager : Behaviour
         {
             gameoverOptions[reviveCount]?.SetActive(true);
         }
-        score = IntValue(GameManager.GV_SCORE);
-        bestScore = IntValue(GameManager.GV_CurBestScore);
+        score = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+        bestScore = Util_GlobalValues.GetInt(GameManager.GV_CurBestScore);
         int i = GameOverRules.TextIndex(score, bestScore, gameOverTonts.Length);
         if (i >= 0)
         {
             Log.Info("complementIndx " + i + " = " + gameOverTonts[i]);
             Util_GlobalValues.Set_Value(GameManager.GV_OVERTONT, gameOverTonts[i], false);
         }
-        bool classic = IsClassic;
+        bool classic = GameManager.IsClassic;
         if (score > bestScore)
         {
             bestScore = score;
-            Util_GlobalValues.Set_Value(GameManager.GV_CurBestScore, score, classic);
+            Util_GlobalValues.Set_Value_SavedInClassic(GameManager.GV_CurBestScore, score);
             GameManager.inst?.RequestSave();
         }
         if (classic)
@@ -198,7 +198,7 @@ public sealed partial class GamePlayManager : Behaviour
             return;
         }
         _ended = true;
-        CloudManager.Analytics.GameLeft(IntValue(GameManager.GV_BALL_AMT), IntValue(GameManager.GV_SCORE),
+        CloudManager.Analytics.GameLeft(Util_GlobalValues.GetInt(GameManager.GV_BALL_AMT), Util_GlobalValues.GetInt(GameManager.GV_SCORE),
             Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
     }
 
@@ -211,7 +211,7 @@ public sealed partial class GamePlayManager : Behaviour
         }
         _ended = true;
         _awaitingChoice = false;
-        CloudManager.Analytics.GameEnd(IntValue(GameManager.GV_BALL_AMT), IntValue(GameManager.GV_SCORE),
+        CloudManager.Analytics.GameEnd(Util_GlobalValues.GetInt(GameManager.GV_BALL_AMT), Util_GlobalValues.GetInt(GameManager.GV_SCORE),
             Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
         QuorvixAdsCtrl.Instance.ShowInterstitial(GameManager.GamePlayCount, Time.TimeSinceSceneLoad);
         PauseGame(false);
@@ -233,12 +233,12 @@ public sealed partial class GamePlayManager : Behaviour
         }
         var type = (BoosterType)typeID;
         string key = AmountKey(type);
-        int amount = IntValue(key);
+        int amount = Util_GlobalValues.GetInt(key);
         if (amount <= 0)
         {
             return;
         }
-        Util_GlobalValues.Set_Value(key, amount - 1, IsClassic);
+        Util_GlobalValues.Set_Value_SavedInClassic(key, amount - 1);
         CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
     }
 
@@ -268,13 +268,11 @@ public sealed partial class GamePlayManager : Behaviour
         OnGameOver();
     }
 
-    private int ZarnHunts() => IntValue(GameManager.GV_CurCoin) - initZarns;
+    private int ZarnHunts() => Util_GlobalValues.GetInt(GameManager.GV_CurCoin) - initZarns;
 
-    private static int IntValue(string key) => Util_GlobalValues.Get_Value(key) is int v ? v : 0;
 
     private sealed class RunState
     {
-        public GamePlayManager? inst;
         public bool isPaused;
     }
 }

@@ -21,7 +21,7 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Shown and not sliding out.</summary>
     public bool IsOpen => UIPanel.IsOpen(panel);
 
-    private GamePlayManager? Gpm => gpManager ?? GamePlayManager.inst;
+    private GamePlayManager? Gpm => gpManager;
 
     /// <summary>Opens the menu and pauses; ignored while a game-over panel waits or the game is being left.</summary>
     public void Open()

@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Objects;
@@ -18,11 +19,9 @@ public sealed class SoundManager : Behaviour
 
     public static SoundManager? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<SoundManager>.Value;
+        private set => Live<SoundManager>.Value = value;
     }
-
-    private static InstanceSlot<SoundManager> Slot => PerContext<InstanceSlot<SoundManager>>.Get();
 
     protected override void Awake() => inst = this;
 

@@ -22,11 +22,9 @@ public sealed class ThemeManager : Behaviour
 
     public static ThemeManager? inst
     {
-        get => Slot.Value is { IsAlive: true } tm ? tm : null;
-        private set => Slot.Value = value;
+        get => Live<ThemeManager>.Value;
+        private set => Live<ThemeManager>.Value = value;
     }
-
-    private static InstanceSlot<ThemeManager> Slot => PerContext<InstanceSlot<ThemeManager>>.Get();
 
     protected override void Awake()
     {
@@ -45,7 +43,7 @@ public sealed class ThemeManager : Behaviour
         {
             return;
         }
-        int saved = Util_GlobalValues.Get_Value(GameManager.GV_THEME) is int v ? v : curThemeIndex;
+        int saved = Util_GlobalValues.GetInt(GameManager.GV_THEME, curThemeIndex);
         if (!IsValid(saved))
         {
             saved = FallBackFrom(saved);

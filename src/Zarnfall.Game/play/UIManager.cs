@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Fx;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
@@ -36,11 +37,9 @@ public sealed class UIManager : Behaviour
 
     public static UIManager? inst
     {
-        get => Slot.Value is { IsAlive: true } v ? v : null;
-        private set => Slot.Value = value;
+        get => Live<UIManager>.Value;
+        private set => Live<UIManager>.Value = value;
     }
-
-    private static InstanceSlot<UIManager> Slot => PerContext<InstanceSlot<UIManager>>.Get();
 
     protected override void Awake() => inst = this;
 
@@ -70,7 +69,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Pauses the game and shows the game-over panel.</summary>
     public void OnGameOver()
     {
-        (gpManager ?? GamePlayManager.inst)?.PauseGame(true);
+        gpManager?.PauseGame(true);
         UIPanel.Show(gameOverPanel);
     }
 

@@ -53,12 +53,31 @@ internal static class SpriteShapes
             new(Sprites.Check, Sdf(p => Polyline(p, CheckMark, false) - 0.07f)),
             new(Sprites.Cross, Sdf(p => MathF.Min(Segment(p, new(-0.34f, -0.34f), new(0.34f, 0.34f)),
                 Segment(p, new(-0.34f, 0.34f), new(0.34f, -0.34f))) - 0.07f)),
+            new(Sprites.Flame, Sdf(Flame)),
+            new(Sprites.Beams, Sdf(Beams)),
         };
     }
 
     /// <summary>Coverage from a distance: a one-pixel-wide ramp centred on the edge.</summary>
     private static Func<Vector2, float, float> Sdf(Func<Vector2, float> distance)
         => (p, pixels) => 0.5f - distance(p) * pixels;
+
+    /// <summary>A teardrop with a lick of flame on its shoulder.</summary>
+    private static float Flame(Vector2 p)
+    {
+        float body = MathF.Min((p - new Vector2(0f, -0.17f)).Length() - 0.29f,
+            Polygon(p, new[] { new Vector2(-0.27f, -0.1f), new Vector2(0.27f, -0.1f), new Vector2(0.04f, 0.5f) }));
+        float lick = Polygon(p, new[] { new Vector2(0.12f, -0.05f), new Vector2(0.34f, 0.06f), new Vector2(0.3f, 0.3f) });
+        return MathF.Min(body, lick);
+    }
+
+    private static float Beams(Vector2 p)
+    {
+        var o = new Vector2(0f, -0.36f);
+        float rays = MathF.Min(Segment(p, o, new(0f, 0.46f)),
+            MathF.Min(Segment(p, o, new(-0.38f, 0.38f)), Segment(p, o, new(0.38f, 0.38f)))) - 0.055f;
+        return MathF.Min(rays, (p - o).Length() - 0.12f);
+    }
 
     private static float Glow(Vector2 p)
     {

@@ -23,6 +23,9 @@ public static class Sprites
     public const string SoundOff = "sound_off";
     public const string Check = "check";
     public const string Cross = "cross";
+    public const string Flame = "flame";
+    /// <summary>Three rays fanning out from one point.</summary>
+    public const string Beams = "beams";
 
     /// <summary>Every sprite name, in atlas order.</summary>
     public static IReadOnlyList<string> Names => SpriteAtlas.Names;

@@ -113,16 +113,15 @@ public class AutoPlayerTests
     public void A_booster_button_is_tapped_only_while_its_stock_is_above_zero(int stock, int expectedClicks)
     {
         using var run = StartedGame(seed: 6);
-        var hud = UiButtons.RootOf(GamePlayManager.inst!.pauseBtn!.GameObject);
-        int clicks = 0;
-        UiKit.Button(hud, AutoPlayer.BoosterPrefix + nameof(BoosterType.FireBall), "Fire", UiKit.Accent,
-            new Vector2(0.15f, 0.6f), new Vector2(200f, 200f), Vector2.Zero, () => clicks++);
-        Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_FIRE_AMT, stock, false);
+        foreach (var type in BoosterControls.Order)
+        {
+            Util_GlobalValues.Set_Value(GamePlayManager.AmountKey(type), type == BoosterType.FireBall ? stock : 0, false);
+        }
 
         // Five seconds: the player waits a quarter of a minute and more before it uses a booster again.
         run.StepFrames(300);
 
-        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(stock - expectedClicks, Util_GlobalValues.Get_Value(GameManager.GV_BOOSTER_FIRE_AMT));
         Assert.Equal(expectedClicks, run.Player.BoostersUsed);
     }
 

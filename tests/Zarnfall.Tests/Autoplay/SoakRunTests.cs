@@ -2,6 +2,7 @@ using Zarnfall.Autoplay;
 
 namespace Zarnfall.Tests.Autoplay;
 
+[Collection(MemoryMeasuringCollection.Name)]
 public class SoakRunTests
 {
     [Fact]

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "85ead6901aebfd29" },
-        { GameScenes.Menu, "2d5629ca1a808357" },
-        { GameScenes.Game, "4492f4bfd21fefd0" },
+        { GameScenes.Preloader, "078331226e1f53a8" },
+        { GameScenes.Menu, "1785fd8a3c224297" },
+        { GameScenes.Game, "7d20b2e72bc3f0d1" },
     };
 
     [Theory]

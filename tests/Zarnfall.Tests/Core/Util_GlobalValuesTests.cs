@@ -243,3 +243,45 @@ public class Util_GlobalValuesTests
         }
     }
 }
+
+public class TypedValueAccessTests
+{
+    [Theory]
+    [InlineData("Count", 7, -1f, 0, -1f)]
+    [InlineData("Ratio", -3, 2.5f, -3, 0f)]
+    public void Typed_reads_give_the_value_of_its_type_and_the_fallback_otherwise(string key, int expectedInt, float expectedFloat, int intFallback, float floatFallback)
+    {
+        using var game = new TestGame();
+        GV.Add_Value("Count", 7, ValueType.Int, false);
+        GV.Add_Value("Ratio", 2.5f, ValueType.Float, false);
+
+        Assert.Equal(expectedInt, GV.GetInt(key, intFallback));
+        Assert.Equal(expectedFloat, GV.GetFloat(key, floatFallback));
+        Assert.Equal(0, game.Errors());
+    }
+
+    [Fact]
+    public void A_typed_read_of_a_missing_key_gives_the_fallback_and_reports_the_key()
+    {
+        using var game = new TestGame();
+
+        Assert.Equal(4, GV.GetInt("Nope", 4));
+        Assert.Equal(1, game.Errors());
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, true)]
+    [InlineData(GameMode.Challenge, false)]
+    public void Earned_values_are_saved_on_the_device_only_in_classic(GameMode mode, bool saved)
+    {
+        using var game = new TestGame();
+        var gm = game.AddGameManager();
+        gm.CurGameMode = mode;
+        GV.Add_Value("Earned", 0, ValueType.Int, false);
+
+        GV.Set_Value_SavedInClassic("Earned", 30);
+
+        Assert.Equal(30, GV.GetInt("Earned"));
+        Assert.Equal(saved, game.Prefs.HasKey("Earned"));
+    }
+}

@@ -15,9 +15,10 @@ namespace Zarnfall.Tests.Field;
 /// </summary>
 internal sealed class FieldFixture : IDisposable
 {
-    public FieldFixture(Action<TileManager>? configure = null, int pools = 2, int seed = 1, Func<Theme, Theme>? theme = null)
+    public FieldFixture(Action<TileManager>? configure = null, int pools = 2, int seed = 1, Func<Theme, Theme>? theme = null,
+        double frameLength = 1.0 / 60.0)
     {
-        Game = new TestGame(seed: seed);
+        Game = new TestGame(seed: seed, frameLength: frameLength);
         Explosions = new int[5];
         Game.AddGameManager();
         var t = MakeTheme();

@@ -26,6 +26,9 @@ public class HudTests
             }).Instantiate();
             Parts = parts!;
             Keys.pauseMenu = Pause;
+            Pause.gpManager = F.Gpm;
+            Over.gpManager = F.Gpm;
+            Keys.gpManager = F.Gpm;
             Keys.soundToggle = Parts.SoundToggle;
             F.Gpm.pauseBtn = Parts.PauseButton;
             F.Gpm.gameoverOptions = Parts.StagePanels;

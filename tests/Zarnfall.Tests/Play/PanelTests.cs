@@ -16,6 +16,7 @@ public class PanelTests
             panel.SetActive(false);
             menu = go.AddComponent<PauseMenu>();
             menu.panel = panel;
+            menu.gpManager = f.Gpm;
         }).Instantiate();
         return (menu!, panel!);
     }
@@ -83,7 +84,11 @@ public class PanelTests
         int gameLoads = 0;
         f.Game.Host.Context.Scenes.Register(2, "Game", () => gameLoads++);
         GameOverMenu? over = null;
-        new ObjectTemplate("Over", go => over = go.AddComponent<GameOverMenu>()).Instantiate();
+        new ObjectTemplate("Over", go =>
+        {
+            over = go.AddComponent<GameOverMenu>();
+            over.gpManager = f.Gpm;
+        }).Instantiate();
 
         over!.PlayAgain();
         Assert.DoesNotContain(f.Analytics.Events, e => e.Name == "GameEnd");

@@ -29,6 +29,7 @@ internal sealed class PlayFixture : IDisposable
             Gpm.gameoverOptions = Panels;
             Gpm.gameOverTonts = Texts;
             Ui = go.AddComponent<UIManager>();
+            Ui.gpManager = Gpm;
             Ui.gameOverPanel = GameOverPanel;
             Ui.powerUpTimer = Bar.Transform;
             Ui.powerUpRend = BarColour;
