@@ -39,11 +39,15 @@ public sealed class TestStore : IDisposable
 {
     private readonly Action _cleanup;
 
-    private TestStore(Func<IBackendStore> open, Action cleanup)
+    private TestStore(Func<IBackendStore> open, Action cleanup, IReadOnlyDictionary<string, string> settings)
     {
         Open = open;
         _cleanup = cleanup;
+        ServerSettings = settings;
     }
+
+    /// <summary>The server settings that point a server at this store.</summary>
+    public IReadOnlyDictionary<string, string> ServerSettings { get; }
 
     /// <summary>Opens another store on the same data (as a second server process would).</summary>
     public Func<IBackendStore> Open { get; }
@@ -58,7 +62,7 @@ public sealed class TestStore : IDisposable
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             folder.Delete(recursive: true);
-        });
+        }, new Dictionary<string, string> { ["DataDir"] = folder.FullName });
     }
 
     public static TestStore Postgres(string connectionString)
@@ -79,8 +83,17 @@ public sealed class TestStore : IDisposable
             admin.Open();
             using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
             drop.ExecuteNonQuery();
-        });
+        }, new Dictionary<string, string> { ["Postgres"] = scoped, ["DataDir"] = Path.GetTempPath() });
     }
 
-    public void Dispose() => _cleanup();
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            _cleanup();
+        }
+    }
 }

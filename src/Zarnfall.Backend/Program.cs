@@ -1,0 +1,38 @@
+using Zarnfall.Backend;
+
+if (OperatorCommands.IsCommand(args))
+{
+    return OperatorCommands.Run(args, Console.Out, Console.Error);
+}
+
+WebApplication app;
+try
+{
+    app = ServerHost.Build(args);
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine("zarnfall-backend: " + e.Message);
+    return 2;
+}
+catch (System.Data.Common.DbException e)
+{
+    Console.Error.WriteLine("zarnfall-backend: the storage cannot be opened: " + e.Message);
+    return 1;
+}
+
+var urls = (app.Configuration["urls"] ?? app.Configuration["ASPNETCORE_URLS"] ?? ServerSettings.DefaultUrls)
+    .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+if (ServerHost.CheckAddresses(urls, app.Services.GetRequiredService<ServerSettings>()) is { } refusal)
+{
+    Console.Error.WriteLine("zarnfall-backend: " + refusal);
+    return 2;
+}
+
+// The core's calls are synchronous; enough threads up front keep 64 waiting clients from starving the pool.
+ThreadPool.GetMinThreads(out var workers, out var io);
+ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+app.Run();
+return 0;
+
+public partial class Program;

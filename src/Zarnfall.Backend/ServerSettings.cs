@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Net;
+using Zarnfall.Backend.Core;
+
+namespace Zarnfall.Backend;
+
+/// <summary>
+/// The server's settings, from ZARNFALL_BACKEND_* environment variables and the command line
+/// (command line wins). <see cref="Describe"/> prints them without secrets.
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Command-line spellings of the settings, mapped to their configuration keys.</summary>
+    public static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "DataDir",
+        ["--postgres"] = "Postgres",
+        ["--max-score"] = "MaxScore",
+        ["--zarn-rise-per-minute"] = "ZarnRisePerMinute",
+        ["--zarn-rise-allowance"] = "ZarnRiseAllowance",
+        ["--time-zone"] = "TimeZone",
+        ["--operator-token"] = "OperatorToken",
+        ["--trusted-proxies"] = "TrustedProxies",
+        ["--default-cannon-upgrade"] = "DefaultCannonUpgrade",
+        ["--default-difficulty"] = "DefaultDifficulty",
+        ["--default-zarn"] = "DefaultZarn",
+        ["--default-booster"] = "DefaultBooster",
+        ["--session-hours"] = "SessionHours",
+        ["--sign-ins-per-minute"] = "SignInsPerMinute",
+        ["--player-requests-per-minute"] = "PlayerRequestsPerMinute",
+    };
+
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    public required string DataDir { get; init; }
+
+    /// <summary>A PostgreSQL connection string; null means SQLite in <see cref="DataDir"/>.</summary>
+    public string? Postgres { get; init; }
+
+    /// <summary>Enables the operator endpoints; a secret, never printed.</summary>
+    public string? OperatorToken { get; init; }
+
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
+    public required BackendOptions Backend { get; init; }
+
+    public string DatabasePath => Path.Combine(DataDir, "backend.db");
+
+    /// <summary>Reads and checks the settings; a bad value throws <see cref="SettingsException"/> naming it.</summary>
+    public static ServerSettings From(IConfiguration config)
+    {
+        var defaults = new BackendOptions();
+        var zoneId = config["TimeZone"];
+        TimeZoneInfo zone;
+        try
+        {
+            zone = string.IsNullOrWhiteSpace(zoneId) ? TimeZoneInfo.Utc : TimeZoneInfo.FindSystemTimeZoneById(zoneId);
+        }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+        {
+            throw new SettingsException($"TimeZone: no time zone '{zoneId}' on this machine (use an IANA id such as Europe/Berlin).");
+        }
+
+        var proxies = new List<IPAddress>();
+        foreach (var part in (config["TrustedProxies"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!IPAddress.TryParse(part, out var address))
+            {
+                throw new SettingsException($"TrustedProxies: '{part}' is not an IP address.");
+            }
+
+            proxies.Add(address);
+        }
+
+        var backend = new BackendOptions
+        {
+            MaxScore = Number(config, "MaxScore", defaults.MaxScore, 0),
+            ZarnRisePerMinute = Number(config, "ZarnRisePerMinute", defaults.ZarnRisePerMinute, 0),
+            ZarnRiseAllowance = Number(config, "ZarnRiseAllowance", defaults.ZarnRiseAllowance, 0),
+            TimeZone = zone,
+            DefaultCannonUpgrade = List(config, "DefaultCannonUpgrade", defaults.DefaultCannonUpgrade, 3),
+            DefaultDifficulty = Number(config, "DefaultDifficulty", defaults.DefaultDifficulty, 0),
+            DefaultZarn = Number(config, "DefaultZarn", defaults.DefaultZarn, 0),
+            DefaultBooster = List(config, "DefaultBooster", defaults.DefaultBooster, 4),
+            SessionLifetime = TimeSpan.FromHours(Number(config, "SessionHours", (long)defaults.SessionLifetime.TotalHours, 1)),
+            SignInsPerMinute = (int)Number(config, "SignInsPerMinute", defaults.SignInsPerMinute, 1, int.MaxValue),
+            PlayerRequestsPerMinute = (int)Number(config, "PlayerRequestsPerMinute", defaults.PlayerRequestsPerMinute, 1, int.MaxValue),
+        };
+
+        var token = config["OperatorToken"];
+        if (!string.IsNullOrEmpty(token) && token.Length < 16)
+        {
+            throw new SettingsException("OperatorToken: use at least 16 characters.");
+        }
+
+        return new ServerSettings
+        {
+            DataDir = Path.GetFullPath(config["DataDir"] is { Length: > 0 } dir ? dir : DefaultDataDir()),
+            Postgres = config["Postgres"] is { Length: > 0 } pg ? pg : null,
+            OperatorToken = string.IsNullOrEmpty(token) ? null : token,
+            TrustedProxies = proxies,
+            Backend = backend,
+        };
+    }
+
+    /// <summary>The start-up lines: every setting that matters, no password or token.</summary>
+    public IEnumerable<string> Describe(string storage)
+    {
+        var b = Backend;
+        yield return "  storage           " + storage;
+        yield return "  time zone         " + b.TimeZone.Id;
+        yield return string.Create(CultureInfo.InvariantCulture, $"  max score         {b.MaxScore}");
+        yield return string.Create(CultureInfo.InvariantCulture, $"  zarn rise         {b.ZarnRisePerMinute} per minute + {b.ZarnRiseAllowance} per save");
+        yield return $"  new players       cannon {b.DefaultCannonUpgrade}, difficulty {b.DefaultDifficulty}, zarn {b.DefaultZarn}, boosters {b.DefaultBooster}";
+        yield return string.Create(CultureInfo.InvariantCulture, $"  limits            {b.SignInsPerMinute} sign-ins per address and {b.PlayerRequestsPerMinute} requests per player a minute; sessions {b.SessionLifetime.TotalHours:0.#} h");
+        yield return "  operator API      " + (OperatorToken == null ? "off (no operator token)" : "on (token set)");
+        yield return "  trusted proxies   " + (TrustedProxies.Count == 0 ? "none" : string.Join(", ", TrustedProxies));
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "zarnfall-backend");
+    }
+
+    private static long Number(IConfiguration config, string key, long fallback, long min, long max = long.MaxValue)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+        {
+            throw new SettingsException($"{key}: '{text}' is not a whole number from {min} to {max}.");
+        }
+
+        return value;
+    }
+
+    private static string List(IConfiguration config, string key, string fallback, int count)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (ColonList.Parse(text, count) == null)
+        {
+            throw new SettingsException($"{key}: '{text}' is not {count} whole numbers joined by ':'.");
+        }
+
+        return text;
+    }
+}
