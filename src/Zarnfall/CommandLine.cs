@@ -23,6 +23,8 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --offline          the device reports no internet connection (as if
+                             unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
           --help             show this text
@@ -39,6 +41,7 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public bool Offline { get; private set; }
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -85,6 +88,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--offline":
+                    c.Offline = true;
                     break;
                 case "--startup-report":
                     c.StartupReport = true;

@@ -44,6 +44,11 @@ public sealed class InputSystem : IRuntimeSystem
 
     internal PointerDispatcher Dispatcher => _dispatcher;
 
+    /// <summary>The modal that holds the keys, see <see cref="Input.CaptureKeys"/>.</summary>
+    internal Objects.Object? KeyOwner { get; set; }
+
+    internal bool KeysCaptured => KeyOwner is { IsAlive: true };
+
     void IRuntimeSystem.BeginFrame()
     {
         Source.Poll();

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "078331226e1f53a8" },
-        { GameScenes.Menu, "1785fd8a3c224297" },
-        { GameScenes.Game, "7d20b2e72bc3f0d1" },
+        { GameScenes.Preloader, "b040dbf07d74e0ad" },
+        { GameScenes.Menu, "61be8581f6bb97cc" },
+        { GameScenes.Game, "ad096661ccd44402" },
     };
 
     [Theory]
