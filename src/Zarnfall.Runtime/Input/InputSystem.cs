@@ -11,6 +11,8 @@ namespace Zarnfall.Runtime.Input;
 /// </summary>
 public sealed class InputSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Input;
+
     private readonly RuntimeContext _ctx;
     private readonly PointerDispatcher _dispatcher;
     private bool _lastFocus = true;
