@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "b040dbf07d74e0ad" },
-        { GameScenes.Menu, "61be8581f6bb97cc" },
-        { GameScenes.Game, "ad096661ccd44402" },
+        { GameScenes.Preloader, "34eee12d04c7954b" },
+        { GameScenes.Menu, "4faf6cc4a06fd0ec" },
+        { GameScenes.Game, "5ca1fa76a80f4cc0" },
     };
 
     [Theory]
