@@ -16,8 +16,10 @@ namespace Zarnfall.Runtime.Hosting;
 public sealed class WindowedHost : IDisposable
 {
     private readonly Stopwatch _clock = new();
+    private readonly RaylibInputSource? _devices;
     private bool _windowOpen;
     private double _last;
+    private double _frameStart;
 
     /// <summary>
     /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
@@ -33,7 +35,8 @@ public sealed class WindowedHost : IDisposable
             AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
         });
         // Systems go in before any scene is built, so components find the windowed back ends.
-        Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
+        _devices = input is null ? new RaylibInputSource(title) : null;
+        Input = Context.AddSystem(new InputSystem(Context, input ?? _devices!));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
@@ -102,7 +105,8 @@ public sealed class WindowedHost : IDisposable
             SetWindowSize((int)(w * k), (int)(h * k));
         }
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(TargetFps);
+        // The loop keeps the pace itself, polling input while it waits (see WaitForNextFrame).
+        SetTargetFPS(0);
         _windowOpen = true;
         WindowOpened?.Invoke(this);
     }
@@ -142,6 +146,7 @@ public sealed class WindowedHost : IDisposable
     private void Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;
+        _frameStart = now;
         double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - _last;
         _last = now;
         Context.Realtime = now;
@@ -149,9 +154,31 @@ public sealed class WindowedHost : IDisposable
         GameLoop.RunFrame(Context, delta);
         EndDrawing();
         FramesRun++;
+        WaitForNextFrame();
         if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
         {
             Render.Backend.ToggleFullScreen();
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame polling the devices about once a millisecond: the window library
+    /// keeps only the state of each button per poll, so a press shorter than a frame would otherwise
+    /// be lost between two frames' polls.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        _devices?.Sample();
+        if (TargetFps <= 0)
+        {
+            return;
+        }
+        double end = _frameStart + 1.0 / TargetFps;
+        while (_clock.Elapsed.TotalSeconds < end - 0.0005)
+        {
+            Thread.Sleep(1);
+            PollInputEvents();
+            _devices?.Sample();
         }
     }
 
@@ -160,6 +187,7 @@ public sealed class WindowedHost : IDisposable
         try
         {
             Context.Dispose();
+            _devices?.Dispose();
         }
         finally
         {
