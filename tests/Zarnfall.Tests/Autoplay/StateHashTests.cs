@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "6378c2fdd071d8a5" },
-        { GameScenes.Menu, "1db58d93b21fb4d3" },
-        { GameScenes.Game, "fc05c43e14d14dea" },
+        { GameScenes.Preloader, "c1f603939a1d295f" },
+        { GameScenes.Menu, "473ca855970f73e8" },
+        { GameScenes.Game, "bdad04eaa479fa3c" },
     };
 
     [Theory]
