@@ -23,8 +23,12 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --offline          the device reports no internet connection (as if
+                             unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
+          --write-icon DIR   write the game's icon (PNG sizes, .ico, .icns) into DIR, then quit
+          --version          print the version
           --help             show this text
         """;
 
@@ -39,7 +43,10 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public bool Offline { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>The error is an option nobody knows, so the usage is worth showing.</summary>
@@ -58,6 +65,12 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
+                    break;
+                case "--write-icon":
+                    c.WriteIcon = c.ReadText(args, ref i, a);
                     break;
                 case "--frames":
                     c.Frames = c.ReadLong(args, ref i, a, 1);
@@ -85,6 +98,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--offline":
+                    c.Offline = true;
                     break;
                 case "--startup-report":
                     c.StartupReport = true;

@@ -1,6 +1,7 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Content;
 using Zarnfall.Core;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -122,13 +123,15 @@ public static class GameLauncher
     /// </summary>
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
-        return GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        var setup = GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
         {
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
         };
+        bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
+        return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
 
     /// <summary>"1600x900" as a size; null when it is not one.</summary>
@@ -154,7 +157,11 @@ public static class GameLauncher
     private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
         var script = setup.Input as ScriptedInputSource;
-        using var host = new WindowedHost(options, input: setup.Input) { MaxFrames = cmd.Frames };
+        using var host = new WindowedHost(options, input: setup.Input)
+        {
+            MaxFrames = cmd.Frames,
+            Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
+        };
         var ctx = host.Context;
         AutoPlayer? player = null;
         PlayStats? stats = null;

@@ -36,4 +36,17 @@ public class GameLauncherTests
 
         Assert.Equal(scripted, setup.Input is ScriptedInputSource);
     }
+
+    [Theory]
+    [InlineData(new[] { "--offline" }, null, true)]
+    [InlineData(new string[0], "1", true)]
+    [InlineData(new string[0], "0", false)]
+    [InlineData(new string[0], null, false)]
+    public void Offline_by_option_or_environment_the_device_reports_no_internet(string[] args, string? env, bool offline)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(args), k => k == "ZARNFALL_OFFLINE" ? env : null);
+
+        var device = Assert.IsType<Zarnfall.Platform.DeviceReachability>(setup.Reachability);
+        Assert.Equal(offline, device.ForcedOffline);
+    }
 }

@@ -1,6 +1,8 @@
 using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
+using Zarnfall.Menus;
+using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
@@ -53,6 +55,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
     /// <summary>Where screenshots are written as they are taken.</summary>
     public string? Folder { get; init; }
 
+    /// <summary>The device's network, switched off for the connectivity gate's screen.</summary>
+    public DeviceReachability? Network { get; init; }
+
     /// <summary>What the run is waiting for: a condition with a time limit, or a screenshot.</summary>
     private sealed record Step(string What, float Limit, Func<bool> Done, string? ShotName = null);
 
@@ -90,6 +95,33 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the menu never showed its Play button", 20f, () => UiButtons.InMenu("Play", _buttons) is not null);
         yield return For(0.5f);
         yield return Shot("1-menu");
+
+        // A message over the menu, as the shop shows one, closed by its close control.
+        var box = Screen_Global.inst?.messageBox;
+        yield return Until("the message box did not show", 2f,
+            () => box is not null && box.Show("Upgrade", "Cannon upgrades are locked in challenge mode."));
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("message");
+        yield return Until("the message box's close control could not be tapped", 2f, () => TapButton(box?.closeButton?.GetComponent<UIButton>()));
+        yield return Until("the close control did not close the message box", 3f, () => box is { IsOpen: false });
+
+        // Offline, an online step meets the connectivity gate's dialog; "Close" drops it.
+        bool wasOffline = Network?.ForcedOffline ?? false;
+        if (Network is not null)
+        {
+            Network.ForcedOffline = true;
+        }
+        bool stepRan = false, stepDropped = false;
+        InternetReachibility.CallOnAvailable(() => stepRan = true, () => stepDropped = true);
+        yield return Until("offline, the connectivity gate showed no dialog", 2f, () => box is { IsOpen: true });
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("offline");
+        yield return Until("the dialog's Close could not be tapped", 2f, () => TapButton(box?.button2?.GetComponent<UIButton>()));
+        yield return Until("Close did not close the dialog and drop the step", 3f, () => box is { IsOpen: false } && stepDropped && !stepRan);
+        if (Network is not null)
+        {
+            Network.ForcedOffline = wasOffline;
+        }
 
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);

@@ -24,14 +24,22 @@ internal static class UiButtons
         return null;
     }
 
-    /// <summary>A button of the menu scene (its one canvas), or null outside the menu.</summary>
+    /// <summary>A shown button of the menu scene called <paramref name="name"/>, or null outside the menu.</summary>
     public static UIButton? InMenu(string name, List<UIButton> scratch)
     {
-        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu || RuntimeObject.FindAnyObjectByType<UIButton>() is not UIButton any)
+        if (SceneLoader.ActiveSceneIndex != GameScenes.Menu)
         {
             return null;
         }
-        return Find(RootOf(any.GameObject), name, scratch);
+        RuntimeObject.FindObjectsByType(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            if (scratch[i].GameObject.Name == name)
+            {
+                return scratch[i];
+            }
+        }
+        return null;
     }
 
     public static GameObject RootOf(GameObject go)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
 
@@ -12,7 +13,7 @@ public sealed class BallCollector : Behaviour
 
     protected override void OnTriggerStay2D(Collider2D other)
     {
-        if (!other.CompareTag("Ball") || other.AttachedRigidbody is not Rigidbody2D body)
+        if (!other.CompareTag(Tags.Ball) || other.AttachedRigidbody is not Rigidbody2D body)
         {
             return;
         }

@@ -154,7 +154,7 @@ public sealed class BallManager : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Ball") && other.GameObject.TryGetComponent(out Ball b))
+        if (other.CompareTag(Tags.Ball) && other.GameObject.TryGetComponent(out Ball b))
         {
             Intake(b);
         }

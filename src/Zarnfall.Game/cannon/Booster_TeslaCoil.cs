@@ -37,7 +37,7 @@ public sealed class Booster_TeslaCoil : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag("Tile") || bolts.Length == 0)
+        if (!other.CompareTag(Tags.Tile) || bolts.Length == 0)
         {
             return;
         }

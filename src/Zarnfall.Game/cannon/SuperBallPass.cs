@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
@@ -15,7 +16,7 @@ public sealed class SuperBallPass : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (ball is null || !other.CompareTag("Tile"))
+        if (ball is null || !other.CompareTag(Tags.Tile))
         {
             return;
         }

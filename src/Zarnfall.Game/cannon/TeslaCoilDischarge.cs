@@ -1,6 +1,7 @@
-using Zarnfall.Runtime.Events;
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Play;
+using Zarnfall.Runtime.Events;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Timing;
@@ -73,7 +74,7 @@ public sealed class TeslaCoilDischarge : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag("Tile"))
+        if (!other.CompareTag(Tags.Tile))
         {
             return;
         }

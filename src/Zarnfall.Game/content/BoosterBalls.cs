@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnfall.Cannon;
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
@@ -68,7 +69,7 @@ public static class BoosterBalls
 
     private static Ball Build(GameObject go, BoosterType kind, float radius, Color color, Color core, int multiplier, DamageType damage)
     {
-        go.Tag = "Ball";
+        go.Tag = Tags.Ball;
         var glow = new GameObject("Glow", go.Transform).AddComponent<SpriteRenderer>();
         glow.Sprite = Sprites.Get(Sprites.Glow);
         glow.Size = new Vector2(radius * 5f, radius * 5f);

@@ -56,6 +56,12 @@ public static class BoosterContent
         BuildBeam(cannon.Launcher);
         controls.teslaCoil = BuildCoil();
         BuildControls(hudRoot, controls);
+        // Under the header band, over the field: names the booster that just started.
+        var caption = UiKit.Text(hudRoot, "BoosterCaption", "", 46f, Color.White, new Vector2(0.5f, 1f), new Vector2(960f, 70f),
+            new Vector2(0f, -290f), bold: true);
+        caption.Color = Color.White.WithAlpha(0f);
+        controls.caption = caption;
+        controls.captions = Array.ConvertAll(BoosterControls.Order, BoosterInfo.Caption);
         return controls;
     }
 
@@ -119,7 +125,7 @@ public static class BoosterContent
             return line;
         }
         var c = LaserColor;
-        var outer = Line("Glow", 0.34f, c.WithAlpha(0.28f), c.WithAlpha(0.18f), 10);
+        var outer = Line("Glow", 0.26f, c.WithAlpha(0.28f), c.WithAlpha(0.18f), 10);
         var mid = Line("Halo", 0.15f, Color.Lerp(c, Color.White, 0.35f).WithAlpha(0.75f), c.WithAlpha(0.55f), 11);
         var core = Line("Core", 0.055f, Color.White, new Color(1f, 0.92f, 0.96f, 0.95f), 12);
         launcher.lazerLineRend = core;

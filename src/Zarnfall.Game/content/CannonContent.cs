@@ -22,10 +22,6 @@ public static class CannonContent
     {
         public required BallManager Stock { get; init; }
         public required BallLauncher Launcher { get; init; }
-        public required SpriteRenderer Base { get; init; }
-        public required SpriteRenderer Ring { get; init; }
-        public required SpriteRenderer Barrel { get; init; }
-        public required Material BallMaterial { get; init; }
         public required Material TrailMaterial { get; init; }
         public required Material AimMaterial { get; init; }
     }
@@ -44,16 +40,12 @@ public static class CannonContent
         var launcher = launcherGo.AddComponent<BallLauncher>();
         var stock = BuildStock(BallTemplate(ballMat, trailMat), ballMat, launcher);
         launcher.ballManager = stock;
-        var (baseSr, ringSr, barrelSr) = BuildCannon(launcherGo, launcher);
+        BuildCannon(launcherGo, launcher);
         BuildAimLine(launcherGo, launcher, aimMat);
         return new Parts
         {
             Stock = stock,
             Launcher = launcher,
-            Base = baseSr,
-            Ring = ringSr,
-            Barrel = barrelSr,
-            BallMaterial = ballMat,
             TrailMaterial = trailMat,
             AimMaterial = aimMat,
         };
@@ -149,7 +141,7 @@ public static class CannonContent
 
     private static Ball BuildBall(GameObject go, Material? ballMat, Material? trailMat)
     {
-        go.Tag = "Ball";
+        go.Tag = Tags.Ball;
         go.Layer = BallLayer;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprites.Get(Sprites.Circle);
@@ -182,7 +174,7 @@ public static class CannonContent
     /// ring-coloured muzzle bands (each tube recoils on its own shot), and a round turret with the
     /// ring and a barrel-coloured cap over the tubes' breech. Every part follows its theme colour.
     /// </summary>
-    private static (SpriteRenderer Base, SpriteRenderer Ring, SpriteRenderer Barrel) BuildCannon(GameObject root, BallLauncher launcher)
+    private static void BuildCannon(GameObject root, BallLauncher launcher)
     {
         var foot = Sprite(root, "Base", Sprites.RoundedSquare, new Vector2(0f, -0.66f), new Vector2(1.7f, 0.26f), 24);
         Follow(foot, GameManager.GV_COL_CANNON1, 0f);
@@ -196,14 +188,12 @@ public static class CannonContent
         var barrelGo = new GameObject("Barrel", aim.Transform);
         var tubes = new Animator?[2];
         var muzzles = new Transform[2];
-        SpriteRenderer? barrelSr = null;
         var tubeRest = TubeLength * 0.5f;
         for (int i = 0; i < 2; i++)
         {
             float across = (i == 0 ? 1f : -1f) * MuzzleSpacing;
             var tube = Sprite(barrelGo, "Tube" + i, Sprites.RoundedSquare, new Vector2(tubeRest, across), new Vector2(TubeLength, 0.23f), 25);
             Follow(tube, GameManager.GV_COL_CANNON3, 0f);
-            barrelSr ??= tube;
             var band = Sprite(tube.GameObject, "Band", Sprites.RoundedSquare, new Vector2(TubeLength * 0.5f - 0.07f, 0f), new Vector2(0.13f, 0.28f), 26);
             Follow(band, GameManager.GV_COL_CANNON2, 0f);
             tubes[i] = Recoil(tube.GameObject, new Vector3(tubeRest, across, 0f));
@@ -226,7 +216,6 @@ public static class CannonContent
         Sprite(ring.GameObject, "Marker", Sprites.Circle, new Vector2(0f, 0.29f), new Vector2(0.1f, 0.1f), 29).Color = new Color(1f, 1f, 1f, 0.9f);
         var cap = Sprite(root, "Cap", Sprites.Circle, Vector2.Zero, new Vector2(0.3f, 0.3f), 29);
         Follow(cap, GameManager.GV_COL_CANNON3, 0f);
-        return (foot, ring, barrelSr!);
     }
 
     /// <summary>Tints a part with a theme colour, lightened by <paramref name="lighten"/> (0..1) for shading.</summary>

@@ -56,12 +56,10 @@ public static class GamePlayContent
         BuildBallCounter(cannon.Stock, palette);
 
         gpm.cam = cam;
-        gpm.sr_cannonBase = cannon.Base;
-        gpm.sr_cannonRing = cannon.Ring;
-        gpm.sr_cannonBarrel = cannon.Barrel;
+        // The cannon's parts follow the theme's cannon colours through their own bindings (with shading),
+        // so the manager's cannon sprites stay unset: one writer per part.
         gpm.mat_BallN = cannon.TrailMaterial;
         gpm.mat_BallU = new Material("BallUnlimited");
-        gpm.mat_BallP = new Material("BallPower");
         gpm.mat_Aim = cannon.AimMaterial;
         gpm.pauseBtn = hud.PauseButton;
         gpm.gameoverOptions = hud.StagePanels;
@@ -94,7 +92,7 @@ public static class GamePlayContent
     private static Behaviour BuildGameOverLine()
     {
         // The scene draws the line; this is the area a tile must not reach.
-        var go = new GameObject("GameOverSensor") { Tag = "Finish" };
+        var go = new GameObject("GameOverSensor") { Tag = Tags.Finish };
         go.Transform.Position = new Vector3(0f, GameOverLineY, 0f);
         var box = go.AddComponent<BoxCollider2D>();
         box.IsTrigger = true;
@@ -104,7 +102,7 @@ public static class GamePlayContent
 
     private static GameObject BuildSweeper(GamePlayManager gpm)
     {
-        var go = new GameObject("ReviveSweeper") { Tag = "Respawn" };
+        var go = new GameObject("ReviveSweeper") { Tag = Tags.Respawn };
         go.Transform.Position = SweeperParked;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.BodyType = RigidbodyType2D.Kinematic;
@@ -117,7 +115,7 @@ public static class GamePlayContent
         glow.Color = new Color(0.55f, 1f, 0.85f, 0.7f);
         glow.SortingOrder = 40;
         var life = go.AddComponent<Util_EventTrigger_Life>();
-        life.onEnable.AddListener(() => gpm.ExecuteEffect("Revive"));
+        life.onEnable.AddListener(() => gpm.ExecuteEffect(ScreenEffect.Revive));
         go.SetActive(false);
         return go;
     }
@@ -133,11 +131,11 @@ public static class GamePlayContent
         overlay.SortingLayerName = "Effects";
         overlay.SortingOrder = 100;
         var life = gameOverPanel.AddComponent<Util_EventTrigger_Life>();
-        life.onEnable.AddListener(() => gpm.ExecuteEffect("GameOver"));
+        life.onEnable.AddListener(() => gpm.ExecuteEffect(ScreenEffect.GameOver));
         return new[]
         {
-            new ScreenEffect { name = "GameOver", renderer = overlay, colA = new Color(1f, 0.2f, 0.25f, 0.45f), colB = new Color(1f, 0.2f, 0.25f, 0f), tweenDuration = 0.6f },
-            new ScreenEffect { name = "Revive", renderer = overlay, colA = new Color(0.6f, 1f, 0.85f, 0.5f), colB = new Color(0.6f, 1f, 0.85f, 0f), tweenDuration = 0.8f },
+            new ScreenEffect { name = ScreenEffect.GameOver, renderer = overlay, colA = new Color(1f, 0.2f, 0.25f, 0.45f), colB = new Color(1f, 0.2f, 0.25f, 0f), tweenDuration = 0.6f },
+            new ScreenEffect { name = ScreenEffect.Revive, renderer = overlay, colA = new Color(0.6f, 1f, 0.85f, 0.5f), colB = new Color(0.6f, 1f, 0.85f, 0f), tweenDuration = 0.8f },
             new ScreenEffect { name = "Flash", renderer = overlay, colA = new Color(1f, 1f, 1f, 0.35f), colB = new Color(1f, 1f, 1f, 0f), tweenDuration = 0.25f },
         };
     }

@@ -148,7 +148,7 @@ public static class GameScene
         ceiling.Transform.Position = new Vector3(0, CeilingY + 0.05f, 0);
         ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(2 * WallX + 0.2f, 0.1f);
 
-        var finish = new GameObject("Game over line") { Tag = "Finish" };
+        var finish = new GameObject("Game over line") { Tag = Tags.Finish };
         finish.Transform.Position = new Vector3(0, FinishY, 0);
         var sensor = finish.AddComponent<BoxCollider2D>();
         sensor.Size = new Vector2(2 * WallX, 0.1f);

@@ -39,7 +39,7 @@ public static class PanelTweens
         switcher.tween = tween;
         var close = new TweenConfig
         {
-            name = "Close",
+            name = Util_Tween.CloseEffect,
             type = TweenType.MoveUI,
             para = TweenPara.ViewA_To_ViewB,
             curve = Ease.InCubic,
@@ -52,7 +52,7 @@ public static class PanelTweens
         {
             new TweenConfig
             {
-                name = "Open",
+                name = Util_Tween.OpenEffect,
                 type = TweenType.MoveUI,
                 para = TweenPara.ViewA_To_ViewB,
                 curve = Ease.OutCubic,

@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -24,6 +25,10 @@ public static class RunLongObjects
             {
                 SaveNotice.Show(notice);
             }
+        }
+        if (Screen_Global.inst is null)
+        {
+            MessageBoxContent.Build();
         }
         if (ThemeManager.inst is ThemeManager current)
         {

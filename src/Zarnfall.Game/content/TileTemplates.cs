@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -51,7 +52,7 @@ public static class TileTemplates
     private static void Build(GameObject go, TileShape shape, int spriteId)
     {
         var sprite = Sprites.Get(SpriteOf(shape));
-        go.Tag = "Tile";
+        go.Tag = Tags.Tile;
         go.Layer = Tile.LiveLayer;
 
         // The effect body must be the first child: tiles find it there.

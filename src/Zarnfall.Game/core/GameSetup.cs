@@ -29,6 +29,9 @@ public sealed record GameSetup
     /// <summary>Where the Challenge record is saved; null on a machine without a game backend, where Challenge saves nothing.</summary>
     public IChallengeBackend? ChallengeBackend { get; init; }
 
+    /// <summary>The device's internet reachability, read by the connectivity gate (<c>InternetReachibility</c>).</summary>
+    public required IReachability Reachability { get; init; }
+
     /// <summary>The game backend's address; null when none is configured.</summary>
     public Uri? BackendAddress { get; init; }
 
@@ -62,6 +65,7 @@ public sealed record GameSetup
         Ads = new OfflineAdNetwork(),
         Analytics = new LocalAnalytics(),
         GamesServices = new LocalGamesServices(),
+        Reachability = new DeviceReachability(),
         DataFolder = dataFolder,
         CacheFolder = cacheFolder,
     };
@@ -76,6 +80,7 @@ public sealed record GameSetup
         Require(Ads, nameof(Ads));
         Require(Analytics, nameof(Analytics));
         Require(GamesServices, nameof(GamesServices));
+        Require(Reachability, nameof(Reachability));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
         ctx.SetService(this);

@@ -140,15 +140,14 @@ public sealed partial class Tile : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Finish"))
+        if (other.CompareTag(Tags.Finish))
         {
             if (TileManager.inst is TileManager tm)
             {
-                tm.isGameOver = true;
-                tm.gameOverShown = false;
+                tm.GameOver = true;
             }
         }
-        else if (other.CompareTag("Respawn"))
+        else if (other.CompareTag(Tags.Respawn))
         {
             OnHit(healthValue + 1, DamageType.Hit);
         }

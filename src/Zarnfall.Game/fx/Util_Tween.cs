@@ -20,9 +20,13 @@ public sealed class Util_Tween : Behaviour
 {
     public TweenConfig[] tweenConfigs = Array.Empty<TweenConfig>();
 
-    public string effect_WhenEnabled = "Open";
+    /// <summary>The usual names of the effects played when a panel opens and closes.</summary>
+    public const string OpenEffect = "Open";
+    public const string CloseEffect = "Close";
 
-    public string effect_CloseDisable = "Close";
+    public string effect_WhenEnabled = OpenEffect;
+
+    public string effect_CloseDisable = CloseEffect;
 
     /// <summary>
     /// Effects count real time, not game time: the pause slows game time to 0.01, and a pause panel on

@@ -7,6 +7,12 @@ namespace Zarnfall.Play;
 /// <summary>A named colour flash of a screen overlay sprite.</summary>
 public sealed class ScreenEffect
 {
+    /// <summary>The red flash as the game-over panel comes.</summary>
+    public const string GameOver = "GameOver";
+
+    /// <summary>The green flash of a revive.</summary>
+    public const string Revive = "Revive";
+
     public string name = "";
 
     /// <summary>The overlay sprite the effect colours.</summary>

@@ -11,6 +11,8 @@ namespace Zarnfall.Runtime.Audio;
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Audio;
+
     private bool _paused;
     private float _volume = 1f;
 

@@ -20,6 +20,26 @@ namespace Zarnfall.Runtime.Hosting;
 /// </summary>
 public static class GameLoop
 {
+    /// <summary>
+    /// The index of the system that just ran: a system created meanwhile with a lower order was put
+    /// before it, and the stage goes on after the one that ran, not with it again.
+    /// </summary>
+    private static int After(IReadOnlyList<IRuntimeSystem> systems, int i, IRuntimeSystem ran)
+    {
+        if (i < systems.Count && ReferenceEquals(systems[i], ran))
+        {
+            return i;
+        }
+        for (int j = 0; j < systems.Count; j++)
+        {
+            if (ReferenceEquals(systems[j], ran))
+            {
+                return j;
+            }
+        }
+        return i;
+    }
+
     public static void RunFrame(RuntimeContext ctx, double realDelta)
     {
         ctx.MakeCurrent();
@@ -31,7 +51,9 @@ public static class GameLoop
         clock.BeginFrame(realDelta);
         for (int i = 0; i < systems.Count; i++)
         {
-            Guard(systems[i], static s => s.BeginFrame());
+            var system = systems[i];
+            Guard(system, static s => s.BeginFrame());
+            i = After(systems, i, system);
         }
 
         objects.RunPendingStarts();
@@ -47,14 +69,16 @@ public static class GameLoop
                 float dt = clock.FixedDeltaTime;
                 for (int i = 0; i < systems.Count; i++)
                 {
+                    var system = systems[i];
                     try
                     {
-                        systems[i].FixedStep(dt);
+                        system.FixedStep(dt);
                     }
                     catch (Exception e)
                     {
-                        Log.Error($"{systems[i].GetType().Name}.FixedStep failed: {e}");
+                        Log.Error($"{system.GetType().Name}.FixedStep failed: {e}");
                     }
+                    i = After(systems, i, system);
                 }
                 ctx.Routines.ResumeFixedStep();
             }
@@ -66,7 +90,9 @@ public static class GameLoop
 
         for (int i = 0; i < systems.Count; i++)
         {
-            Guard(systems[i], static s => s.PreUpdate());
+            var system = systems[i];
+            Guard(system, static s => s.PreUpdate());
+            i = After(systems, i, system);
         }
 
         objects.RunPendingStarts();
@@ -76,14 +102,18 @@ public static class GameLoop
 
         for (int i = 0; i < systems.Count; i++)
         {
-            Guard(systems[i], static s => s.PostUpdate());
+            var system = systems[i];
+            Guard(system, static s => s.PostUpdate());
+            i = After(systems, i, system);
         }
 
         objects.RunLateUpdate();
 
         for (int i = 0; i < systems.Count; i++)
         {
-            Guard(systems[i], static s => s.Render());
+            var system = systems[i];
+            Guard(system, static s => s.Render());
+            i = After(systems, i, system);
         }
 
         ctx.Routines.BeginEndOfFrame();
@@ -91,7 +121,9 @@ public static class GameLoop
         ctx.Routines.FinishEndOfFrame();
         for (int i = 0; i < systems.Count; i++)
         {
-            Guard(systems[i], static s => s.EndOfFrame());
+            var system = systems[i];
+            Guard(system, static s => s.EndOfFrame());
+            i = After(systems, i, system);
         }
 
         objects.CommitDestroys();

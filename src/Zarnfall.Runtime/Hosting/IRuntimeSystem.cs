@@ -2,10 +2,15 @@ namespace Zarnfall.Runtime.Hosting;
 
 /// <summary>
 /// A runtime subsystem (physics, tweens, input, drawing, audio) plugged into the frame loop.
-/// Each stage is optional; systems run in the order they were added to the context.
+/// Each stage is optional. Systems run in their declared <see cref="Order"/> (see <see cref="SystemOrder"/>),
+/// those of equal order in the order they were added, so a headless and a windowed run (which create
+/// the systems at different moments) run them alike.
 /// </summary>
 public interface IRuntimeSystem
 {
+    /// <summary>Where the system runs in every stage; lower first.</summary>
+    int Order => SystemOrder.Default;
+
     /// <summary>Right after the clocks advance: poll devices, drain queues.</summary>
     void BeginFrame() { }
 

@@ -77,10 +77,15 @@ public sealed class RuntimeContext : IDisposable
         set => Clock.Realtime = value;
     }
 
-    /// <summary>Plugs a system into the frame loop (and registers it as a service of its type).</summary>
+    /// <summary>Plugs a system into the frame loop at its declared order (and registers it as a service of its type).</summary>
     public T AddSystem<T>(T system) where T : class, IRuntimeSystem
     {
-        _systems.Add(system);
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+        {
+            at--;
+        }
+        _systems.Insert(at, system);
         _services[typeof(T)] = system;
         return system;
     }

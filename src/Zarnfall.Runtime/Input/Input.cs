@@ -11,13 +11,43 @@ public static class Input
 {
     private static InputSystem S => InputSystem.Current;
 
-    public static bool GetKey(Key key) => S.Source.IsKeyDown(key);
+    /// <summary>The key is held (always false while a modal holds the keys, see <see cref="CaptureKeys"/>).</summary>
+    public static bool GetKey(Key key) => !S.KeysCaptured && S.Source.IsKeyDown(key);
 
-    /// <summary>The key went down this frame.</summary>
-    public static bool GetKeyDown(Key key) => S.Source.WasKeyPressed(key);
+    /// <summary>The key went down this frame (always false while a modal holds the keys).</summary>
+    public static bool GetKeyDown(Key key) => !S.KeysCaptured && S.Source.WasKeyPressed(key);
 
-    /// <summary>The key went up this frame.</summary>
-    public static bool GetKeyUp(Key key) => S.Source.WasKeyReleased(key);
+    /// <summary>The key went up this frame (always false while a modal holds the keys).</summary>
+    public static bool GetKeyUp(Key key) => !S.KeysCaptured && S.Source.WasKeyReleased(key);
+
+    /// <summary>
+    /// Gives the keyboard to <paramref name="owner"/> (a modal dialog): until it calls
+    /// <see cref="ReleaseKeys"/> or is destroyed, every key read above answers "not pressed", so a key
+    /// meant for the dialog reaches nothing behind it. The owner reads its keys with
+    /// <see cref="GetKeyDown(Key, Objects.Object)"/>. A later capture replaces an earlier one.
+    /// </summary>
+    public static void CaptureKeys(Objects.Object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        S.KeyOwner = owner;
+    }
+
+    /// <summary>Ends <paramref name="owner"/>'s capture; nothing when another owner holds the keys.</summary>
+    public static void ReleaseKeys(Objects.Object owner)
+    {
+        var s = S;
+        if (ReferenceEquals(s.KeyOwner, owner))
+        {
+            s.KeyOwner = null;
+        }
+    }
+
+    /// <summary>The key went down this frame, read by <paramref name="reader"/>: true for the holder of the keys, or for anyone when none holds them.</summary>
+    public static bool GetKeyDown(Key key, Objects.Object reader)
+    {
+        var s = S;
+        return (!s.KeysCaptured || ReferenceEquals(s.KeyOwner, reader)) && s.Source.WasKeyPressed(key);
+    }
 
     public static Vector2 PointerPosition => S.PointerScreen;
 

@@ -11,6 +11,8 @@ namespace Zarnfall.Runtime.Input;
 /// </summary>
 public sealed class InputSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Input;
+
     private readonly RuntimeContext _ctx;
     private readonly PointerDispatcher _dispatcher;
     private bool _lastFocus = true;
@@ -43,6 +45,11 @@ public sealed class InputSystem : IRuntimeSystem
     public bool PointerOverUI => _dispatcher.PressedOnUI;
 
     internal PointerDispatcher Dispatcher => _dispatcher;
+
+    /// <summary>The modal that holds the keys, see <see cref="Input.CaptureKeys"/>.</summary>
+    internal Objects.Object? KeyOwner { get; set; }
+
+    internal bool KeysCaptured => KeyOwner is { IsAlive: true };
 
     void IRuntimeSystem.BeginFrame()
     {

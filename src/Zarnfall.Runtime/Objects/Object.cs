@@ -94,6 +94,13 @@ public abstract class Object
         => template.Instantiate(position, rotation, parent);
 
     /// <summary>Finds the first live component of type T in the loaded objects (slow: set-up only).</summary>
+    /// <summary>Fills <paramref name="results"/> with every <typeparamref name="T"/> of the running game, in root creation order.</summary>
+    public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        RuntimeContext.Current.Objects.FindAll(results, includeInactive);
+    }
+
     public static T? FindAnyObjectByType<T>() where T : Component
         => RuntimeContext.Current.Objects.FindAny<T>();
 

@@ -367,6 +367,18 @@ internal sealed class ObjectRegistry
         DestroySceneObjects();
     }
 
+    public void FindAll<T>(List<T> results, bool includeInactive) where T : Component
+    {
+        results.Clear();
+        foreach (var root in _roots)
+        {
+            if (!root.IsDestroyed)
+            {
+                root.GetComponentsInChildren(results, includeInactive);
+            }
+        }
+    }
+
     public T? FindAny<T>() where T : Component
     {
         foreach (var root in _roots)

@@ -17,6 +17,8 @@ namespace Zarnfall.Runtime.Physics;
 /// </summary>
 public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 {
+    int IRuntimeSystem.Order => SystemOrder.Physics;
+
     private const int SlotAll = 0;
     private const int SlotStatic = 1;
     private const int SlotTrigger = 2;

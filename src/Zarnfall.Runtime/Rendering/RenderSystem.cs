@@ -15,6 +15,8 @@ namespace Zarnfall.Runtime.Rendering;
 /// </summary>
 public sealed class RenderSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Render;
+
     private readonly IRenderBackend _backend;
     private readonly Painter _painter;
     private readonly List<Renderer> _renderers = new(256);

@@ -22,6 +22,8 @@ namespace Zarnfall.Runtime.Tweening;
 /// </summary>
 public sealed class TweenEngine : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Tweens;
+
     /// <summary>Slots made when the engine is created before anyone asks for a capacity.</summary>
     public const int DefaultCapacity = 64;
 

@@ -14,6 +14,8 @@ namespace Zarnfall.Runtime.UI;
 /// </summary>
 public sealed class UISystem : IRuntimeSystem, IOverlayPass
 {
+    int IRuntimeSystem.Order => SystemOrder.UI;
+
     internal const int PhaseDown = 0;
     internal const int PhaseUp = 1;
     internal const int PhaseClick = 2;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Content;
+using Zarnfall.Platform;
 using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
@@ -43,7 +44,9 @@ public static class SmokeRun
         }
         var counter = new CountingLogSink();
         var script = new ScriptedInputSource();
-        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script };
+        // The tour unplugs the network for one screen, the connectivity gate's dialog, as --offline would.
+        var device = setup.Reachability as DeviceReachability ?? new DeviceReachability(setup.BackendAddress);
+        setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
         var options = new RuntimeOptions
         {
             Seed = seed,
@@ -60,7 +63,7 @@ public static class SmokeRun
         {
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
-            director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder) });
+            director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder), Network = device });
             GameScenes.Register(ctx, setup);
             bool opened = false;
             host.WindowOpened += _ => opened = true;
@@ -72,7 +75,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, play, laser, tesla coil, pause, game over and a new game all reached"
+        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over and a new game all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));

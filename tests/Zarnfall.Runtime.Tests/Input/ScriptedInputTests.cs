@@ -22,6 +22,40 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
+    public void While_a_modal_holds_the_keys_only_it_reads_them_until_released_or_destroyed()
+    {
+        using var host = RenderKit.Host();
+        var seen = new List<string>();
+        new GameObject("w").AddComponent<KeyWatcher>().Seen = seen;
+        var input = InputSystem.Scripted(host.Context)!;
+        var modal = new GameObject("modal");
+        var other = new GameObject("other");
+        bool modalSaw = false, otherSaw = true;
+
+        InputFacade.CaptureKeys(modal);
+        input.KeyDown(Key.P);
+        host.StepFrame();
+        modalSaw = InputFacade.GetKeyDown(Key.P, modal);
+        otherSaw = InputFacade.GetKeyDown(Key.P, other);
+        InputFacade.ReleaseKeys(other);
+        input.NextFrame().KeyUp(Key.P).NextFrame();
+        host.StepFrames(2);
+        Assert.Equal(new[] { "", "", "" }, seen);
+        Assert.True(modalSaw);
+        Assert.False(otherSaw);
+
+        InputFacade.ReleaseKeys(modal);
+        input.KeyDown(Key.P).NextFrame();
+        host.StepFrame();
+        InputFacade.CaptureKeys(modal);
+        Zarnfall.Runtime.Objects.Object.Destroy(modal);
+        host.StepFrame();
+        input.KeyUp(Key.P).NextFrame();
+        host.StepFrame();
+        Assert.Equal(new[] { "", "", "", "down held", "", "up" }, seen);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_is_not_lost()
     {
         using var host = RenderKit.Host();

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "86d747c72ae3bf06" },
-        { GameScenes.Menu, "783c65445d1a8f62" },
-        { GameScenes.Game, "c24b81c6354c26eb" },
+        { GameScenes.Preloader, "eac70519ca754f59" },
+        { GameScenes.Menu, "54e16249bb2493ff" },
+        { GameScenes.Game, "f3fa908a407e51ae" },
     };
 
     [Theory]

@@ -11,8 +11,9 @@ public class MenuStubContentTests
 {
     private static void TapButton(TestGame game, string name)
     {
-        var canvas = Zarnfall.Runtime.Objects.Object.FindAnyObjectByType<Canvas>();
-        var button = canvas?.Transform.Find(name)?.GameObject.GetComponent<UIButton>();
+        var canvases = new List<Canvas>();
+        Zarnfall.Runtime.Objects.Object.FindObjectsByType(canvases);
+        var button = canvases.Select(c => c.Transform.Find(name)?.GameObject.GetComponent<UIButton>()).FirstOrDefault(b => b is not null);
         Assert.NotNull(button);
         Span<Vector3> c = stackalloc Vector3[4];
         button!.GameObject.GetComponent<RectLayout>()!.GetScreenCorners(c);
