@@ -57,6 +57,9 @@ public sealed class WindowedHost : IDisposable
     public int Height { get; }
     public string Title { get; }
 
+    /// <summary>The window's icon in a few sizes (the desktop picks the nearest); none: the desktop's default.</summary>
+    public IReadOnlyList<RgbaImage>? Icons { get; init; }
+
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFps { get; init; } = 60;
 
@@ -96,6 +99,7 @@ public sealed class WindowedHost : IDisposable
         int w = Width, h = Height;
         InitWindow(w, h, Title);
         SetWindowMinSize(270, 480);
+        SetIcons();
         // Fit the starting window to the monitor's height when the monitor is smaller.
         int monitor = GetCurrentMonitor();
         int mh = GetMonitorHeight(monitor);
@@ -109,6 +113,46 @@ public sealed class WindowedHost : IDisposable
         SetTargetFPS(0);
         _windowOpen = true;
         WindowOpened?.Invoke(this);
+    }
+
+    // The window library copies the pixels before it returns, so pinning them for the call is enough.
+    private unsafe void SetIcons()
+    {
+        if (Icons is not { Count: > 0 } icons)
+        {
+            return;
+        }
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                if (h.IsAllocated)
+                {
+                    h.Free();
+                }
+            }
+        }
     }
 
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
