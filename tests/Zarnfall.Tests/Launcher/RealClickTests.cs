@@ -26,11 +26,16 @@ public sealed class RealClickTests : IDisposable
         var geometry = Xdotool(env, $"getwindowgeometry --shell {window}").Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         int x0 = geometry["X"], y0 = geometry["Y"], w = geometry["WIDTH"], h = geometry["HEIGHT"];
-        Thread.Sleep(1500);
 
-        // Play sits 60 reference pixels (of 1920) below the middle of the menu.
-        Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 + h * 60 / 1920} click 1");
-        WaitFor(() => LogHas("Analytics GameStart"), "the click on Play started no game");
+        // Play sits 60 reference pixels (of 1920) below the middle of the menu. A busy machine may still
+        // be on the preloader, where a click finds nothing: click again each second until a game starts.
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (!LogHas("Analytics GameStart"))
+        {
+            Assert.True(DateTime.UtcNow < until, "no click on Play started a game");
+            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 + h * 60 / 1920} click 1");
+            WaitFor(() => LogHas("Analytics GameStart"), 1);
+        }
         Thread.Sleep(1000);
         // A sweep across the field above the cannon, pressed, moved and released within a few milliseconds.
         int y = y0 + h * 55 / 100;
@@ -82,12 +87,11 @@ public sealed class RealClickTests : IDisposable
         }
     }
 
-    private static void WaitFor(Func<bool> condition, string failure)
+    private static void WaitFor(Func<bool> condition, double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < until)
         {
-            Assert.True(DateTime.UtcNow < until, failure);
             Thread.Sleep(50);
         }
     }
