@@ -1,6 +1,7 @@
 using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
+using Zarnfall.Fx;
 using Zarnfall.Menus;
 using Zarnfall.Platform;
 using Zarnfall.Play;
@@ -16,7 +17,7 @@ namespace Zarnfall.Autoplay;
 
 /// <summary>
 /// Walks a windowed game through its screens for the smoke run: the menu, a few seconds of autoplay,
-/// the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
+/// a power-up running with its timer bar, the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
 /// Every step waits for what a player would see, with a time limit; the first step that times out
 /// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
 /// </summary>
@@ -129,6 +130,13 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
 
+        // A power-up with its timer bar: the player may not meet one in these seconds, so a tile in
+        // view is given the multiplied-damage award and broken as a ball would break it.
+        yield return Until("no tile in view could carry a power-up", 5f, BreakTileWithPowerUp);
+        yield return Until("the power-up's effect and timer bar did not show", 3f, PowerUpShown);
+        yield return For(1.2f);
+        yield return Shot("power");
+
         yield return Hold();
         yield return Until("the laser control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Lazer)));
         yield return Until("the laser control did not switch the beam on", 3f, () => BallLauncher.inst is { isUsingLazer: true });
@@ -170,6 +178,32 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(1.5f);
         yield return Shot("5-new-game");
     }
+
+    private static bool BreakTileWithPowerUp()
+    {
+        var tile = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameScene.CeilingY - 0.6f)
+            .OrderBy(t => t.Transform.Position.Y)
+            .FirstOrDefault();
+        if (tile is null)
+        {
+            return false;
+        }
+        if (tile.award is Award old)
+        {
+            tile.award = null;
+            RuntimeObject.Destroy(old.GameObject);
+        }
+        var award = AwardTemplates.Power.Instantiate(tile.awardPos).GetComponent<Award>()!;
+        award.parentTile = tile;
+        tile.Set_Award(award);
+        tile.OnHit(tile.Heath, DamageType.Hit);
+        return true;
+    }
+
+    private static bool PowerUpShown()
+        => Util_VisualEffects.inst is { } fx && fx.IsRunning(Award.PowerEffect)
+            && UIManager.inst?.powerUpTimer is { } bar && bar.GameObject.ActiveSelf;
 
     private Step Until(string failure, float limit, Func<bool> done) => new(failure, limit, done);
 

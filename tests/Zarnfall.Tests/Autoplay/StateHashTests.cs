@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "eac70519ca754f59" },
-        { GameScenes.Menu, "54e16249bb2493ff" },
-        { GameScenes.Game, "f3fa908a407e51ae" },
+        { GameScenes.Preloader, "34eee12d04c7954b" },
+        { GameScenes.Menu, "4faf6cc4a06fd0ec" },
+        { GameScenes.Game, "5ca1fa76a80f4cc0" },
     };
 
     [Theory]
