@@ -23,10 +23,14 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --player NAME      sign in to the games services as the local player NAME without
+                             the sign-in dialog (made in the data folder on first use)
           --offline          the device reports no internet connection (as if
                              unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
+          --write-icon DIR   write the game's icon (PNG sizes, .ico, .icns) into DIR, then quit
+          --version          print the version
           --help             show this text
         """;
 
@@ -41,8 +45,11 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public string? Player { get; private set; }
     public bool Offline { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>The error is an option nobody knows, so the usage is worth showing.</summary>
@@ -61,6 +68,12 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
+                    break;
+                case "--write-icon":
+                    c.WriteIcon = c.ReadText(args, ref i, a);
                     break;
                 case "--frames":
                     c.Frames = c.ReadLong(args, ref i, a, 1);
@@ -88,6 +101,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--player":
+                    c.Player = c.ReadPlayer(args, ref i, a);
                     break;
                 case "--offline":
                     c.Offline = true;
@@ -123,6 +139,21 @@ public sealed class CommandLine
         {
             Error = "--screenshot needs a window (nothing is drawn headless): drop --headless and --soak";
         }
+    }
+
+    private string? ReadPlayer(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (Platform.DisplayNames.Check(text, out string kept) is string reason)
+        {
+            Error = $"{name} needs an acceptable player name: {reason}";
+            return null;
+        }
+        return kept;
     }
 
     private double? ReadMinutes(IReadOnlyList<string> args, ref int i, string name)

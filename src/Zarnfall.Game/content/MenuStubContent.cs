@@ -42,17 +42,19 @@ public static class MenuStubContent
         camGo.AddComponent<Zarnfall.Fx.CameraOrhtoSizeController>();
 
         var canvas = UiKit.Canvas("Menu", 0);
-        UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 200f), new Vector2(0f, 560f), bold: true);
-        var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 80f), new Vector2(0f, 420f));
+        UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 200f), new Vector2(0f, 700f), bold: true);
+        var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 80f), new Vector2(0f, 590f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), new Vector2(0f, 210f), Play, Sprites.Play);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), new Vector2(0f, 440f), Play, Sprites.Play);
 
         ZarnChip(canvas);
-        UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 30f),
+        UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 290f),
             () => Screen_Global.inst?.UI_Show_Upgrade(true));
         BoosterRow(canvas);
         ThemeRow(canvas);
-        UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, Center, new Vector2(600f, 130f), new Vector2(0f, -600f), Application.Quit);
+        UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, Center, new Vector2(600f, 130f), new Vector2(0f, -665f), Application.Quit);
+        VersionLabel.Add(canvas);
+        MenuGamesButtons.Build(canvas, new Vector2(0f, -390f));
 
         var bottom = new Vector2(0.5f, 0f);
         UiKit.Button(canvas, "ResetUpgrades", "Reset upgrades", UiKit.Quiet, bottom, new Vector2(420f, 90f), new Vector2(-230f, 90f),
@@ -77,14 +79,14 @@ public static class MenuStubContent
     /// <summary>One button per booster, with its stock, opening its panel.</summary>
     private static void BoosterRow(GameObject canvas)
     {
-        UiKit.Text(canvas, "BoostersCaption", "BOOSTERS", 36f, UiKit.DimTextColor, Center, new Vector2(600f, 50f), new Vector2(0f, -95f));
+        UiKit.Text(canvas, "BoostersCaption", "BOOSTERS", 36f, UiKit.DimTextColor, Center, new Vector2(600f, 50f), new Vector2(0f, 170f));
         for (int i = 0; i < BoosterControls.Order.Length; i++)
         {
             var type = BoosterControls.Order[i];
             int id = Screen_Global.BoosterId(type);
             var (icon, color) = BoosterContent.LookOf(type);
             var button = UiKit.IconButton(canvas, BoosterButtonPrefix + type, icon, color.WithAlpha(0.22f), Center, 130f,
-                new Vector2(-240f + i * 160f, -200f), () => Screen_Global.inst?.UI_Show_Booster(id));
+                new Vector2(-240f + i * 160f, 70f), () => Screen_Global.inst?.UI_Show_Booster(id));
             button.Transform.Find("Icon")!.GameObject.GetComponent<UIImage>()!.Color = color;
             var badge = UiKit.Image(button.GameObject, "Badge", Sprites.Circle, UiKit.Accent, Vector2.One, new Vector2(54f, 54f), new Vector2(-8f, -8f));
             var count = UiKit.Text(badge.GameObject, "Count", "0", 32f, new Color(0.1f, 0.07f, 0.02f, 1f), Center, new Vector2(48f, 44f), Vector2.Zero, bold: true);
@@ -95,14 +97,14 @@ public static class MenuStubContent
     /// <summary>A swatch per theme; a tap chooses it.</summary>
     private static void ThemeRow(GameObject canvas)
     {
-        UiKit.Text(canvas, "ThemesCaption", "THEME", 36f, UiKit.DimTextColor, Center, new Vector2(600f, 50f), new Vector2(0f, -320f));
+        UiKit.Text(canvas, "ThemesCaption", "THEME", 36f, UiKit.DimTextColor, Center, new Vector2(600f, 50f), new Vector2(0f, -45f));
         var palettes = ThemePalettes.All;
         for (int i = 0; i < palettes.Count; i++)
         {
             int index = i;
             var p = palettes[i];
             var button = UiKit.IconButton(canvas, ThemeButtonPrefix + i.ToString(CultureInfo.InvariantCulture), Sprites.Circle, p.CannonRing, Center, 100f,
-                new Vector2(-325f + i * 130f, -415f), () => Screen_Global.inst?.UI_SetTheme(index));
+                new Vector2(-325f + i * 130f, -130f), () => Screen_Global.inst?.UI_SetTheme(index));
             var dot = button.Transform.Find("Icon")!.GameObject.GetComponent<UIImage>()!;
             dot.Color = p.Background;
             dot.Layout.SizeDelta = new Vector2(72f, 72f);

@@ -1,6 +1,10 @@
 namespace Zarnfall.Runtime.Hosting;
 
-/// <summary>Where the game keeps its saves and logs (data) and throw-away files (cache).</summary>
+/// <summary>
+/// Where the game keeps its saves and logs (data) and throw-away files (cache). Folders are named
+/// without checking they exist (the game creates them): a checked lookup answers "" for a home that
+/// does not exist yet, which would put the save in the working directory.
+/// </summary>
 public static class DataPaths
 {
     /// <summary>XDG_DATA_HOME/zarnfall or ~/.local/share/zarnfall on Linux; the platform's equivalent elsewhere.</summary>
@@ -13,9 +17,9 @@ public static class DataPaths
         }
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zarnfall");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Zarnfall");
         }
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", "Zarnfall");
@@ -35,7 +39,7 @@ public static class DataPaths
         if (OperatingSystem.IsLinux())
         {
             string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".cache") : xdg, "zarnfall");
         }
         return Path.Combine(Path.GetTempPath(), "Zarnfall");
