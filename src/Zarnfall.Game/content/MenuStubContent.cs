@@ -29,6 +29,9 @@ public static class MenuStubContent
     /// <summary>A theme's button is "Theme" + its index.</summary>
     public const string ThemeButtonPrefix = "Theme";
 
+    /// <summary>Where Play sits: reference pixels (of 1920) from the middle of the view, y up.</summary>
+    public static readonly Vector2 PlayAt = new(0f, 440f);
+
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static void Build()
@@ -45,7 +48,7 @@ public static class MenuStubContent
         UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 200f), new Vector2(0f, 700f), bold: true);
         var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 80f), new Vector2(0f, 590f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), new Vector2(0f, 440f), Play, Sprites.Play);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, Play, Sprites.Play);
 
         ZarnChip(canvas);
         UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 290f),

@@ -113,8 +113,8 @@ public static class ShopContent
             TextAnchor.MiddleLeft, bold: true);
         UiKit.Text(free, "About", $"Watch a video for {ClassicZarnStore.FreeMin} to {ClassicZarnStore.FreeMax} Zarn", 32f, UiKit.DimTextColor,
             new Vector2(0f, 0.5f), new Vector2(500f, 50f), new Vector2(50f, -34f), TextAnchor.MiddleLeft);
-        buttons[0] = UiKit.Button(free, BuyPrefix + ClassicZarnStore.FreeProduct, "Watch", UiKit.Good, new Vector2(1f, 0.5f), new Vector2(300f, 110f),
-            new Vector2(-30f, 16f), () => store.PurchaseProduct(ClassicZarnStore.FreeProduct), Sprites.Play);
+        buttons[0] = UiKit.Button(free, BuyPrefix + ClassicZarnStore.FreeProduct, "Watch", UiKit.Good, new Vector2(1f, 0.5f), new Vector2(270f, 110f),
+            new Vector2(-30f, 16f), () => store.PurchaseProduct(ClassicZarnStore.FreeProduct));
         store.freeNote = UiKit.Text(free, "Reason", "No video ready", 28f, UiKit.DimTextColor, new Vector2(1f, 0.5f), new Vector2(300f, 40f),
             new Vector2(-15f, -66f));
 

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "c1f603939a1d295f" },
-        { GameScenes.Menu, "473ca855970f73e8" },
-        { GameScenes.Game, "bdad04eaa479fa3c" },
+        { GameScenes.Preloader, "1cbb2cc7c8bee350" },
+        { GameScenes.Menu, "e29b7817df5a4feb" },
+        { GameScenes.Game, "8894cbb7579064dd" },
     };
 
     [Theory]
