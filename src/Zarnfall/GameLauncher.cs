@@ -48,6 +48,7 @@ public static class GameLauncher
             }
             var options = new RuntimeOptions
             {
+                AppName = GameSettings.AppName,
                 Seed = seed,
                 DataFolder = setup.DataFolder,
                 CacheFolder = setup.CacheFolder,
@@ -123,7 +124,7 @@ public static class GameLauncher
     /// </summary>
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
-        var setup = GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        var setup = GameSetup.Offline(cmd.DataDir ?? GameSettings.DataFolder(environment), GameSettings.CacheFolder(environment)) with
         {
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,

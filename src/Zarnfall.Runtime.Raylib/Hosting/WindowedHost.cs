@@ -24,7 +24,7 @@ public sealed class WindowedHost : IDisposable
     /// the window unless <paramref name="input"/> is given (a <see cref="ScriptedInputSource"/> lets the
     /// autoplay bot play in a window).
     /// </summary>
-    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
+    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string? title = null,
         IInputSource? input = null)
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with
@@ -37,7 +37,7 @@ public sealed class WindowedHost : IDisposable
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
-        Title = title;
+        Title = title ?? options?.AppName ?? new RuntimeOptions().AppName;
     }
 
     public RuntimeContext Context { get; }

@@ -49,6 +49,7 @@ public static class SmokeRun
         setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
         var options = new RuntimeOptions
         {
+            AppName = GameSettings.AppName,
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),

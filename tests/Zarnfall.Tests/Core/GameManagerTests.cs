@@ -1,3 +1,4 @@
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
@@ -12,7 +13,7 @@ namespace Zarnfall.Tests.Core;
 
 public class GameManagerTests
 {
-    private static readonly Sprite ClassicIcon = Sprites.Get(Sprites.Coin);
+    private static readonly Sprite ClassicIcon = Sprites.Get(GameSprites.Coin);
     private static readonly Sprite ChallengeIcon = Sprites.Get(Sprites.Star);
 
     // The key table as the game must register it: key, type, default, loaded from the preferences store.
