@@ -56,6 +56,12 @@ public static class BoosterContent
         BuildBeam(cannon.Launcher);
         controls.teslaCoil = BuildCoil();
         BuildControls(hudRoot, controls);
+        // Under the header band, over the field: names the booster that just started.
+        var caption = UiKit.Text(hudRoot, "BoosterCaption", "", 46f, Color.White, new Vector2(0.5f, 1f), new Vector2(960f, 70f),
+            new Vector2(0f, -290f), bold: true);
+        caption.Color = Color.White.WithAlpha(0f);
+        controls.caption = caption;
+        controls.captions = Array.ConvertAll(BoosterControls.Order, BoosterInfo.Caption);
         return controls;
     }
 

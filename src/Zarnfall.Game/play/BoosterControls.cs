@@ -5,6 +5,7 @@ using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Timing;
+using Zarnfall.Runtime.Tweening;
 using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
@@ -49,6 +50,12 @@ public sealed class BoosterControls : Behaviour
     /// <summary>Optional radial fills showing the time a running booster has left, in <see cref="Order"/>.</summary>
     public UIImage?[] runningFills = new UIImage?[4];
 
+    /// <summary>Optional line that names a booster as it starts, then fades.</summary>
+    public UIText? caption;
+
+    /// <summary>The caption's text for each booster, in <see cref="Order"/>.</summary>
+    public string[] captions = { "", "", "", "" };
+
     private readonly float[] _remaining = new float[4];
     private readonly List<BoosterBall> _balls = new();
 
@@ -92,6 +99,7 @@ public sealed class BoosterControls : Behaviour
         _remaining[i] = MathF.Max(durations[i], 0.01f);
         Begin(type);
         UIManager.inst?.StartPowerUpTimer(durations[i], colors[i]);
+        ShowCaption(i);
         RefreshControls();
         return true;
     }
@@ -154,6 +162,19 @@ public sealed class BoosterControls : Behaviour
                 End(Order[i]);
             }
         }
+    }
+
+    private void ShowCaption(int i)
+    {
+        if (caption is null || i >= captions.Length)
+        {
+            return;
+        }
+        Tweens.Kill(caption);
+        caption.Text = captions[i];
+        caption.Color = colors[i].WithAlpha(1f);
+        caption.GameObject.SetActive(true);
+        caption.TweenAlpha(0f, 0.6f).SetDelay(1.4f);
     }
 
     private bool CanUse(GamePlayManager gpm, int i)

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "fd9cd07e3fc39dcf" },
-        { GameScenes.Menu, "ccab75db96b32e53" },
-        { GameScenes.Game, "840b19da1fb1c088" },
+        { GameScenes.Preloader, "eac70519ca754f59" },
+        { GameScenes.Menu, "54e16249bb2493ff" },
+        { GameScenes.Game, "f3fa908a407e51ae" },
     };
 
     [Theory]
