@@ -27,6 +27,8 @@ public sealed class CommandLine
                              unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
+          --write-icon DIR   write the game's icon (PNG sizes, .ico, .icns) into DIR, then quit
+          --version          print the version
           --help             show this text
         """;
 
@@ -43,6 +45,8 @@ public sealed class CommandLine
     public bool StartupReport { get; private set; }
     public bool Offline { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>The error is an option nobody knows, so the usage is worth showing.</summary>
@@ -61,6 +65,12 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
+                    break;
+                case "--write-icon":
+                    c.WriteIcon = c.ReadText(args, ref i, a);
                     break;
                 case "--frames":
                     c.Frames = c.ReadLong(args, ref i, a, 1);

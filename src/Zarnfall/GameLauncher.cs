@@ -158,7 +158,11 @@ public static class GameLauncher
     private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
         var script = setup.Input as ScriptedInputSource;
-        using var host = new WindowedHost(options, input: setup.Input) { MaxFrames = cmd.Frames };
+        using var host = new WindowedHost(options, input: setup.Input)
+        {
+            MaxFrames = cmd.Frames,
+            Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
+        };
         var ctx = host.Context;
         AutoPlayer? player = null;
         PlayStats? stats = null;

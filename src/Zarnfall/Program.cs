@@ -17,4 +17,13 @@ if (cmd.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cmd.Version)
+{
+    Console.WriteLine(Zarnfall.Core.GameVersion.Banner);
+    return 0;
+}
+if (cmd.WriteIcon is not null)
+{
+    return IconWriter.Run(cmd.WriteIcon, Console.Out, Console.Error);
+}
 return GameLauncher.Run(cmd);

@@ -54,5 +54,5 @@ public sealed class SaveFolder
     }
 
     /// <summary>The store the game saves to: the file when it can be written, otherwise memory.</summary>
-    public IPreferences OpenPreferences() => Writable ? new JsonFilePreferences(PreferencesPath) : new MemoryPreferences();
+    public IPreferences OpenPreferences() => Writable ? new JsonFilePreferences(PreferencesPath) { AppVersion = GameVersion.Current } : new MemoryPreferences();
 }

@@ -20,10 +20,11 @@ public static class ProbeRunner
             Console.Error.WriteLine("probe: no display");
             return 3;
         }
+        // Real devices are read at the game's own pace; the other probes run as fast as they can.
         using var host = new WindowedHost(new RuntimeOptions { Seed = 7 }, width, height, "Zarnfall probe")
         {
             MaxFrames = frames,
-            TargetFps = 0,
+            TargetFps = scene == "taps" ? 60 : 0,
         };
         host.Context.Scenes.Register(0, scene, () =>
         {
@@ -35,6 +36,10 @@ public static class ProbeRunner
                 case "input":
                     DemoScene.Build();
                     new GameObject("Injector").AddComponent<InputInjector>();
+                    break;
+                case "taps":
+                    DemoScene.Build();
+                    new GameObject("Taps").AddComponent<TapDriver>();
                     break;
                 default:
                     throw new ArgumentException($"unknown probe scene '{scene}'");
@@ -49,6 +54,10 @@ public static class ProbeRunner
         host.Run();
         Console.WriteLine($"probe: {host.FramesRun} frames, window {Screen.WindowWidth}x{Screen.WindowHeight}, view {Screen.Width}x{Screen.Height}");
         Console.WriteLine($"clicks={DemoScene.Clicks} downs={InputInjector.PointerDowns} keys={InputInjector.KeyPresses} focused={host.Input.Source.HasFocus}");
+        if (scene == "taps")
+        {
+            Console.WriteLine($"taps: finished={TapDriver.Finished} downs={TapDriver.Downs} ups={TapDriver.Ups} dragged={TapDriver.Dragged:0} failure={TapDriver.Failure ?? "none"}");
+        }
         return 0;
     }
 

@@ -27,6 +27,7 @@ public static class MenuStubContent
         var size = new Vector2(600f, 150f);
         UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, -60f), Play, GameSprites.Play);
         UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, center, size, new Vector2(0f, -250f), Application.Quit);
+        VersionLabel.Add(canvas);
     }
 
     private static void Play()

@@ -16,8 +16,10 @@ namespace Zarnfall.Runtime.Hosting;
 public sealed class WindowedHost : IDisposable
 {
     private readonly Stopwatch _clock = new();
+    private readonly RaylibInputSource? _devices;
     private bool _windowOpen;
     private double _last;
+    private double _frameStart;
 
     /// <summary>
     /// A host for a window of <paramref name="width"/> x <paramref name="height"/> pixels. Input comes from
@@ -32,12 +34,13 @@ public sealed class WindowedHost : IDisposable
             Headless = false,
             AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
         });
+        Title = title ?? options?.AppName ?? new RuntimeOptions().AppName;
         // Systems go in before any scene is built, so components find the windowed back ends.
-        Input = Context.AddSystem(new InputSystem(Context, input ?? new RaylibInputSource()));
+        _devices = input is null ? new RaylibInputSource(Title) : null;
+        Input = Context.AddSystem(new InputSystem(Context, input ?? _devices!));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
-        Title = title ?? options?.AppName ?? new RuntimeOptions().AppName;
     }
 
     public RuntimeContext Context { get; }
@@ -53,6 +56,9 @@ public sealed class WindowedHost : IDisposable
     public int Width { get; }
     public int Height { get; }
     public string Title { get; }
+
+    /// <summary>The window's icon in a few sizes (the desktop picks the nearest); none: the desktop's default.</summary>
+    public IReadOnlyList<RgbaImage>? Icons { get; init; }
 
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFps { get; init; } = 60;
@@ -93,6 +99,7 @@ public sealed class WindowedHost : IDisposable
         int w = Width, h = Height;
         InitWindow(w, h, Title);
         SetWindowMinSize(270, 480);
+        SetIcons();
         // Fit the starting window to the monitor's height when the monitor is smaller.
         int monitor = GetCurrentMonitor();
         int mh = GetMonitorHeight(monitor);
@@ -102,9 +109,50 @@ public sealed class WindowedHost : IDisposable
             SetWindowSize((int)(w * k), (int)(h * k));
         }
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(TargetFps);
+        // The loop keeps the pace itself, polling input while it waits (see WaitForNextFrame).
+        SetTargetFPS(0);
         _windowOpen = true;
         WindowOpened?.Invoke(this);
+    }
+
+    // The window library copies the pixels before it returns, so pinning them for the call is enough.
+    private unsafe void SetIcons()
+    {
+        if (Icons is not { Count: > 0 } icons)
+        {
+            return;
+        }
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                if (h.IsAllocated)
+                {
+                    h.Free();
+                }
+            }
+        }
     }
 
     /// <summary>Runs frames until the window is closed or the game quits.</summary>
@@ -142,6 +190,7 @@ public sealed class WindowedHost : IDisposable
     private void Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;
+        _frameStart = now;
         double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - _last;
         _last = now;
         Context.Realtime = now;
@@ -149,9 +198,31 @@ public sealed class WindowedHost : IDisposable
         GameLoop.RunFrame(Context, delta);
         EndDrawing();
         FramesRun++;
+        WaitForNextFrame();
         if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
         {
             Render.Backend.ToggleFullScreen();
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame polling the devices about once a millisecond: the window library
+    /// keeps only the state of each button per poll, so a press shorter than a frame would otherwise
+    /// be lost between two frames' polls.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        _devices?.Sample();
+        if (TargetFps <= 0)
+        {
+            return;
+        }
+        double end = _frameStart + 1.0 / TargetFps;
+        while (_clock.Elapsed.TotalSeconds < end - 0.0005)
+        {
+            Thread.Sleep(1);
+            PollInputEvents();
+            _devices?.Sample();
         }
     }
 
@@ -160,6 +231,7 @@ public sealed class WindowedHost : IDisposable
         try
         {
             Context.Dispose();
+            _devices?.Dispose();
         }
         finally
         {

@@ -6,17 +6,43 @@ namespace Zarnfall.Runtime.Input;
 
 /// <summary>
 /// Mouse, touch and keyboard of the raylib window. The mouse is the primary pointer; a touch, when the
-/// platform reports one, takes over while it lasts. Key taps shorter than a frame are caught from the
-/// key queue. Only the windowed host creates it.
+/// platform reports one, takes over while it lasts. The window host samples the devices several times a
+/// frame (<see cref="Sample"/>) and this source latches what happened in between, so a key tap or a
+/// mouse press shorter than a frame is still seen once; a press and release that reach the window
+/// library in one poll (it keeps only the button's state) are taken from the X server's own events
+/// where X11 and XInput2 exist. Only the windowed host creates it.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] Map = BuildMap();
 
     private readonly bool[] _down = new bool[Map.Length];
     private readonly bool[] _pressed = new bool[Map.Length];
     private readonly bool[] _released = new bool[Map.Length];
+    private readonly bool[] _pressedSince = new bool[Map.Length];
+    private readonly bool[] _releasedSince = new bool[Map.Length];
+    private readonly PointerLatch _mouse = new();
+    private readonly string _title;
+    private XPointerEvents? _raw;
+    private bool _rawTried;
+    private Vector2 _rawAt = new(float.NaN, float.NaN);
+    private float _wheelSince;
+    private readonly EdgeTwins _twins = new();
+    private Vector2 _sampledAt = new(float.NaN, float.NaN);
+    private bool _sampledDown;
     private bool _touching;
+
+    /// <param name="title">The window's title, by which its X window is found.</param>
+    public RaylibInputSource(string title)
+    {
+        _title = title;
+    }
+
+    /// <summary>How mouse presses are read on this machine (for logs and tests); empty until the window's first frame.</summary>
+    public string RawEventsNote { get; private set; } = "";
+
+    /// <summary>True when presses come from the X server's own events.</summary>
+    public bool ReadsDeviceEvents => _raw is not null;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -31,26 +57,139 @@ internal sealed class RaylibInputSource : IInputSource
 
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
-    public void Poll()
+    /// <summary>
+    /// Reads the devices as the window library last polled them and keeps every change since the last
+    /// frame. The host calls it after each poll between frames; <see cref="Poll"/> calls it once more.
+    /// </summary>
+    public void Sample()
     {
-        HasFocus = IsWindowFocused() && !IsWindowMinimized();
-        PollPointer();
-        Wheel = GetMouseWheelMove();
+        var mouse = GetMousePosition();
+        ReadDeviceEvents(mouse);
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        if (mouse != _sampledAt)
+        {
+            _sampledAt = mouse;
+            _mouse.Move(mouse);
+        }
+        if (down != _sampledDown)
+        {
+            _sampledDown = down;
+            if (_twins.Admit(down ? PointerEventKind.Press : PointerEventKind.Release, fromDevice: false))
+            {
+                Edge(down, mouse);
+            }
+        }
+        _wheelSince += GetMouseWheelMove();
         for (int i = 1; i < Map.Length; i++)
         {
             var k = Map[i];
-            _down[i] = Raylib.IsKeyDown(k);
-            _pressed[i] = IsKeyPressed(k);
-            _released[i] = IsKeyReleased(k);
+            _pressedSince[i] |= IsKeyPressed(k);
+            _releasedSince[i] |= IsKeyReleased(k);
         }
-        // A press and release inside one frame is missed by IsKeyPressed but stays in the key queue.
+        // A press and release inside one poll is missed by IsKeyPressed but stays in the key queue.
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             int i = Array.IndexOf(Map, (KeyboardKey)code);
             if (i > 0)
             {
-                _pressed[i] = true;
+                _pressedSince[i] = true;
             }
+        }
+    }
+
+    public void Poll()
+    {
+        Sample();
+        HasFocus = IsWindowFocused() && !IsWindowMinimized();
+        PollPointer();
+        Wheel = _wheelSince;
+        _wheelSince = 0;
+        for (int i = 1; i < Map.Length; i++)
+        {
+            _down[i] = Raylib.IsKeyDown(Map[i]);
+            _pressed[i] = _pressedSince[i];
+            _released[i] = _releasedSince[i];
+            _pressedSince[i] = false;
+            _releasedSince[i] = false;
+        }
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    private void ReadDeviceEvents(Vector2 mouse)
+    {
+        if (!_rawTried)
+        {
+            // The window exists by the first sample.
+            _rawTried = true;
+            _raw = XPointerEvents.TryOpen(_title, out string why);
+            RawEventsNote = _raw is null ? $"mouse buttons sampled about once a millisecond ({why})"
+                : _raw.HasMotion ? "mouse buttons and motion from X input events" : "mouse buttons from X input events";
+            Logging.Log.Info($"Input: {RawEventsNote}.");
+        }
+        if (_raw is null)
+        {
+            return;
+        }
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        while (_raw.TryRead(out var kind, out int x, out int y))
+        {
+            if (kind == PointerEventKind.Move)
+            {
+                _rawAt = new Vector2(x, y);
+                _mouse.Move(_rawAt);
+                continue;
+            }
+            // A press is where the last motion went. While the button is held the window library has the
+            // pointer to itself (the implicit grab), so a release is where it last saw the pointer.
+            var at = kind == PointerEventKind.Press && _raw.HasMotion && !float.IsNaN(_rawAt.X) ? _rawAt : mouse;
+            // Raw events are the whole screen's: only presses on this window count; a release counts
+            // anywhere, so a drag that leaves the window still ends.
+            bool inside = at.X >= 0 && at.Y >= 0 && at.X < w && at.Y < h && IsCursorOnScreen();
+            if ((kind == PointerEventKind.Release || inside) && _twins.Admit(kind, fromDevice: true))
+            {
+                Edge(kind == PointerEventKind.Press, at);
+            }
+        }
+    }
+
+    private void Edge(bool press, Vector2 at)
+    {
+        if (press)
+        {
+            _mouse.Press(at);
+        }
+        else
+        {
+            _mouse.Release(at);
+        }
+    }
+
+    /// <summary>
+    /// The same press can reach this source twice, from the X server's events and from sampling the
+    /// window library's state, in either order (the two connections read at their own pace). An edge
+    /// from one route that the other route reported within a moment is that same edge again.
+    /// </summary>
+    private sealed class EdgeTwins
+    {
+        private const long WindowMs = 60;
+        private readonly int[] _unmatched = new int[6];
+        private readonly long[] _at = new long[6];
+
+        public bool Admit(PointerEventKind kind, bool fromDevice)
+        {
+            long now = Environment.TickCount64;
+            int mine = (int)kind * 2 + (fromDevice ? 1 : 0);
+            int other = (int)kind * 2 + (fromDevice ? 0 : 1);
+            if (_unmatched[other] > 0 && now - _at[other] <= WindowMs)
+            {
+                _unmatched[other]--;
+                return false;
+            }
+            _unmatched[other] = 0;
+            _unmatched[mine] = now - _at[mine] <= WindowMs ? _unmatched[mine] + 1 : 1;
+            _at[mine] = now;
+            return true;
         }
     }
 
@@ -68,12 +207,14 @@ internal sealed class RaylibInputSource : IInputSource
                 PointerPosition = GetTouchPosition(0);
             }
             _touching = touch;
+            _mouse.Clear();
             return;
         }
-        PointerPosition = GetMousePosition();
-        PointerPressed = IsMouseButtonPressed(MouseButton.Left);
-        PointerReleased = IsMouseButtonReleased(MouseButton.Left);
-        PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        _mouse.NextFrame();
+        PointerPosition = _mouse.Position;
+        PointerPressed = _mouse.Pressed;
+        PointerReleased = _mouse.Released;
+        PointerHeld = _mouse.Held;
     }
 
     private static KeyboardKey[] BuildMap()

@@ -1,6 +1,10 @@
 namespace Zarnfall.Runtime.Hosting;
 
-/// <summary>The platform's folders for an application's saves and logs (data) and throw-away files (cache).</summary>
+/// <summary>
+/// The platform's folders for an application's saves and logs (data) and throw-away files (cache).
+/// Folders are named without checking they exist (the game creates them): a checked lookup answers ""
+/// for a home that does not exist yet, which would put the save in the working directory.
+/// </summary>
 public static class DataPaths
 {
     /// <summary>
@@ -11,9 +15,9 @@ public static class DataPaths
     {
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
         }
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", appName);
@@ -28,7 +32,7 @@ public static class DataPaths
         if (OperatingSystem.IsLinux())
         {
             string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".cache") : xdg, appName.ToLowerInvariant());
         }
         return Path.Combine(Path.GetTempPath(), appName);

@@ -3,35 +3,37 @@ using System.IO.Compression;
 
 namespace Zarnfall.Runtime.Rendering;
 
-/// <summary>Minimal PNG writer (8-bit RGB, one IDAT, "up" filter), independent of the graphics library.</summary>
+/// <summary>Minimal PNG writer (8-bit RGB or RGBA, one IDAT, "up" filter), independent of the graphics library.</summary>
 internal static class PngEncoder
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Encode(RgbImage img)
+    public static byte[] Encode(RgbImage img) => Encode(img.Width, img.Height, img.Pixels, 3);
+
+    /// <summary>A PNG of <paramref name="channels"/> bytes per pixel: 3 (RGB) or 4 (RGBA).</summary>
+    public static byte[] Encode(int width, int height, byte[] pixels, int channels)
     {
         using var file = new MemoryStream();
         file.Write(stackalloc byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
         Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, img.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], img.Height);
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;
-        header[9] = 2;
+        header[9] = (byte)(channels == 4 ? 6 : 2);
         WriteChunk(file, "IHDR", header);
-        WriteChunk(file, "IDAT", Compress(img));
+        WriteChunk(file, "IDAT", Compress(width, height, pixels, channels));
         WriteChunk(file, "IEND", ReadOnlySpan<byte>.Empty);
         return file.ToArray();
     }
 
-    private static byte[] Compress(RgbImage img)
+    private static byte[] Compress(int width, int height, byte[] px, int channels)
     {
-        int stride = img.Width * 3;
+        int stride = width * channels;
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
         {
             var row = new byte[stride + 1];
-            var px = img.Pixels;
-            for (int y = 0; y < img.Height; y++)
+            for (int y = 0; y < height; y++)
             {
                 // Filter 2 ("up") shrinks flat screenshots well and is trivial to compute.
                 row[0] = (byte)(y == 0 ? 0 : 2);

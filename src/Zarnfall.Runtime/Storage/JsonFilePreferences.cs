@@ -7,7 +7,8 @@ using Zarnfall.Runtime.Logging;
 namespace Zarnfall.Runtime.Storage;
 
 /// <summary>
-/// Preferences in a JSON file: <c>{"format":1,"entries":{"Key":{"int":5},"Other":{"string":"x"}}}</c>.
+/// Preferences in a JSON file: <c>{"format":1,"version":"1.2.0","entries":{"Key":{"int":5},"Other":{"string":"x"}}}</c>
+/// ("version": the application that wrote it, when it says).
 /// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash
 /// leaves either the old or the new file, never half of one. An unreadable file is moved aside with
 /// one warning; a malformed entry is dropped with a warning naming it while the others load, and the
@@ -27,6 +28,12 @@ public sealed class JsonFilePreferences : MemoryPreferences
     }
 
     public string FilePath => _path;
+
+    /// <summary>Version of the application, written beside the format so a later release knows what wrote a save.</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>The "version" the file on disk was written by when it was loaded (null: none, or no file).</summary>
+    public string? LoadedAppVersion { get; private set; }
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old file.</summary>
     internal Action? BeforeReplace { get; set; }
@@ -129,6 +136,10 @@ public sealed class JsonFilePreferences : MemoryPreferences
             {
                 SetAside("not a preferences file");
                 return;
+            }
+            if (doc.RootElement.TryGetProperty("version", out var version) && version.ValueKind == JsonValueKind.String)
+            {
+                LoadedAppVersion = version.GetString();
             }
             foreach (var p in entries.EnumerateObject())
             {
@@ -242,6 +253,10 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             w.WriteStartObject();
             w.WriteNumber("format", 1);
+            if (AppVersion is not null)
+            {
+                w.WriteString("version", AppVersion);
+            }
             w.WriteStartObject("entries");
             foreach (var (key, v) in Entries.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {

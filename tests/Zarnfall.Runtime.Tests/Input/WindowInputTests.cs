@@ -18,4 +18,20 @@ public sealed class WindowInputTests
         Assert.True(exit == 0, output);
         Assert.Contains("clicks=1 downs=1 keys=1", output);
     }
+
+    [SkippableFact]
+    public void Real_clicks_of_no_length_two_milliseconds_and_two_in_a_millisecond_press_the_button_and_a_one_frame_drag_drags()
+    {
+        Skip.IfNot(_display.Available, _display.Reason);
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (apt-get install xdotool)");
+        var (exit, output) = _display.RunProbe("--scene", "taps", "--frames", "240");
+        Assert.True(exit == 0, output);
+        // One zero-length click, one 2 ms press, two clicks a millisecond apart: four clicks; the drag
+        // adds a fifth press and moves the held pointer 100 pixels.
+        Assert.Contains("clicks=4 ", output);
+        Assert.Contains("taps: finished=True downs=5 ups=5 dragged=100 failure=none", output);
+    }
+
+    private static bool HasXdotool()
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 }

@@ -1,0 +1,107 @@
+#!/usr/bin/env bash
+# Checks the linux-x64 package as a player gets it, on a system that has no .NET: unpacked into a
+# folder whose path has spaces and non-ASCII characters, started from another working directory by a
+# user whose home and data folders do not exist yet. It must print its version, run 60 frames
+# headless and save, pass the visual smoke run under Xvfb, install into ~/.local (program, command,
+# menu entry, icons), start from there and uninstall again. Exit 0 passed, 1 failed, 2 no X server.
+#   scripts/package-check.sh [DIST]   packages in DIST (default: builds linux-x64 into a temp folder)
+set -uo pipefail
+cd "$(dirname "$0")/.."
+version=$(tr -d ' \r\n' < VERSION)
+tmp=$(mktemp -d)
+xvfb_pid=
+cleanup() {
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null; fi
+  rm -rf "$tmp"
+}
+trap cleanup EXIT
+
+dist=${1:-}
+if [ -z "$dist" ]; then
+  dist=$tmp/dist
+  OUT=$dist bash scripts/package.sh linux-x64 >/dev/null || { echo "Package check FAILED: the package did not build"; exit 1; }
+fi
+tarball=$dist/zarnfall-$version-linux-x64.tar.gz
+[ -f "$tarball" ] || { echo "Package check FAILED: no $tarball"; exit 1; }
+
+place="$tmp/Spiele für alle ✓/zarnfall paket"
+mkdir -p "$place"
+tar -xzf "$tarball" -C "$place"
+
+# A private X server for the smoke run; without one that part is skipped (exit 2 at the end).
+display=
+if command -v Xvfb >/dev/null 2>&1; then
+  exec 3<> <(:)
+  Xvfb -displayfd 3 -screen 0 1280x2048x24 -nolisten tcp >"$tmp/xvfb.log" 2>&1 3>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 50); do
+    display=$(grep -o '^[0-9]*$' "$tmp/xvfb.log" | head -1)
+    [ -n "$display" ] && break
+    sleep 0.1
+  done
+  [ -n "$display" ] && display=:$display
+fi
+
+# The player's side runs with a PATH of ordinary tools only; where this user may, the .NET install is
+# also hidden behind an empty folder, as on a machine that never had it.
+tools=$tmp/tools
+mkdir "$tools"
+for t in sh bash env mkdir cp rm ln mv chmod cat sed awk grep dirname basename ls test timeout readlink head; do
+  p=$(command -v "$t") && ln -s "$p" "$tools/$t"
+done
+cat > "$tmp/player.sh" <<'PLAYER'
+set -u
+fail() { echo "Package check FAILED: $*"; exit 1; }
+game="$PLACE/zarnfall-$VERSION-linux-x64"
+if command -v dotnet >/dev/null 2>&1; then fail "dotnet is still reachable"; fi
+cd "$ELSEWHERE"
+
+got=$("$game/Zarnfall" --version) || fail "--version exited with $?"
+[ "$got" = "Zarnfall $VERSION" ] || fail "--version printed '$got'"
+
+timeout 60 "$game/Zarnfall" --headless --frames 60 >"$LOGS/headless.log" 2>&1 || { cat "$LOGS/headless.log"; fail "the unpacked game did not run headless"; }
+save="$HOME/.local/share/zarnfall/preferences.json"
+[ -f "$save" ] || fail "no save at $save"
+grep -q "\"version\": \"$VERSION\"" "$save" || fail "the save does not name version $VERSION"
+
+if [ -n "${DISPLAY:-}" ]; then
+  timeout 90 "$game/Zarnfall" --smoke "$LOGS/smoke" --seed 1 >"$LOGS/smoke.log" 2>&1 || { cat "$LOGS/smoke.log"; fail "the smoke run of the unpacked game failed"; }
+fi
+
+"$game/install.sh" >"$LOGS/install.log" 2>&1 || { cat "$LOGS/install.log"; fail "install.sh failed"; }
+entry="$HOME/.local/share/applications/zarnfall.desktop"
+[ -x "$HOME/.local/lib/zarnfall/Zarnfall" ] || fail "the game is not in ~/.local/lib/zarnfall"
+[ -L "$HOME/.local/bin/zarnfall" ] || fail "no zarnfall command in ~/.local/bin"
+grep -qx "Exec=\"$HOME/.local/lib/zarnfall/Zarnfall\"" "$entry" || fail "the menu entry does not run the installed game: $(grep ^Exec= "$entry")"
+grep -qx "Icon=zarnfall" "$entry" || fail "the menu entry names no icon"
+for n in 16 32 48 64 128 256 512; do
+  [ -s "$HOME/.local/share/icons/hicolor/${n}x$n/apps/zarnfall.png" ] || fail "no ${n}x$n icon installed"
+done
+rm -rf "$HOME/.local/share/zarnfall"
+timeout 60 "$HOME/.local/bin/zarnfall" --headless --frames 60 >"$LOGS/installed.log" 2>&1 || { cat "$LOGS/installed.log"; fail "the installed game did not start"; }
+[ -f "$save" ] || fail "the installed game did not save"
+
+"$HOME/.local/lib/zarnfall/install.sh" --uninstall >/dev/null 2>&1 && fail "install.sh should not be installed with the game"
+"$game/install.sh" --uninstall >"$LOGS/uninstall.log" 2>&1 || fail "--uninstall failed"
+[ ! -e "$HOME/.local/lib/zarnfall" ] && [ ! -e "$entry" ] && [ ! -e "$HOME/.local/bin/zarnfall" ] || fail "--uninstall left the game behind"
+[ -f "$save" ] || fail "--uninstall removed the save"
+echo "Package check passed: zarnfall-$VERSION-linux-x64 unpacked under '$PLACE', run, saved, installed and removed$([ -n "${DISPLAY:-}" ] && echo ', smoke run passed')"
+PLAYER
+
+mkdir -p "$tmp/elsewhere" "$tmp/logs"
+player=(env -i "PATH=$tools" "HOME=$tmp/home für spieler" "PLACE=$place" "VERSION=$version" "ELSEWHERE=$tmp/elsewhere"
+  "LOGS=$tmp/logs" "DISPLAY=$display" LANG=C.UTF-8 bash "$tmp/player.sh")
+dotnet_home=$(dirname "$(readlink -f "$(command -v dotnet)")" 2>/dev/null || true)
+if [ -n "$dotnet_home" ] && unshare -m true 2>/dev/null; then
+  mkdir "$tmp/empty"
+  unshare -m bash -c 'mount --bind "$1" "$2" && shift 2 && exec "$@"' _ "$tmp/empty" "$dotnet_home" "${player[@]}"
+else
+  "${player[@]}"
+fi
+status=$?
+if [ "$status" -eq 0 ] && [ -z "$display" ]; then
+  echo "Package check: the smoke run was skipped (no Xvfb)"
+  status=2
+fi
+if [ "$status" -ne 0 ] && [ -d "$tmp/logs/smoke" ] && [ -n "${KEEP:-}" ]; then cp -r "$tmp/logs" "$KEEP"; fi
+exit "$status"
