@@ -3,8 +3,10 @@
 # folder whose path has spaces and non-ASCII characters, started from another working directory by a
 # user whose home and data folders do not exist yet. It must print its version, run 60 frames
 # headless and save, pass the visual smoke run under Xvfb, install into ~/.local (program, command,
-# menu entry, icons), start from there and uninstall again. Exit 0 passed, 1 failed, 2 no X server.
-#   scripts/package-check.sh [DIST]   packages in DIST (default: builds linux-x64 into a temp folder)
+# menu entry, icons), start from there and uninstall again. The server package, unpacked the same way,
+# must answer /health on loopback and create its database; its systemd unit must pass
+# systemd-analyze where that exists. Exit 0 passed, 1 failed, 2 no X server.
+#   scripts/package-check.sh [DIST]   packages in DIST (default: builds both into a temp folder)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 version=$(tr -d ' \r\n' < VERSION)
@@ -19,14 +21,20 @@ trap cleanup EXIT
 dist=${1:-}
 if [ -z "$dist" ]; then
   dist=$tmp/dist
-  OUT=$dist bash scripts/package.sh linux-x64 >/dev/null || { echo "Package check FAILED: the package did not build"; exit 1; }
+  OUT=$dist bash scripts/package.sh linux-x64 server-linux-x64 >/dev/null || { echo "Package check FAILED: the package did not build"; exit 1; }
 fi
-tarball=$dist/zarnfall-$version-linux-x64.tar.gz
-[ -f "$tarball" ] || { echo "Package check FAILED: no $tarball"; exit 1; }
-
 place="$tmp/Spiele für alle ✓/zarnfall paket"
 mkdir -p "$place"
-tar -xzf "$tarball" -C "$place"
+for tarball in "$dist/zarnfall-$version-linux-x64.tar.gz" "$dist/zarnfall-backend-$version-linux-x64.tar.gz"; do
+  [ -f "$tarball" ] || { echo "Package check FAILED: no $tarball"; exit 1; }
+  tar -xzf "$tarball" -C "$place"
+done
+server="$place/zarnfall-backend-$version-linux-x64"
+if command -v systemd-analyze >/dev/null 2>&1; then
+  sed "s#^ExecStart=.*#ExecStart=\"$server/Zarnfall.Backend\"#" "$server/zarnfall-backend.service" > "$tmp/zarnfall-backend.service"
+  systemd-analyze verify "$tmp/zarnfall-backend.service" >"$tmp/unit.log" 2>&1 \
+    || { cat "$tmp/unit.log"; echo "Package check FAILED: the server's systemd unit does not verify"; exit 1; }
+fi
 
 # A private X server for the smoke run; without one that part is skipped (exit 2 at the end).
 display=
@@ -46,7 +54,7 @@ fi
 # also hidden behind an empty folder, as on a machine that never had it.
 tools=$tmp/tools
 mkdir "$tools"
-for t in sh bash env mkdir cp rm ln mv chmod cat sed awk grep dirname basename ls test timeout readlink head; do
+for t in sh bash env mkdir cp rm ln mv chmod cat sed awk grep dirname basename ls test timeout readlink head curl kill sleep; do
   p=$(command -v "$t") && ln -s "$p" "$tools/$t"
 done
 cat > "$tmp/player.sh" <<'PLAYER'
@@ -85,7 +93,21 @@ timeout 60 "$HOME/.local/bin/zarnfall" --headless --frames 60 >"$LOGS/installed.
 "$game/install.sh" --uninstall >"$LOGS/uninstall.log" 2>&1 || fail "--uninstall failed"
 [ ! -e "$HOME/.local/lib/zarnfall" ] && [ ! -e "$entry" ] && [ ! -e "$HOME/.local/bin/zarnfall" ] || fail "--uninstall left the game behind"
 [ -f "$save" ] || fail "--uninstall removed the save"
-echo "Package check passed: zarnfall-$VERSION-linux-x64 unpacked under '$PLACE', run, saved, installed and removed$([ -n "${DISPLAY:-}" ] && echo ', smoke run passed')"
+server="$PLACE/zarnfall-backend-$VERSION-linux-x64"
+port=$((20000 + RANDOM % 20000))
+ZARNFALL_BACKEND_URLS=http://127.0.0.1:$port "$server/Zarnfall.Backend" --data-dir "$LOGS/server data ü" >"$LOGS/server.log" 2>&1 &
+pid=$!
+healthy=
+for _ in {1..100}; do
+  if curl -fsS "http://127.0.0.1:$port/health" 2>/dev/null | grep -q '"status":"ok"'; then healthy=1; break; fi
+  kill -0 "$pid" 2>/dev/null || break
+  sleep 0.2
+done
+kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
+[ -n "$healthy" ] || { cat "$LOGS/server.log"; fail "the server did not answer /health on port $port"; }
+[ -f "$LOGS/server data ü/backend.db" ] || fail "the server made no database in its data folder"
+
+echo "Package check passed: zarnfall-$VERSION-linux-x64 unpacked under '$PLACE', run, saved, installed and removed$([ -n "${DISPLAY:-}" ] && echo ', smoke run passed'); the server answered /health"
 PLAYER
 
 mkdir -p "$tmp/elsewhere" "$tmp/logs"

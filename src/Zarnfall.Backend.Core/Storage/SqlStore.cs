@@ -64,10 +64,13 @@ public abstract class SqlStore : IBackendStore
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on an open connection and transaction.</summary>
+    /// <summary>The primitives over an open connection and transaction.</summary>
+    protected IStoreSession Session(DbConnection connection, DbTransaction transaction) => new StoreSession(this, connection, transaction);
+
+    /// <summary>Runs <paramref name="work"/> on an open connection and transaction, then commits.</summary>
     protected T Run<T>(DbConnection connection, DbTransaction transaction, Func<IStoreSession, T> work)
     {
-        var result = work(new Session(this, connection, transaction));
+        var result = work(Session(connection, transaction));
         transaction.Commit();
         return result;
     }
@@ -102,7 +105,7 @@ public abstract class SqlStore : IBackendStore
         return command;
     }
 
-    private sealed class Session(SqlStore store, DbConnection connection, DbTransaction transaction) : IStoreSession
+    private sealed class StoreSession(SqlStore store, DbConnection connection, DbTransaction transaction) : IStoreSession
     {
         private int Exec(string sql, params (string, object?)[] p) => Execute(connection, transaction, sql, p);
 

@@ -125,7 +125,7 @@ public static class BoosterContent
             return line;
         }
         var c = LaserColor;
-        var outer = Line("Glow", 0.34f, c.WithAlpha(0.28f), c.WithAlpha(0.18f), 10);
+        var outer = Line("Glow", 0.26f, c.WithAlpha(0.28f), c.WithAlpha(0.18f), 10);
         var mid = Line("Halo", 0.15f, Color.Lerp(c, Color.White, 0.35f).WithAlpha(0.75f), c.WithAlpha(0.55f), 11);
         var core = Line("Core", 0.055f, Color.White, new Color(1f, 0.92f, 0.96f, 0.95f), 12);
         launcher.lazerLineRend = core;

@@ -83,6 +83,10 @@ public static class GameScene
         tm.awardCoin = AwardTemplates.Coin;
         tm.awardCoinDelta = 25f;
         tm.canAward = true;
+        // A game with the starting balls lasts under a minute and new rows need about 12 s to slide out
+        // from under the header: the first special may sit in the opening rows, the next every 10 s.
+        tm.awardSpecialDelta = 10f;
+        tm.awardSpecialTimer = tm.awardSpecialDelta;
         tm.canHuntZarn = true;
         tm.canRandomize = true;
         tm.healthVariation = 3f;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "eac70519ca754f59" },
-        { GameScenes.Menu, "54e16249bb2493ff" },
-        { GameScenes.Game, "f3fa908a407e51ae" },
+        { GameScenes.Preloader, "c1f603939a1d295f" },
+        { GameScenes.Menu, "473ca855970f73e8" },
+        { GameScenes.Game, "bdad04eaa479fa3c" },
     };
 
     [Theory]
