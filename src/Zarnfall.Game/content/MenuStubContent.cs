@@ -48,7 +48,7 @@ public static class MenuStubContent
         UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 200f), new Vector2(0f, 700f), bold: true);
         var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 80f), new Vector2(0f, 590f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, Play, Sprites.Play);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, Play, GameSprites.Play);
 
         ZarnChip(canvas);
         UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 290f),
@@ -71,8 +71,8 @@ public static class MenuStubContent
     {
         var chip = UiKit.Button(canvas, ZarnButton, "", UiKit.Quiet, Vector2.One, new Vector2(330f, 110f), new Vector2(-40f, -40f),
             () => Screen_Global.inst?.Buy_Zarns());
-        var icon = UiKit.Image(chip.GameObject, "Icon", Sprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(70f, 70f), new Vector2(24f, 0f));
-        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(Sprites.Coin));
+        var icon = UiKit.Image(chip.GameObject, "Icon", GameSprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(70f, 70f), new Vector2(24f, 0f));
+        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         var amount = UiKit.Text(chip.GameObject, "Amount", "0", 54f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-80f, 0f),
             TextAnchor.MiddleRight, bold: true);
         Bindings.Text(amount.GameObject, GameManager.GV_CurCoin, "#,0", s => amount.Text = s);

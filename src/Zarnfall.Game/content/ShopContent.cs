@@ -131,7 +131,7 @@ public static class ShopContent
             string id = packs[i];
             var row = UiKit.Node(card, id, Top, new Vector2(860f, 190f), new Vector2(0f, -690f - i * 210f));
             Background(row, Inset);
-            UiKit.Image(row, "Icon", Sprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(80f, 80f), new Vector2(40f, 0f));
+            UiKit.Image(row, "Icon", GameSprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(80f, 80f), new Vector2(40f, 0f));
             store.packAmounts[i] = UiKit.Text(row, "Amount", "", 52f, UiKit.Accent, new Vector2(0f, 0.5f),
                 new Vector2(380f, 70f), new Vector2(150f, 30f), TextAnchor.MiddleLeft, bold: true);
             store.packPrices[i] = UiKit.Text(row, "Price", "", 32f, UiKit.DimTextColor,
@@ -179,12 +179,12 @@ public static class ShopContent
         // Opaque, so every theme's backdrop stays behind the words.
         Background(card, UiKit.PanelColor.WithAlpha(1f));
         UiKit.Text(card, "Title", title, 76f, UiKit.Accent, Top, new Vector2(size.X - 260f, 110f), new Vector2(0f, -80f), bold: true);
-        UiKit.IconButton(card, CloseButton, Sprites.Cross, UiKit.Quiet, Vector2.One, 100f, new Vector2(-36f, -36f), () => UIPanel.Hide(panel));
+        UiKit.IconButton(card, CloseButton, GameSprites.Cross, UiKit.Quiet, Vector2.One, 100f, new Vector2(-36f, -36f), () => UIPanel.Hide(panel));
 
         var purse = UiKit.Node(card, "Balance", Top, new Vector2(420f, 90f), new Vector2(0f, -190f));
         Background(purse, new Color(1f, 1f, 1f, 0.07f));
-        var icon = UiKit.Image(purse, "Icon", Sprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(24f, 0f));
-        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(Sprites.Coin));
+        var icon = UiKit.Image(purse, "Icon", GameSprites.Coin, Color.White, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(24f, 0f));
+        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         var amount = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, Center, new Vector2(280f, 80f), new Vector2(30f, 0f), bold: true);
         var counter = purse.AddComponent<CountingLabel>();
         counter.label = amount;
@@ -201,7 +201,7 @@ public static class ShopContent
         view.item = item;
         view.levelText = level;
         var button = UiKit.Button(row, BuyPrefix + item.EventName, "", UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(270f, 110f),
-            new Vector2(-30f, 26f), () => Screen_Global.inst?.Buy(item), Sprites.Coin);
+            new Vector2(-30f, 26f), () => Screen_Global.inst?.Buy(item), GameSprites.Coin);
         view.buyButton = button;
         view.priceText = UiKit.Text(button.GameObject, "Price", "", 46f, UiKit.TextColor, Center, new Vector2(160f, 80f), new Vector2(35f, 0f), bold: true);
         view.reasonText = UiKit.Text(row, "Reason", "", 28f, UiKit.DimTextColor, new Vector2(1f, 0.5f), new Vector2(300f, 40f), new Vector2(-15f, -64f));
