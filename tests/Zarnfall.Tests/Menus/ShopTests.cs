@@ -16,7 +16,7 @@ public class ShopTests
     private static ShopItem Item(string eventName) => ShopItem.Upgrades.Concat(ShopItem.Boosters).Single(i => i.EventName == eventName);
 
     [Theory]
-    // item, balance, a saved level (key, value), taps, then balance, amount, price and events after the taps
+    // item, balance, a saved level (key, value; out of range ones are not loaded), taps, then balance, amount, price and events after the taps
     [InlineData("Ball_Count", 19, "", 0, 1, 19, 4, 20, 0)]
     [InlineData("Ball_Count", 20, "", 0, 1, 0, 5, 30, 1)]
     [InlineData("Ball_Count", 45, "", 0, 5, 25, 5, 30, 1)]
@@ -24,7 +24,9 @@ public class ShopTests
     [InlineData("Ball_Damage", 120, "Amt_BallDamage", 7, 3, 20, 9, 50, 2)]
     [InlineData("Ball_Count", 100_000, "Amt_BallCount", 1000, 1, 100_000, 1000, 9980, 0)]
     [InlineData("Ball_Damage", 100, "Amt_BallDamage", 1_000_000, 1, 100, 1_000_000, 50, 0)]
+    [InlineData("Ball_Count", 20, "Amt_BallCount", 5000, 1, 0, 5, 30, 1)]
     [InlineData("SuperBall", 50, "", 0, 2, 0, 4, 50, 1)]
+    [InlineData("Tesla", int.MaxValue, "", 0, 1, int.MaxValue - 50, 2, 50, 1)]
     [InlineData("Tesla", 120, "", 0, 3, 20, 3, 50, 2)]
     public void Each_tap_on_a_buy_button_is_one_purchase_or_none_and_Classic_purchases_are_saved(
         string eventName, int balance, string levelKey, int level, int taps, int balanceAfter, int amountAfter, int priceAfter, int events)
@@ -70,6 +72,8 @@ public class ShopTests
         Assert.Equal(balanceAfter, balanceLabel.Shown);
         string? refusal = item.Refusal(balanceAfter);
         Assert.Equal(refusal is null, buy.Interactable);
+        string shownLevel = f.RowText(buy, "Level").Text;
+        Assert.StartsWith(item.IsUpgrade ? $"{item.Title} {amountAfter:#,0}" : $"In stock {amountAfter:#,0}", shownLevel, StringComparison.Ordinal);
         var reason = f.RowText(buy, "Reason");
         Assert.Equal(refusal is not null, reason.GameObject.ActiveSelf);
         Assert.Equal(refusal ?? "", reason.Text);
