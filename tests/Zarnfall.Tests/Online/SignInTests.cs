@@ -155,4 +155,34 @@ public class SignInTests
 
         Assert.Equal(Zarnfall.Content.GamesServicesScreens.LeaderboardPanel, f.Screens.OpenScreen?.Name);
     }
+
+    [Fact]
+    public void Leaving_the_scene_with_the_dialog_up_answers_false_and_the_next_scene_can_ask_again()
+    {
+        using var f = new GamesFixture();
+        f.Game.RegisterScenes();
+        var results = new List<bool>();
+
+        SocialConnect.SignIn(results.Add);
+        f.Step();
+        Zarnfall.Runtime.Scenes.SceneLoader.LoadScene(Zarnfall.Content.GameScenes.Menu);
+        f.Step(4);
+        Assert.Equal(new[] { false }, results);
+
+        SocialConnect.SignIn(results.Add);
+        f.Step();
+        Assert.True(f.DialogOpen);
+    }
+
+    [Fact]
+    public void Signing_in_needs_no_network()
+    {
+        using var f = new GamesFixture();
+        f.Game.Use(s => s with { Reachability = new Zarnfall.Platform.DeviceReachability(forcedOffline: true) });
+
+        f.SignInAs("Offline Olga");
+
+        Assert.True(SocialConnect.IsAuthenticated);
+        Assert.NotNull(SocialConnect.AuthCode);
+    }
 }
