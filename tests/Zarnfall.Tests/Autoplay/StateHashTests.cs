@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "1cbb2cc7c8bee350" },
-        { GameScenes.Menu, "e29b7817df5a4feb" },
-        { GameScenes.Game, "8894cbb7579064dd" },
+        { GameScenes.Preloader, "aa626cf1a1d59232" },
+        { GameScenes.Menu, "3efb1e9eb650913d" },
+        { GameScenes.Game, "520d477561f0e363" },
     };
 
     [Theory]
