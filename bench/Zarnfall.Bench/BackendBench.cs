@@ -7,10 +7,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
 using Zarnfall.Backend;
 using Zarnfall.Backend.Core;
 
@@ -45,9 +42,10 @@ public static class BackendBench
             var (lost, acknowledged, kills) = KillNine(Path.Combine(folder.FullName, "kill"), Full ? 100 : 5);
             report.AppendLine(F($"backend kill-9 lost {lost} of {acknowledged} acknowledged writes over {kills} kills"));
             report.AppendLine("backend board consistent " + (consistent ? "yes" : "no"));
+            report.AppendLine(F($"  (machine load average {LoadAverage()} on {Environment.ProcessorCount} cores at the end: latencies above the goals on a loaded machine say little)"));
             report.AppendLine(F($"  (submits over HTTP on 127.0.0.1, SQLite with synchronous FULL: every acknowledged commit waits for"));
             report.AppendLine(F($"   a disk flush, which on this disk takes {flush50:0.00} ms p50 and {flush99:0.00} ms p99 by itself; the top 50 in process from the core;"));
-            report.AppendLine(F($"   a player's own rank in the middle of that board costs {rankP99:0.00} ms p99)"));
+            report.AppendLine(F($"   the same request for a player ranked 500,001st, with their own rank, takes {rankP99:0.00} ms p99)"));
         }
         finally
         {
@@ -84,6 +82,9 @@ public static class BackendBench
         return (Percentile(times, 0.5), Percentile(times, 0.99));
     }
 
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     private static string[] ServerArgs(string dataDir, string url) =>
@@ -94,34 +95,38 @@ public static class BackendBench
 
     private static (double P99, double Rate, bool Consistent) SubmitUnderLoad(string dataDir)
     {
-        var app = ServerHost.Build(ServerArgs(dataDir, "http://127.0.0.1:0"));
-        app.StartAsync().GetAwaiter().GetResult();
+        // The server is a process of its own, as deployed (with the server garbage collector), so the
+        // clients' work and the server's do not share one runtime.
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var child = StartChild(dataDir, url);
+        List<double> latencies;
+        double rate;
+        var acknowledged = new List<(string Player, long Score)>();
         try
         {
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-            var players = Enumerable.Range(0, Clients).Select(i => SignIn(handler, address, "bench-" + i)).ToArray();
+            var players = Enumerable.Range(0, Clients).Select(i => SignIn(handler, url, "bench-" + i)).ToArray();
 
             // Warm-up, then an open-loop schedule: each client sends on its own fixed beat so the
-            // total is 500 requests a second, and latency counts from the moment the request was due.
-            var acknowledged = new List<(string Player, long Score)>();
+            // total is 500 requests a second whatever the replies' speed.
             RunLoad(players, TimeSpan.FromSeconds(2), acknowledged, prefix: "w");
             var started = Stopwatch.StartNew();
-            var latencies = RunLoad(players, TimeSpan.FromSeconds(10), acknowledged, prefix: "s");
-            var rate = latencies.Count / started.Elapsed.TotalSeconds;
+            latencies = RunLoad(players, TimeSpan.FromSeconds(10), acknowledged, prefix: "s");
+            rate = latencies.Count / started.Elapsed.TotalSeconds;
             latencies.Sort();
-
-            var service = app.Services.GetRequiredService<BackendService>();
-            var board = service.ListBoard(service.CurrentBoard(), 100).Value!;
-            var expected = acknowledged.GroupBy(a => a.Player).Select(g => g.Max(a => a.Score)).OrderByDescending(s => s).ToList();
-            var consistent = board.Size == expected.Count && board.Entries.Select(e => e.Score).SequenceEqual(expected);
-            return (Percentile(latencies, 0.99), rate, consistent);
         }
         finally
         {
-            app.StopAsync().GetAwaiter().GetResult();
-            ((IDisposable)app).Dispose();
+            child.Kill();
+            child.WaitForExit();
+            child.Dispose();
         }
+
+        using var service = BackendService.OpenSqlite(Path.Combine(dataDir, "backend.db"));
+        var board = service.ListBoard(service.CurrentBoard(), 100).Value!;
+        var expected = acknowledged.GroupBy(a => a.Player).Select(g => g.Max(a => a.Score)).OrderByDescending(s => s).ToList();
+        var consistent = board.Size == expected.Count && board.Entries.Select(e => e.Score).SequenceEqual(expected);
+        return (Percentile(latencies, 0.99), rate, consistent);
     }
 
     private static List<double> RunLoad(BenchPlayer[] players, TimeSpan duration, List<(string, long)>? scores, string prefix)
@@ -209,10 +214,15 @@ public static class BackendBench
             size.Parameters.AddWithValue("$b", board);
             size.Parameters.AddWithValue("$n", entries - 1);
             size.ExecuteNonQuery();
+            using var bands = connection.CreateCommand();
+            bands.CommandText = "INSERT INTO board_bands (board, band, entries) SELECT board, score / 1024, COUNT(*) FROM board_entries WHERE board = $b AND player_id <> 'probe' GROUP BY board, score / 1024 "
+                + "ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + excluded.entries";
+            bands.Parameters.AddWithValue("$b", board);
+            bands.ExecuteNonQuery();
             transaction.Commit();
         }
 
-        // The probe player scores at the top of the board for the first series, mid-board for the second.
+        // The probe player scores at the top of the board.
         var probe = new PlayerSession("probe", "bench");
         var top = new List<double>();
         var middle = new List<double>();
@@ -238,19 +248,28 @@ public static class BackendBench
             }
         }
 
+        // A player half-way down the board, for the cost of a rank far from the top.
+        string median;
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, "backend.db")}"))
         {
             connection.Open();
-            using var move = connection.CreateCommand();
-            move.CommandText = "UPDATE board_entries SET score = 2500000 WHERE player_id = 'probe'";
-            move.ExecuteNonQuery();
+            using var find = connection.CreateCommand();
+            find.CommandText = "SELECT player_id FROM board_entries WHERE board = $b ORDER BY score DESC, reached_at, player_id LIMIT 1 OFFSET 500000";
+            find.Parameters.AddWithValue("$b", board);
+            median = (string)find.ExecuteScalar()!;
         }
 
+        var middlePlayer = new PlayerSession(median, "bench");
         for (var i = 0; i < 120; i++)
         {
             var watch = Stopwatch.StartNew();
-            service.GetLeaderboard(probe, board, 50);
+            var reply = service.GetLeaderboard(middlePlayer, board, 50);
             watch.Stop();
+            if (reply.Value!.PlayerRank != 500_001)
+            {
+                throw new InvalidOperationException("the middle player's rank is wrong: " + reply.Value.PlayerRank);
+            }
+
             if (i >= 20)
             {
                 middle.Add(watch.Elapsed.TotalMilliseconds);
@@ -388,6 +407,7 @@ public static class BackendBench
         }
 
         start.ArgumentList.Add(ServerChildFlag);
+        start.Environment["DOTNET_gcServer"] = "1";
         foreach (var a in ServerArgs(dataDir, url))
         {
             start.ArgumentList.Add(a);

@@ -23,6 +23,8 @@ public sealed class CommandLine
                              screenshots go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --player NAME      sign in to the games services as the local player NAME without
+                             the sign-in dialog (made in the data folder on first use)
           --offline          the device reports no internet connection (as if
                              unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
@@ -43,6 +45,7 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public string? Player { get; private set; }
     public bool Offline { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -99,6 +102,9 @@ public sealed class CommandLine
                 case "--soak":
                     c.Soak = true;
                     break;
+                case "--player":
+                    c.Player = c.ReadPlayer(args, ref i, a);
+                    break;
                 case "--offline":
                     c.Offline = true;
                     break;
@@ -133,6 +139,21 @@ public sealed class CommandLine
         {
             Error = "--screenshot needs a window (nothing is drawn headless): drop --headless and --soak";
         }
+    }
+
+    private string? ReadPlayer(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (Platform.DisplayNames.Check(text, out string kept) is string reason)
+        {
+            Error = $"{name} needs an acceptable player name: {reason}";
+            return null;
+        }
+        return kept;
     }
 
     private double? ReadMinutes(IReadOnlyList<string> args, ref int i, string name)

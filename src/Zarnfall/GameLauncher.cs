@@ -123,8 +123,10 @@ public static class GameLauncher
     /// </summary>
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
-        var setup = GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        string dataFolder = cmd.DataDir ?? DataPaths.DefaultDataFolder();
+        var setup = GameSetup.Offline(dataFolder, DataPaths.DefaultCacheFolder()) with
         {
+            GamesServices = GamesServicesFor(cmd, dataFolder),
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
@@ -133,6 +135,14 @@ public static class GameLauncher
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
+
+    /// <summary>
+    /// The local player's services: the profile in the data folder, or the one of --player. A headless
+    /// autoplay without --player signs nobody in, so it never touches the player's own profile.
+    /// </summary>
+    private static LocalGamesServices GamesServicesFor(CommandLine cmd, string dataFolder)
+        => cmd.Player is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay)) ? new LocalGamesServices()
+            : LocalGamesServices.InDataFolder(dataFolder, cmd.Player);
 
     /// <summary>"1600x900" as a size; null when it is not one.</summary>
     private static (int Width, int Height)? WindowSize(string? text)

@@ -177,6 +177,32 @@ internal sealed class SmokeDirector : IRuntimeSystem
             () => RunningGame() is GamePlayManager g && !ReferenceEquals(g, _firstGame) && !g.IsGameOverShown);
         yield return For(1.5f);
         yield return Shot("5-new-game");
+
+        // Back to the menu for the games services' screens.
+        yield return Hold();
+        yield return Until("the pause button could not be tapped in the new game", 2f, () => TapButton(RunningGame()?.pauseBtn));
+        yield return Until("the pause menu did not open in the new game", 3f, PauseMenuOpen);
+        yield return For(0.4f);
+        yield return Until("the pause menu's Menu could not be tapped", 2f, () => TapButton(PauseMenuButton("Menu")));
+        yield return Until("the pause menu's Menu did not lead to the menu", 10f, () => UiButtons.InMenu("Play", _buttons) is not null);
+        yield return For(0.5f);
+        yield return Until("the menu's achievements button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuGamesButtons.AchievementsButton, _buttons)));
+        yield return Until("the achievements screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.AchievementsPanel));
+        yield return For(0.8f);
+        yield return Shot("achievements");
+        yield return Until("the achievements screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
+        yield return Until("the achievements screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.AchievementsPanel) && UiButtons.Active(GamesServicesScreens.CloseButton, _buttons) is null);
+        yield return Until("the menu's leaderboard button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuGamesButtons.LeaderboardButton, _buttons)));
+        yield return Until("the leaderboard screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.LeaderboardPanel));
+        yield return For(0.8f);
+        yield return Shot("leaderboard-classic");
+    }
+
+    private static bool ScreenOpen(string name)
+    {
+        var panels = new List<UIPanel>();
+        RuntimeObject.FindObjectsByType(panels);
+        return panels.Exists(p => p.GameObject.Name == name && p.IsOpenNow);
     }
 
     private static bool BreakTileWithPowerUp()

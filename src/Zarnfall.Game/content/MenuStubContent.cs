@@ -28,6 +28,7 @@ public static class MenuStubContent
         UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, -60f), Play, Sprites.Play);
         UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, center, size, new Vector2(0f, -250f), Application.Quit);
         VersionLabel.Add(canvas);
+        Zarnfall.Menus.MenuGamesButtons.Build(canvas, new Vector2(0f, -555f));
     }
 
     private static void Play()

@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Online;
 using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
@@ -29,6 +30,11 @@ public static class RunLongObjects
         if (Screen_Global.inst is null)
         {
             MessageBoxContent.Build();
+        }
+        if (!SocialConnect.HasComponent)
+        {
+            var social = new GameObject("SocialConnect");
+            social.AddComponent<SocialConnect>().screens = new GamesServicesScreens();
         }
         if (ThemeManager.inst is ThemeManager current)
         {

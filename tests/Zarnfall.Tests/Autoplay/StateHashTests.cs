@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "34eee12d04c7954b" },
-        { GameScenes.Menu, "4faf6cc4a06fd0ec" },
-        { GameScenes.Game, "5ca1fa76a80f4cc0" },
+        { GameScenes.Preloader, "c1f603939a1d295f" },
+        { GameScenes.Menu, "473ca855970f73e8" },
+        { GameScenes.Game, "bdad04eaa479fa3c" },
     };
 
     [Theory]
