@@ -2,7 +2,7 @@
 # Checks the linux-x64 package as a player gets it, on a system that has no .NET: unpacked into a
 # folder whose path has spaces and non-ASCII characters, started from another working directory by a
 # user whose home and data folders do not exist yet. It must print its version, run 60 frames
-# headless and save, pass the visual smoke run under Xvfb, install into ~/.local (program, command,
+# headless and save, play a minute of autoplay without an error, pass the visual smoke run under Xvfb, install into ~/.local (program, command,
 # menu entry, icons), start from there and uninstall again; its window must carry the game's icon. The server package, unpacked the same way,
 # must answer /health on loopback and create its database; its systemd unit must pass
 # systemd-analyze where that exists. Exit 0 passed, 1 failed, 2 no X server.
@@ -71,6 +71,10 @@ timeout 60 "$game/Zarnfall" --headless --frames 60 >"$LOGS/headless.log" 2>&1 ||
 save="$HOME/.local/share/zarnfall/preferences.json"
 [ -f "$save" ] || fail "no save at $save"
 grep -q "\"version\": \"$VERSION\"" "$save" || fail "the save does not name version $VERSION"
+
+# A minute of play by the autoplay player: menu, games, boosters, game overs, through the trimmed build.
+timeout 120 "$game/Zarnfall" --headless --autoplay --minutes 1 --seed 1 >"$LOGS/autoplay.log" 2>&1 || { cat "$LOGS/autoplay.log"; fail "the autoplay run of the unpacked game failed"; }
+grep -q " 0 errors," "$LOGS/autoplay.log" || { cat "$LOGS/autoplay.log"; fail "the autoplay run of the unpacked game logged errors"; }
 
 if [ -n "${DISPLAY:-}" ]; then
   timeout 90 "$game/Zarnfall" --smoke "$LOGS/smoke" --seed 1 >"$LOGS/smoke.log" 2>&1 || { cat "$LOGS/smoke.log"; fail "the smoke run of the unpacked game failed"; }
