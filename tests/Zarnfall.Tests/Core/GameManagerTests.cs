@@ -1,3 +1,4 @@
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
@@ -12,7 +13,8 @@ namespace Zarnfall.Tests.Core;
 
 public class GameManagerTests
 {
-    private static readonly Sprite ClassicIcon = Sprites.Get(Sprites.Coin);
+    // The table below is built before any game registers the icons.
+    private static readonly Sprite ClassicIcon = RegisteredCoin();
     private static readonly Sprite ChallengeIcon = Sprites.Get(Sprites.Star);
 
     // The key table as the game must register it: key, type, default, loaded from the preferences store.
@@ -405,5 +407,11 @@ public class GameManagerTests
             Saves++;
             return base.Save();
         }
+    }
+
+    private static Sprite RegisteredCoin()
+    {
+        GameSprites.Register();
+        return Sprites.Get(GameSprites.Coin);
     }
 }
