@@ -237,7 +237,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
         var centre = BoosterContent.CoilPosition;
         float reach = BoosterContent.CoilRadius - 0.8f;
         var tiles = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
-            .Where(t => t.isAlive && t.Transform.Position.Y < GameScene.CeilingY - 0.6f)
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
             .ToList();
         if (tiles is null || tiles.Count == 0)
         {
