@@ -48,6 +48,7 @@ public static class GameLauncher
             }
             var options = new RuntimeOptions
             {
+                AppName = GameSettings.AppName,
                 Seed = seed,
                 DataFolder = setup.DataFolder,
                 CacheFolder = setup.CacheFolder,
@@ -125,8 +126,8 @@ public static class GameLauncher
     /// </summary>
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
-        string dataFolder = cmd.DataDir ?? DataPaths.DefaultDataFolder();
-        var setup = GameSetup.Offline(dataFolder, DataPaths.DefaultCacheFolder()) with
+        string dataFolder = cmd.DataDir ?? GameSettings.DataFolder(environment);
+        var setup = GameSetup.Offline(dataFolder, GameSettings.CacheFolder(environment)) with
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
             Analytics = AnalyticsFor(cmd, environment, dataFolder),

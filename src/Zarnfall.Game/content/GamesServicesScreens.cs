@@ -126,7 +126,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", title, 76f, UiKit.Accent, Top, new Vector2(860f, 110f), new Vector2(0f, -95f), bold: true);
-        UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 40f), CloseScreens, Sprites.Cross);
+        UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 40f), CloseScreens, GameSprites.Cross);
         // Built for one showing: once slid away it is gone, and the next showing reads fresh figures.
         var panel = PanelTweens.SlideUp(root, card);
         root.SetActive(false);

@@ -37,9 +37,9 @@ public static class PowerUpEffects
         var fx = managers.AddComponent<Util_VisualEffects>();
         fx.effects = new[]
         {
-            Effect(Award.FreezeEffect, AwardTemplates.FreezeSeconds, light ? DeepIce : Ice, light, badge, Sprites.Snowflake),
-            Effect(Award.PowerEffect, AwardTemplates.PowerSeconds, palette.BallPower, light, badge, Sprites.Lightning),
-            Effect(Award.UnlimitedEffect, AwardTemplates.UnlimitedSeconds, palette.BallUnlimited, light, badge, Sprites.Infinity),
+            Effect(Award.FreezeEffect, AwardTemplates.FreezeSeconds, light ? DeepIce : Ice, light, badge, GameSprites.Snowflake),
+            Effect(Award.PowerEffect, AwardTemplates.PowerSeconds, palette.BallPower, light, badge, GameSprites.Lightning),
+            Effect(Award.UnlimitedEffect, AwardTemplates.UnlimitedSeconds, palette.BallUnlimited, light, badge, GameSprites.Infinity),
         };
         return fx;
     }

@@ -20,7 +20,7 @@ public static class RunLongObjects
         if (GameManager.inst is null)
         {
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
-            gm.zarn_Classic = Sprites.Get(Sprites.Coin);
+            gm.zarn_Classic = Sprites.Get(GameSprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
             if (Runtime.Hosting.RuntimeContext.Current.GetService<GameSetup>()?.StartupNotice is string notice)
             {

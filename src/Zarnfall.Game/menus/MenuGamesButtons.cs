@@ -32,7 +32,7 @@ public sealed class MenuGamesButtons : Behaviour
         var buttons = root.AddComponent<MenuGamesButtons>();
         var size = new Vector2(600f, 110f);
         UiKit.Button(root, AchievementsButton, "Achievements", UiKit.Cool, center, size, new Vector2(0f, 125f), buttons.UI_ShowAchievementBoard, Sprites.Star);
-        UiKit.Button(root, LeaderboardButton, "Leaderboard", UiKit.Cool, center, size, new Vector2(0f, 0f), buttons.UI_ShowLeaderBoard, Sprites.Check);
+        UiKit.Button(root, LeaderboardButton, "Leaderboard", UiKit.Cool, center, size, new Vector2(0f, 0f), buttons.UI_ShowLeaderBoard, GameSprites.Check);
         buttons.connect = UiKit.Button(root, ConnectButton, "Sign in", UiKit.Quiet, center, new Vector2(600f, 90f), new Vector2(0f, -115f), () => buttons.UI_ConnectToGamesServices(true));
         buttons.connectLabel = buttons.connect.GameObject.Transform.Find("Label")?.GameObject.GetComponent<UIText>();
         return buttons;

@@ -54,6 +54,7 @@ public static class SmokeRun
         setup = setup with { GamesServices = LocalGamesServices.InDataFolder(setup.DataFolder, SmokePlayer) };
         var options = new RuntimeOptions
         {
+            AppName = GameSettings.AppName,
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),

@@ -155,4 +155,75 @@ public class SignInTests
 
         Assert.Equal(Zarnfall.Content.GamesServicesScreens.LeaderboardPanel, f.Screens.OpenScreen?.Name);
     }
+
+    [Fact]
+    public void Leaving_the_scene_with_the_dialog_up_answers_false_and_the_next_scene_can_ask_again()
+    {
+        using var f = new GamesFixture();
+        f.Game.RegisterScenes();
+        var results = new List<bool>();
+
+        SocialConnect.SignIn(results.Add);
+        f.Step();
+        Zarnfall.Runtime.Scenes.SceneLoader.LoadScene(Zarnfall.Content.GameScenes.Menu);
+        f.Step(4);
+        Assert.Equal(new[] { false }, results);
+
+        SocialConnect.SignIn(results.Add);
+        f.Step();
+        Assert.True(f.DialogOpen);
+    }
+
+    [Fact]
+    public void Signing_in_needs_no_network()
+    {
+        using var f = new GamesFixture();
+        f.Game.Use(s => s with { Reachability = new Zarnfall.Platform.DeviceReachability(forcedOffline: true) });
+
+        f.SignInAs("Offline Olga");
+
+        Assert.True(SocialConnect.IsAuthenticated);
+        Assert.NotNull(SocialConnect.AuthCode);
+    }
+
+    [Theory]
+    [InlineData("\u0007\u0007\u0007", "control")]
+    [InlineData("\U0001F600\U0001F600\U0001F600", "letter or digit")]
+    [InlineData("abc\u202Edef", "direction")]
+    [InlineData("x", "at least 3")]
+    public void A_refused_name_says_why_in_the_dialog_and_cannot_be_confirmed(string name, string reason)
+    {
+        using var f = new GamesFixture();
+        var results = new List<bool>();
+        SocialConnect.SignIn(results.Add);
+        f.Step();
+
+        f.Dialog.Text = name;
+        f.Dialog.Submit();
+        f.Step();
+
+        Assert.Contains(reason, f.Dialog.reason!.Text);
+        Assert.False(f.Dialog.signInButton!.Interactable);
+        Assert.True(f.DialogOpen);
+        Assert.Empty(results);
+    }
+
+    [Fact]
+    public void A_ten_thousand_character_paste_is_cut_and_refused_until_shortened()
+    {
+        using var f = new GamesFixture();
+        SocialConnect.SignIn(null);
+        f.Step();
+        f.Dialog.Text = "";
+
+        f.Input.Type(new string('w', 10_000)).NextFrame();
+        f.Step(3);
+
+        Assert.Equal(Zarnfall.Content.SignInDialog.MaxTyped, f.Dialog.Text.Length);
+        Assert.Contains("at most 20", f.Dialog.reason!.Text);
+        f.Dialog.Text = f.Dialog.Text[..20];
+        f.Dialog.Submit();
+        f.Step();
+        Assert.Equal(new string('w', 20), SocialConnect.UserName);
+    }
 }
