@@ -208,7 +208,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
     private static bool BreakTileWithPowerUp()
     {
         var tile = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
-            .Where(t => t.isAlive && t.Transform.Position.Y < GameScene.CeilingY - 0.6f)
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
             .OrderBy(t => t.Transform.Position.Y)
             .FirstOrDefault();
         if (tile is null)

@@ -40,6 +40,7 @@ public static class CannonContent
         var launcher = launcherGo.AddComponent<BallLauncher>();
         var stock = BuildStock(BallTemplate(ballMat, trailMat), ballMat, launcher);
         launcher.ballManager = stock;
+        launcher.aimCanvasWidth = WallInnerX;
         BuildCannon(launcherGo, launcher);
         BuildAimLine(launcherGo, launcher, aimMat);
         return new Parts
