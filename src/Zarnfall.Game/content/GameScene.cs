@@ -35,7 +35,7 @@ public static class GameScene
         gameplay.gameOverTonts = GameOverTexts;
 
         BuildField(themes.GetCurrentTheme());
-        gameplay.tileSensor = BuildBounds();
+        gameplay.tileSensor = PlayArea.BuildBounds();
         if (setup.FieldOnlyView)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
@@ -131,37 +131,4 @@ public static class GameScene
         line.SortingOrder = 51;
     }
 
-    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
-    private static BoxCollider2D BuildBounds()
-    {
-        var edge = Color.White.WithAlpha(0.18f);
-        foreach (float x in new[] { -WallInnerX, WallInnerX })
-        {
-            // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.
-            var wall = new GameObject(x < 0 ? "Left wall" : "Right wall");
-            wall.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.05f, 0, 0);
-            var sr = wall.AddComponent<SpriteRenderer>();
-            sr.Sprite = Sprites.Get(Sprites.Square);
-            sr.Size = new Vector2(0.1f, 20f);
-            sr.Color = edge;
-            wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 20f);
-        }
-        var ceiling = new GameObject("Ceiling");
-        ceiling.Transform.Position = new Vector3(0, CeilingY + 0.05f, 0);
-        ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(2 * WallInnerX + 0.2f, 0.1f);
-
-        var finish = new GameObject("Game over line") { Tag = Tags.Finish };
-        finish.Transform.Position = new Vector3(0, GameOverLineY, 0);
-        var sensor = finish.AddComponent<BoxCollider2D>();
-        sensor.Size = new Vector2(2 * WallInnerX, 0.1f);
-        sensor.IsTrigger = true;
-        var line = finish.AddComponent<LineRenderer>();
-        line.UseWorldSpace = false;
-        line.SetPositions(new[] { new Vector3(-WallInnerX, 0, 0), new Vector3(WallInnerX, 0, 0) });
-        line.Width = 0.05f;
-        line.DashLength = 0.2f;
-        line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
-        line.SortingLayerName = "Foreground";
-        return sensor;
-    }
 }
