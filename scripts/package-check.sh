@@ -54,7 +54,7 @@ fi
 # also hidden behind an empty folder, as on a machine that never had it.
 tools=$tmp/tools
 mkdir "$tools"
-for t in sh bash env mkdir cp rm ln mv chmod cat sed awk grep dirname basename ls test timeout readlink head curl kill sleep tr xprop; do
+for t in sh bash env mkdir cp rm ln mv chmod cat sed awk grep dirname basename ls test timeout readlink head curl kill sleep tr xprop desktop-file-validate; do
   p=$(command -v "$t") && ln -s "$p" "$tools/$t"
 done
 cat > "$tmp/player.sh" <<'PLAYER'
@@ -104,6 +104,9 @@ entry="$HOME/.local/share/applications/zarnfall.desktop"
 [ -L "$HOME/.local/bin/zarnfall" ] || fail "no zarnfall command in ~/.local/bin"
 grep -qx "Exec=\"$HOME/.local/lib/zarnfall/Zarnfall\"" "$entry" || fail "the menu entry does not run the installed game: $(grep ^Exec= "$entry")"
 grep -qx "Icon=zarnfall" "$entry" || fail "the menu entry names no icon"
+if command -v desktop-file-validate >/dev/null 2>&1; then
+  desktop-file-validate "$entry" >"$LOGS/entry.log" 2>&1 || { cat "$LOGS/entry.log"; fail "the installed menu entry does not validate"; }
+fi
 for n in 16 32 48 64 128 256 512; do
   [ -s "$HOME/.local/share/icons/hicolor/${n}x$n/apps/zarnfall.png" ] || fail "no ${n}x$n icon installed"
 done
