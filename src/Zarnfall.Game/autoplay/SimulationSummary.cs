@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Menus;
 using Zarnfall.Platform;
 using Zarnfall.Play;
 
@@ -23,11 +24,15 @@ public sealed record SimulationSummary
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
     public required BoosterStats Boosters { get; init; }
+    public required ShopStats Shop { get; init; }
     public required AwardStats Awards { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
     public required double WallSeconds { get; init; }
+
+    /// <summary>Analytics events handed on during the run, by name.</summary>
+    public IReadOnlyDictionary<string, int> AnalyticsEvents { get; init; } = new Dictionary<string, int>();
 
     /// <summary>Names of the player's unlocked achievements; null when nobody was signed in.</summary>
     public IReadOnlyList<string>? Achievements { get; init; }
@@ -62,6 +67,7 @@ public sealed record SimulationSummary
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
             Boosters = stats.Boosters,
+            Shop = stats.Shop,
             Awards = stats.Awards,
             Warnings = log.Warnings,
             Errors = log.Errors,
@@ -70,7 +76,17 @@ public sealed record SimulationSummary
             PeakHeapBytes = stats.PeakHeapBytes,
             PeakWorkingSetBytes = self.PeakWorkingSet64,
             Achievements = UnlockedAchievements(),
+            AnalyticsEvents = AnalyticsCounts(),
         };
+    }
+
+    /// <summary>The events of the analytics contract, in its order, with how many the run sent.</summary>
+    public static readonly string[] AnalyticsEventNames = { "GameStart", "GameEnd", "GameLeft", "CannonUpgrade", "BoosterPurchased", "BoosterUsed" };
+
+    private static Dictionary<string, int> AnalyticsCounts()
+    {
+        var tally = Online.AnalyticsTally.Current;
+        return AnalyticsEventNames.ToDictionary(n => n, tally.Of);
     }
 
     private static IReadOnlyList<string>? UnlockedAchievements()
@@ -107,11 +123,15 @@ public sealed record SimulationSummary
         var b = Boosters;
         sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
         sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
+        sb.Append(c, $"  shop  upgrades {Shop.Upgrades}, boosters {Shop.Boosters}, spent {Shop.Spent}").AppendLine();
         var a = Awards;
         sb.Append(c, $"  awards  ball {a.Balls}, freeze {a.Freezes}, power {a.Powers}, unlimited {a.Unlimited}, gem {a.Gems}").AppendLine();
         sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();
         sb.Append("  achievements  ").Append(Achievements is null ? "0 unlocked (nobody signed in)"
             : Achievements.Count + " unlocked" + (Achievements.Count > 0 ? ": " + string.Join(", ", Achievements) : "")).AppendLine();
+        int events = AnalyticsEvents.Values.Sum();
+        sb.Append(c, $"  analytics  {events} events: ")
+            .AppendJoin(", ", AnalyticsEventNames.Select(n => $"{n} {AnalyticsEvents.GetValueOrDefault(n)}")).AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

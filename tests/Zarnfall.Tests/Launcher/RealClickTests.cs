@@ -18,8 +18,12 @@ public sealed class RealClickTests : IDisposable
         {
             return; // xdotool comes with CI; without it there is nothing to drive the window with.
         }
+        // A display of its own: a window another test opens meanwhile would take the focus, and the game
+        // pauses when it loses it.
+        using var display = Xvfb.Start(150, 180);
+        Assert.True(display.Available, display.Reason);
         string shot = Path.Combine(_data, "end.png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = XServer.Display };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
         using var game = GameProcess.Start(["--scene", "1", "--seed", "3", "--data-dir", _data, "--screenshot", shot], env);
 
         string window = Xdotool(env, "search --sync --onlyvisible --name ^Zarnfall$").Split('\n')[0].Trim();
@@ -27,14 +31,14 @@ public sealed class RealClickTests : IDisposable
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         int x0 = geometry["X"], y0 = geometry["Y"], w = geometry["WIDTH"], h = geometry["HEIGHT"];
 
-        // Play sits 60 reference pixels (of 1920) below the middle of the menu. A busy machine may still
+        // Play sits PlayAt reference pixels (of 1920) from the middle of the menu, y up. A busy machine may still
         // be on the preloader, where a click finds nothing: click again each second until a game starts.
         var until = DateTime.UtcNow.AddSeconds(40);
-        while (!LogHas("Analytics GameStart"))
+        while (!GameStarted())
         {
             Assert.True(DateTime.UtcNow < until, "no click on Play started a game");
-            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 + h * 60 / 1920} click 1");
-            WaitFor(() => LogHas("Analytics GameStart"), 1);
+            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 - (int)(h * Zarnfall.Content.MenuStubContent.PlayAt.Y / 1920)} click 1");
+            WaitFor(GameStarted, 1);
         }
         Thread.Sleep(1000);
         // A sweep across the field above the cannon, pressed, moved and released within a few milliseconds.
@@ -45,6 +49,9 @@ public sealed class RealClickTests : IDisposable
         game.WaitForExit(60);
 
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.Stderr}");
+        // Kept for a look when this fails.
+        string kept = Path.Combine(Path.GetTempPath(), "zarnfall-real-click-end.png");
+        File.Copy(shot, kept, true);
         double offset = AimOffset(PngReader.Load(shot));
         Assert.True(Math.Abs(offset) > 0.08, $"the aim line stayed at {offset:P0} of the width from straight up");
     }
@@ -70,16 +77,22 @@ public sealed class RealClickTests : IDisposable
                 }
             }
         }
-        Assert.True(n > 10, "no aim line in the screenshot");
+        Assert.True(n > 10, $"no aim line in the screenshot (kept as {Path.Combine(Path.GetTempPath(), "zarnfall-real-click-end.png")})");
         return (sum / n - image.Width / 2.0) / image.Width;
     }
 
-    private bool LogHas(string text)
+    /// <summary>The game's analytics file in the data folder has the event of a game's start.</summary>
+    private bool GameStarted()
     {
-        string log = Path.Combine(_data, "logs", "zarnfall.log");
+        string events = Path.Combine(_data, "analytics.jsonl");
         try
         {
-            return File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal);
+            if (!File.Exists(events))
+            {
+                return false;
+            }
+            using var reader = new StreamReader(new FileStream(events, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Contains("\"event\":\"GameStart\"", StringComparison.Ordinal);
         }
         catch (IOException)
         {
