@@ -21,6 +21,9 @@ public sealed class CommandLine
                              until the window closes)
           --smoke DIR        visual smoke run in a window: menu, play, pause, game over;
                              screenshots go to DIR; exits 1 when a check fails
+          --replay FILE      with --headless: play a recorded game without drawing and
+                             print its summary (exits 1 when it cannot be played or no
+                             longer matches its recording)
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
           --player NAME      sign in to the games services as the local player NAME without
@@ -44,6 +47,7 @@ public sealed class CommandLine
     public double? Minutes { get; private set; }
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
+    public string? Replay { get; private set; }
     public bool StartupReport { get; private set; }
     public string? Player { get; private set; }
     public bool Offline { get; private set; }
@@ -102,6 +106,9 @@ public sealed class CommandLine
                 case "--soak":
                     c.Soak = true;
                     break;
+                case "--replay":
+                    c.Replay = c.ReadText(args, ref i, a);
+                    break;
                 case "--player":
                     c.Player = c.ReadPlayer(args, ref i, a);
                     break;
@@ -134,6 +141,14 @@ public sealed class CommandLine
         else if (Smoke is not null && (Headless || Soak))
         {
             Error = "--smoke needs a window: drop --headless and --soak";
+        }
+        else if (Replay is not null && !Headless)
+        {
+            Error = "--replay needs --headless";
+        }
+        else if (Replay is not null && (Autoplay || Soak || Smoke is not null))
+        {
+            Error = "--replay plays a recorded game: drop --autoplay, --soak and --smoke";
         }
         else if (Screenshot is not null && (Headless || Soak))
         {

@@ -60,6 +60,10 @@ public static class GameLauncher
                 // Warnings would flood the console over an hour; the report counts them.
                 return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, options, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
+            if (cmd.Replay is not null && cmd.Headless)
+            {
+                return ReplayCommand.RunHeadless(cmd.Replay, setup, Console.Out, Console.Error, quietLog);
+            }
             if (cmd.Headless && cmd.Autoplay)
             {
                 // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
@@ -135,10 +139,18 @@ public static class GameLauncher
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+            ReplayFolder = RecordsReplays(cmd) ? Replays.ReplayLibrary.InDataFolder(dataFolder).Folder : null,
         };
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
+
+    /// <summary>
+    /// Games are recorded where a player (or the bot on a chosen save) plays: not a headless bot on a fresh
+    /// save, a soak, the smoke run, a replay being watched, nor a plain headless run.
+    /// </summary>
+    private static bool RecordsReplays(CommandLine cmd)
+        => cmd.Replay is null && !cmd.Soak && cmd.Smoke is null && (!cmd.Headless || (cmd.Autoplay && cmd.DataDir is not null));
 
     /// <summary>
     /// The local player's services: the profile in the data folder, or the one of --player. A headless
@@ -188,6 +200,7 @@ public static class GameLauncher
         using var host = new WindowedHost(options, input: setup.Input)
         {
             MaxFrames = cmd.Frames,
+            WholeMicrosecondFrames = setup.ReplayFolder is not null,
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
         };
         var ctx = host.Context;
@@ -203,6 +216,10 @@ public static class GameLauncher
             {
                 ctx.AddSystem(new QuitAfter(minutes * 60.0));
             }
+        }
+        if (setup.ReplayFolder is string replays)
+        {
+            ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, cmd.Scene, 1.0 / Math.Max(host.TargetFps, 60)));
         }
         if (cmd.StartupReport)
         {

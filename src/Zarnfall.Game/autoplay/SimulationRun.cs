@@ -42,6 +42,10 @@ public sealed class SimulationRun : IDisposable
         ctx.MakeCurrent();
         var input = InputSystem.Scripted(ctx)
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
+        if (setup.ReplayFolder is string replays)
+        {
+            Recorder = ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, GameScenes.Preloader, frameLength));
+        }
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
         Stats = ctx.AddSystem(new PlayStats());
         GameScenes.Register(ctx, setup);
@@ -69,6 +73,9 @@ public sealed class SimulationRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Records every finished game when the setup names a replay folder; null otherwise.</summary>
+    public Replays.ReplayRecorder? Recorder { get; }
 
     public AutoPlayer Player { get; }
 

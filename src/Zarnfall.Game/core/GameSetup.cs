@@ -53,6 +53,9 @@ public sealed record GameSetup
     /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
     public string? StartupNotice { get; init; }
 
+    /// <summary>Where every finished game is recorded as a replay (the data folder's replays/); null: games are not recorded.</summary>
+    public string? ReplayFolder { get; init; }
+
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
 

@@ -81,6 +81,7 @@ public sealed partial class GamePlayManager : Behaviour
         Setup_CurrentTheme();
         reviveCount = 0;
         GameManager.GamePlayCount += 1;
+        Replays.ReplayHooks.GameStarted();
         initZarns = Util_GlobalValues.GetInt(GameManager.GV_CurCoin);
         string theme = ThemeManager.inst?.GetCurrentThemeName() ?? curTheme.name;
         CloudManager.Analytics.GameStart(theme,
@@ -217,6 +218,7 @@ public sealed partial class GamePlayManager : Behaviour
             Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
         QuorvixAdsCtrl.Instance.ShowInterstitial(GameManager.GamePlayCount, Time.TimeSinceSceneLoad);
         PauseGame(false);
+        Replays.ReplayHooks.GameEnded(Util_GlobalValues.GetInt(GameManager.GV_SCORE), GameManager.IsClassic);
     }
 
     public void OnGame_Exit() => SceneLoader.LoadScene(1);

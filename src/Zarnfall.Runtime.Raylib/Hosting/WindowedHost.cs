@@ -63,6 +63,9 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Frames per second the loop aims for.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Rounds each frame's length to whole microseconds, so a replay can store it in a few bytes and still feed the very same length.</summary>
+    public bool WholeMicrosecondFrames { get; init; }
+
     /// <summary>Stops after this many frames (0 = until the window closes or the game quits).</summary>
     public long MaxFrames { get; init; }
 
@@ -192,6 +195,10 @@ public sealed class WindowedHost : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         _frameStart = now;
         double delta = FramesRun == 0 ? 1.0 / Math.Max(TargetFps, 60) : now - _last;
+        if (WholeMicrosecondFrames && FramesRun > 0)
+        {
+            delta = Math.Round(delta * 1e6) / 1e6;
+        }
         _last = now;
         Context.Realtime = now;
         BeginDrawing();

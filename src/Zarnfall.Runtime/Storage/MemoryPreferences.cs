@@ -14,6 +14,10 @@ public class MemoryPreferences : IPreferences
 
     public bool HasKey(string key) => Entries.ContainsKey(key);
 
+    /// <summary>Every entry, ordered by key (a replay keeps the values a game started from).</summary>
+    public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
+        => Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
+
     public PreferenceKind? KindOf(string key) => Entries.TryGetValue(key, out var v) ? v.Kind : null;
 
     public int GetInt(string key, int defaultValue = 0)

@@ -19,6 +19,9 @@ internal sealed class Clock
     public double FixedTime { get; private set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>The unscaled length of this frame as the clock took it (after the clamp), to the last bit.</summary>
+    public double FrameDelta { get; private set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
@@ -46,6 +49,7 @@ internal sealed class Clock
         InFrame = true;
         double d = Math.Clamp(realDelta, 0.0, MaximumDeltaTime);
         UnscaledDeltaTime = (float)d;
+        FrameDelta = d;
         UnscaledTime += d;
         double scaled = d * _timeScale;
         DeltaTime = (float)scaled;

@@ -18,6 +18,9 @@ public static class Time
 
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
 
+    /// <summary>This frame's unscaled length as a double, exactly as the clock took it (replays record it).</summary>
+    public static double FrameDelta => C.FrameDelta;
+
     /// <summary>Seconds since start, ignoring the time scale (simulated in the headless host).</summary>
     public static float UnscaledTime => (float)C.UnscaledTime;
 
