@@ -92,7 +92,7 @@ public sealed class ReplayFile
         return Pack(body.ToArray());
     }
 
-    private static byte[] Pack(byte[] body)
+    internal static byte[] Pack(byte[] body)
     {
         using var ms = new MemoryStream();
         ms.Write(Magic);
