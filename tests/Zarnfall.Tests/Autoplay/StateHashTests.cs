@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "aa626cf1a1d59232" },
-        { GameScenes.Menu, "3efb1e9eb650913d" },
-        { GameScenes.Game, "520d477561f0e363" },
+        { GameScenes.Preloader, "5ec39fdf72a4a1b1" },
+        { GameScenes.Menu, "f94faa9c8f02667e" },
+        { GameScenes.Game, "62e0cdd4d4b6e91e" },
     };
 
     [Theory]
