@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;

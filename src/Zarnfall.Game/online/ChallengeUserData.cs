@@ -1,9 +1,10 @@
 using System.Globalization;
 using Zarnfall.Core;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Timing;
 
-namespace Zarnfall.Platform;
+namespace Zarnfall.Online;
 
 /// <summary>
 /// The signed-in player's Challenge record (currency, boosters, best score, cannon levels and the
