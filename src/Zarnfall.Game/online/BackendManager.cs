@@ -38,6 +38,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     private string? _token;
     private ScoreQueue? _queue;
     private int _loading;
+    private List<Action<JsonObject?>>? _signInWaiters;
 
     /// <summary>Receives the script data of every later sign-in reply (kept after use).</summary>
     public Action<JsonObject?>? loginCallback;
@@ -355,6 +356,25 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
 
     /// <summary>A sign-in with a fresh code; <paramref name="done"/> gets the script data, or null.</summary>
     private void SignIn(Action<JsonObject?> done)
+    {
+        if (_signInWaiters is not null)
+        {
+            // One sign-in at a time: a second would revoke the session the first is about to hand out.
+            _signInWaiters.Add(done);
+            return;
+        }
+        var waiters = _signInWaiters = new List<Action<JsonObject?>> { done };
+        SignInOnce(data =>
+        {
+            _signInWaiters = null;
+            foreach (var waiter in waiters)
+            {
+                waiter(data);
+            }
+        });
+    }
+
+    private void SignInOnce(Action<JsonObject?> done)
     {
         string? code = SocialConnect.AuthCode;
         if (string.IsNullOrEmpty(code))
