@@ -58,7 +58,7 @@ public static class GameLauncher
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, options, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {

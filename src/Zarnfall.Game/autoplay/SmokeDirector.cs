@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
@@ -148,6 +149,10 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the tesla control did not put the coil in the field", 3f, () => BoosterControls.inst?.IsRunning(BoosterType.Tesla) == true);
         _player.Enabled = true;
         yield return For(0.5f);
+        // The player and the laser may have cleared the coil's reach, and a bolt shows for a fifth of a
+        // second: a tile is brought down into the area now, as the forced game over is, so the shot
+        // catches its bolt instead of waiting on the field.
+        yield return Until("no tile could be brought into the coil's reach", 5f, BringTileIntoCoil);
         yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
         yield return Shot("tesla");
 
@@ -208,7 +213,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
     private static bool BreakTileWithPowerUp()
     {
         var tile = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
-            .Where(t => t.isAlive && t.Transform.Position.Y < GameScene.CeilingY - 0.6f)
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
             .OrderBy(t => t.Transform.Position.Y)
             .FirstOrDefault();
         if (tile is null)
@@ -224,6 +229,35 @@ internal sealed class SmokeDirector : IRuntimeSystem
         award.parentTile = tile;
         tile.Set_Award(award);
         tile.OnHit(tile.Heath, DamageType.Hit);
+        return true;
+    }
+
+    private static bool BringTileIntoCoil()
+    {
+        var centre = BoosterContent.CoilPosition;
+        float reach = BoosterContent.CoilRadius - 0.8f;
+        var tiles = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
+            .ToList();
+        if (tiles is null || tiles.Count == 0)
+        {
+            return false;
+        }
+        if (tiles.Any(t => Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), new Vector2(centre.X, centre.Y)) < reach))
+        {
+            return true;
+        }
+        // The lowest tile of the column nearest the coil moves straight down, so it passes no other tile.
+        var tile = tiles.OrderBy(t => MathF.Round(MathF.Abs(t.Transform.Position.X - centre.X), 2))
+            .ThenBy(t => t.Transform.Position.Y)
+            .First();
+        var p = tile.Transform.Position;
+        float dx = p.X - centre.X;
+        if (MathF.Abs(dx) >= reach)
+        {
+            return false;
+        }
+        tile.Transform.Position = new Vector3(p.X, centre.Y + MathF.Sqrt(reach * reach - dx * dx), p.Z);
         return true;
     }
 

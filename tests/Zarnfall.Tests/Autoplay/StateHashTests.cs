@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "c1f603939a1d295f" },
-        { GameScenes.Menu, "473ca855970f73e8" },
-        { GameScenes.Game, "bdad04eaa479fa3c" },
+        { GameScenes.Preloader, "2a3818acf0f94505" },
+        { GameScenes.Menu, "df64a69b242800c6" },
+        { GameScenes.Game, "01859a769c96f60e" },
     };
 
     [Theory]

@@ -18,8 +18,12 @@ public sealed class RealClickTests : IDisposable
         {
             return; // xdotool comes with CI; without it there is nothing to drive the window with.
         }
+        // A display of its own: a window another test opens meanwhile would take the focus, and the game
+        // pauses when it loses it.
+        using var display = Xvfb.Start(150, 180);
+        Assert.True(display.Available, display.Reason);
         string shot = Path.Combine(_data, "end.png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = XServer.Display };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
         using var game = GameProcess.Start(["--scene", "1", "--seed", "3", "--data-dir", _data, "--screenshot", shot], env);
 
         string window = Xdotool(env, "search --sync --onlyvisible --name ^Zarnfall$").Split('\n')[0].Trim();
@@ -45,6 +49,9 @@ public sealed class RealClickTests : IDisposable
         game.WaitForExit(60);
 
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.Stderr}");
+        // Kept for a look when this fails.
+        string kept = Path.Combine(Path.GetTempPath(), "zarnfall-real-click-end.png");
+        File.Copy(shot, kept, true);
         double offset = AimOffset(PngReader.Load(shot));
         Assert.True(Math.Abs(offset) > 0.08, $"the aim line stayed at {offset:P0} of the width from straight up");
     }
@@ -70,7 +77,7 @@ public sealed class RealClickTests : IDisposable
                 }
             }
         }
-        Assert.True(n > 10, "no aim line in the screenshot");
+        Assert.True(n > 10, $"no aim line in the screenshot (kept as {Path.Combine(Path.GetTempPath(), "zarnfall-real-click-end.png")})");
         return (sum / n - image.Width / 2.0) / image.Width;
     }
 
