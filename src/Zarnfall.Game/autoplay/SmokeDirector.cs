@@ -8,6 +8,7 @@ using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
@@ -43,6 +44,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
         _player.Enabled = false;
         // The run taps the boosters itself, when it wants their screenshots.
         _player.UsesBoosters = false;
+        // A new game from the game-over panel is one of its screens.
+        _player.ShopVisits = false;
         _script = Script();
     }
 
@@ -125,6 +128,21 @@ internal sealed class SmokeDirector : IRuntimeSystem
             Network.ForcedOffline = wasOffline;
         }
 
+        // The shop's panels over the menu, each opened by its menu button and closed by its close control.
+        foreach (var step in ShopPanel(MenuStubContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
+        {
+            yield return step;
+        }
+        foreach (var step in ShopPanel(MenuStubContent.BoosterButtonPrefix + BoosterType.Tesla,
+            () => Screen_Global.inst?.UIPanel_Boosters[Screen_Global.BoosterId(BoosterType.Tesla)], "shop-boosters"))
+        {
+            yield return step;
+        }
+        foreach (var step in ShopPanel(MenuStubContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
+        {
+            yield return step;
+        }
+
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
         yield return For(PlaySeconds);
@@ -201,6 +219,17 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the leaderboard screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.LeaderboardPanel));
         yield return For(0.8f);
         yield return Shot("leaderboard-classic");
+    }
+
+    private IEnumerable<Step> ShopPanel(string menuButton, Func<GameObject?> panel, string shot)
+    {
+        yield return Until($"the menu's {menuButton} button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(menuButton, _buttons)));
+        yield return Until($"the menu's {menuButton} button did not open its panel", 3f, () => UIPanel.IsOpen(panel()));
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot(shot);
+        yield return Until($"the {shot} panel's close control could not be tapped", 2f,
+            () => TapButton(UiButtons.Find(panel(), ShopContent.CloseButton, _buttons)));
+        yield return Until($"the {shot} panel did not close", 3f, () => panel() is { ActiveSelf: false });
     }
 
     private static bool ScreenOpen(string name)

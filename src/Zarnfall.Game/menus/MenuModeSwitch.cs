@@ -34,13 +34,13 @@ public sealed class MenuModeSwitch : Behaviour
 
     private static RunState State => RunLong<RunState>.Get();
 
-    /// <summary>Adds the toggle to <paramref name="canvas"/> at <paramref name="at"/> (canvas units from the middle).</summary>
-    public static MenuModeSwitch Build(GameObject canvas, Vector2 at)
+    /// <summary>Adds the toggle to <paramref name="canvas"/> at <paramref name="at"/> from <paramref name="anchor"/> (canvas units).</summary>
+    public static MenuModeSwitch Build(GameObject canvas, Vector2 anchor, Vector2 at)
     {
         var center = new Vector2(0.5f, 0.5f);
-        var root = UiKit.Node(canvas, "ModeSwitch", center, new Vector2(600f, 110f), at);
+        var root = UiKit.Node(canvas, "ModeSwitch", anchor, new Vector2(400f, 110f), at);
         var toggle = root.AddComponent<MenuModeSwitch>();
-        var button = UiKit.Button(root, ModeButton, "Classic", UiKit.Quiet, center, new Vector2(600f, 100f), Vector2.Zero,
+        var button = UiKit.Button(root, ModeButton, "Classic", UiKit.Quiet, center, new Vector2(400f, 110f), Vector2.Zero,
             () => toggle.Select_GameMode_Challenging(true));
         toggle.modeLabel = button.GameObject.Transform.Find("Label")?.GameObject.GetComponent<UIText>();
         return toggle;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "2a3818acf0f94505" },
-        { GameScenes.Menu, "df64a69b242800c6" },
-        { GameScenes.Game, "01859a769c96f60e" },
+        { GameScenes.Preloader, "aa626cf1a1d59232" },
+        { GameScenes.Menu, "3efb1e9eb650913d" },
+        { GameScenes.Game, "520d477561f0e363" },
     };
 
     [Theory]
