@@ -73,9 +73,6 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     /// <summary>True while a sign-in waits for its reply (the loading indicator shows).</summary>
     public bool IsLoading => _loading > 0;
 
-    /// <summary>Tells the screens to show or hide the loading indicator.</summary>
-    public static Action<bool>? ShowLoading { get; set; }
-
     /// <summary>The player's record as the backend last confirmed it (after a save, a score or a sign-in).</summary>
     public JsonObject? LastPlayerData { get; private set; }
 
@@ -514,7 +511,10 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         _loading = Math.Max(0, _loading + change);
         if (was != _loading > 0)
         {
-            ShowLoading?.Invoke(_loading > 0);
+            if (Screen_Global.inst is { IsAlive: true } screens)
+            {
+                screens.ShowLoading = _loading > 0;
+            }
         }
     }
 
