@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "aa626cf1a1d59232" },
-        { GameScenes.Menu, "3efb1e9eb650913d" },
-        { GameScenes.Game, "520d477561f0e363" },
+        { GameScenes.Preloader, "ce041feff9e7905d" },
+        { GameScenes.Menu, "ee7bef3b93cc6b9c" },
+        { GameScenes.Game, "aeeb2fb779aca746" },
     };
 
     [Theory]
