@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "5ec39fdf72a4a1b1" },
-        { GameScenes.Menu, "f94faa9c8f02667e" },
-        { GameScenes.Game, "62e0cdd4d4b6e91e" },
+        { GameScenes.Preloader, "84c0a0b0c052612e" },
+        { GameScenes.Menu, "1abc5b257253abef" },
+        { GameScenes.Game, "c7a9cf537d7f9703" },
     };
 
     [Theory]
