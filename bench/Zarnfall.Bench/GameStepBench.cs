@@ -111,9 +111,13 @@ public static class GameStepBench
     private static SimulationRun FullField(int seed, int balls)
     {
         var run = BenchGame.StartGame(seed, balls, frameLength: Dt);
+        // Boosters clear whole rows; the field must stay full.
+        run.Player.UsesBoosters = false;
         var tm = TileManager.inst!;
         tm.canSkip = false;
         tm.canMerge = false;
+        // No awards either: special ones clear rows, and a collected one changes the balls.
+        tm.rnd1 = tm.rnd2 = 0f;
         tm.healthBase = 1e6f;
         tm.healthVariation = 0f;
         tm.healthBaseInc = 0f;
