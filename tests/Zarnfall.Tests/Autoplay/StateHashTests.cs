@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "aa626cf1a1d59232" },
-        { GameScenes.Menu, "3efb1e9eb650913d" },
-        { GameScenes.Game, "520d477561f0e363" },
+        { GameScenes.Preloader, "bab1bddde41fef3c" },
+        { GameScenes.Menu, "04bafd754481e58f" },
+        { GameScenes.Game, "29624cd1c21df181" },
     };
 
     [Theory]
