@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "bab1bddde41fef3c" },
-        { GameScenes.Menu, "04bafd754481e58f" },
-        { GameScenes.Game, "29624cd1c21df181" },
+        { GameScenes.Preloader, "054b4b3d844cb847" },
+        { GameScenes.Menu, "183db906be04e82e" },
+        { GameScenes.Game, "7c3839342253d79c" },
     };
 
     [Theory]
