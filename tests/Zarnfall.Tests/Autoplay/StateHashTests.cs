@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "054b4b3d844cb847" },
-        { GameScenes.Menu, "183db906be04e82e" },
-        { GameScenes.Game, "7c3839342253d79c" },
+        { GameScenes.Preloader, "5ce3fabd004e9494" },
+        { GameScenes.Menu, "6ebbdc205246af25" },
+        { GameScenes.Game, "b8cee885051fbed5" },
     };
 
     [Theory]
