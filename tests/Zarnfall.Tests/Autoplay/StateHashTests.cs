@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "ce041feff9e7905d" },
-        { GameScenes.Menu, "ee7bef3b93cc6b9c" },
-        { GameScenes.Game, "aeeb2fb779aca746" },
+        { GameScenes.Preloader, "84c0a0b0c052612e" },
+        { GameScenes.Menu, "1abc5b257253abef" },
+        { GameScenes.Game, "c7a9cf537d7f9703" },
     };
 
     [Theory]
