@@ -205,6 +205,7 @@ public sealed class WindowedHost : IDisposable
         GameLoop.RunFrame(Context, delta);
         EndDrawing();
         FramesRun++;
+        Context.FramePresented.Invoke();
         WaitForNextFrame();
         if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
         {
