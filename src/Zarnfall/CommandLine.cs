@@ -21,7 +21,9 @@ public sealed class CommandLine
                              until the window closes)
           --smoke DIR        visual smoke run in a window: menu, play, pause, game over;
                              screenshots go to DIR; exits 1 when a check fails
-          --replay FILE      with --headless: play a recorded game without drawing and
+          --replay FILE      watch a recorded game in a window (Space pause, Right one
+                             frame, 1-5 speeds 0.5x to 8x, E to the end, Esc leaves);
+                             with --headless: play it as fast as the simulation runs and
                              print its summary (exits 1 when it cannot be played or no
                              longer matches its recording)
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
@@ -166,10 +168,6 @@ public sealed class CommandLine
         else if (Smoke is not null && (Headless || Soak))
         {
             Error = "--smoke needs a window: drop --headless and --soak";
-        }
-        else if (Replay is not null && !Headless)
-        {
-            Error = "--replay needs --headless";
         }
         else if (Replay is not null && (Autoplay || Soak || Smoke is not null))
         {

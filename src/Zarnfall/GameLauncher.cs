@@ -77,6 +77,10 @@ public static class GameLauncher
                 Console.Error.WriteLine("Zarnfall: no display found (DISPLAY is not set); use --headless or run under xvfb-run.");
                 return 1;
             }
+            if (cmd.Replay is not null)
+            {
+                return ReplayViewer.Run(cmd.Replay, setup, options, Console.Out, Console.Error, quietLog, cmd.Screenshot);
+            }
             if (cmd.Smoke is not null)
             {
                 return SmokeRun.Run(setup, cmd.Smoke, seed, Console.Out, Console.Error, signals.Token, quietLog, new ConsoleLogSink(LogLevel.Warning));

@@ -35,6 +35,9 @@ public sealed class ReplayFile
     public required DateTimeOffset RecordedAt { get; init; }
     public required int GameStartFrame { get; init; }
 
+    /// <summary>The recording drew its frames (a window, a drawn headless run); a replay draws alike, as drawing is part of a frame's work.</summary>
+    public bool Drawn { get; init; } = true;
+
     /// <summary>The base length every frame starts from before any recorded change (the headless frame, or a window's first).</summary>
     public required double BaseStep { get; init; }
     public required int FrameCount { get; init; }
@@ -50,7 +53,7 @@ public sealed class ReplayFile
     /// <summary>Unscaled seconds from the game's first frame to its last.</summary>
     public required double GameSeconds { get; init; }
 
-    /// <summary>State hashes taken after a frame (about once a game second), in frame order.</summary>
+    /// <summary>State hashes taken after a frame (once each game second), in frame order.</summary>
     public required IReadOnlyList<ReplayCheck> Checks { get; init; }
 
     public int GameEndFrame => FrameCount - 1;
@@ -65,6 +68,7 @@ public sealed class ReplayFile
         body.Number(Score);
         body.Number(RecordedAt.ToUnixTimeMilliseconds());
         body.Number(GameStartFrame);
+        body.Number(Drawn ? 1 : 0);
         body.Real(BaseStep);
         body.Number(StartingValues.Count);
         foreach (var (key, v) in StartingValues)
@@ -140,6 +144,7 @@ public sealed class ReplayFile
             throw new ReplayFormatException("the date field is out of range");
         }
         int start = r.Int("game start", 0);
+        bool drawn = r.Int("drawn", 0, 1) == 1;
         double baseStep = r.Real("frame length");
         if (!(baseStep > 0 && baseStep <= 1))
         {
@@ -198,6 +203,7 @@ public sealed class ReplayFile
             Score = score,
             RecordedAt = DateTimeOffset.FromUnixTimeMilliseconds(at),
             GameStartFrame = start,
+            Drawn = drawn,
             BaseStep = baseStep,
             StartingValues = list,
             GameSeconds = seconds,

@@ -13,7 +13,14 @@ public sealed class ReplayInputSource : IInputSource, ITextInputSource
 
     private ReplayFrame _next = new() { HasFocus = true, TypedText = "" };
 
-    public void Poll() => _frame = _next;
+    /// <summary>Called at each poll before the frame is taken, so whoever plays the replay can set it just in time.</summary>
+    public Action? BeforePoll { get; set; }
+
+    public void Poll()
+    {
+        BeforePoll?.Invoke();
+        _frame = _next;
+    }
 
     public Vector2 PointerPosition => _frame.Pointer;
     public bool PointerPressed => _frame.PointerPressed;

@@ -9,7 +9,7 @@ namespace Zarnfall.Replays;
 
 /// <summary>
 /// Records the session from its first frame: after each input poll, the frame's length, the window's size
-/// and what the input source reported; every <see cref="ReplayState.CheckEvery"/> frames a state hash.
+/// and what the input source reported; each game second a state hash.
 /// Each finished game is written to the replay library with every frame up to its end.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
@@ -25,6 +25,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
     private readonly FrameEncoder _frames;
     private readonly List<ReplayCheck> _checks = new();
     private int _gameStart = -1;
+    private double _tapeSeconds;
+    private double _checkedSecond;
     private double _gameSeconds;
 
     /// <summary>Starts recording <paramref name="ctx"/>; add it before the first frame, after the input system.</summary>
@@ -48,6 +50,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
         var input = InputSystem.Of(_ctx).Source;
         var backend = RenderSystem.Of(_ctx).Backend;
         _frames.Add(ReplayFrame.Read(input, Time.FrameDelta, backend.WindowWidth, backend.WindowHeight));
+        _tapeSeconds += Time.FrameDelta;
         if (_gameStart >= 0)
         {
             _gameSeconds += Time.FrameDelta;
@@ -56,8 +59,10 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
 
     void IRuntimeSystem.EndOfFrame()
     {
-        if (_frames.Count % ReplayState.CheckEvery == 0)
+        // One check each game second, however long the frames were.
+        if (Math.Floor(_tapeSeconds) > _checkedSecond)
         {
+            _checkedSecond = Math.Floor(_tapeSeconds);
             _checks.Add(new ReplayCheck(_frames.Count - 1, ReplayState.Hash(_ctx)));
         }
     }
@@ -84,6 +89,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
             Score = score,
             RecordedAt = DateTimeOffset.UtcNow,
             GameStartFrame = _gameStart,
+            Drawn = _ctx.Draws,
             GameSeconds = _gameSeconds,
             BaseStep = _baseStep,
             FrameCount = _frames.Count,

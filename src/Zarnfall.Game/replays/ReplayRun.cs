@@ -37,6 +37,7 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
         var log = new CountingLogSink();
         var host = new HeadlessHost(new RuntimeOptions
         {
+            Draw = file.Drawn,
             Seed = file.Seed,
             Preferences = StartingPreferences(file),
             Logger = new Logger([log, .. logSinks]),
@@ -62,6 +63,7 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
         {
             ctx.AddSystem(new InputSystem(ctx, _source));
         }
+        _source.BeforePoll = PrepareFrame;
         ctx.AddSystem(this);
         Stats = ctx.AddSystem(new PlayStats());
         ctx.SetService<IReplayObserver>(this);
@@ -125,9 +127,13 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     /// <summary>The recorded frame the next step plays.</summary>
     public ref readonly ReplayFrame NextFrame => ref _file.Frames[Math.Min(FramesPlayed, _file.FrameCount - 1)];
 
-    /// <summary>Feeds the next frame's input and window size; the caller then runs one frame of the recorded length (<see cref="NextFrame"/>).</summary>
-    public void PrepareFrame()
+    /// <summary>Feeds the next frame's input and window size, as the frame polls its input.</summary>
+    private void PrepareFrame()
     {
+        if (FramesPlayed >= _file.FrameCount)
+        {
+            return;
+        }
         ref readonly var f = ref _file.Frames[FramesPlayed];
         var render = RenderSystem.Of(Context);
         if (render.Backend.WindowWidth != f.WindowWidth || render.Backend.WindowHeight != f.WindowHeight)
@@ -141,7 +147,6 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     public void StepHeadless()
     {
         var host = Host ?? throw new InvalidOperationException("This replay runs in a window.");
-        PrepareFrame();
         host.FrameLength = _file.Frames[FramesPlayed].Step;
         host.StepFrame();
     }
@@ -214,7 +219,9 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     {
         var c = CultureInfo.InvariantCulture;
         int score = EndScore ?? CurrentScore();
-        string end = DivergedAt is int s ? $"diverged at step {s}" : "matches";
+        string end = DivergedAt is int s ? $"diverged at step {s}"
+            : FramesPlayed < _file.FrameCount ? $"matches up to step {FramesPlayed - 1} of {_file.GameEndFrame}"
+            : "matches";
         return string.Create(c, $"replay  score {score}, {GameSeconds:F1} game seconds, {end}");
     }
 

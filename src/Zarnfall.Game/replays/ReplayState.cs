@@ -8,9 +8,6 @@ namespace Zarnfall.Replays;
 /// <summary>The state hash a recording and its replay compare: every live object and every game value.</summary>
 public static class ReplayState
 {
-    /// <summary>Frames between checks: one each second of a headless game, near that in a window.</summary>
-    public const int CheckEvery = 60;
-
     public static ulong Hash(RuntimeContext ctx)
     {
         var sb = new StringBuilder(StateSnapshot.Describe(ctx));

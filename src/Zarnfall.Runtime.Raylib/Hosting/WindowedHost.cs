@@ -190,6 +190,38 @@ public sealed class WindowedHost : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// For a caller that keeps the pace itself (a replay viewer): runs <paramref name="deltas"/> as game
+    /// frames of those lengths into one presented picture, then <paramref name="drawOver"/> on top of it.
+    /// None: the picture is redrawn as it stands, nothing advancing. Opens the window on first use.
+    /// </summary>
+    public void Present(ReadOnlySpan<double> deltas, Action? drawOver)
+    {
+        OpenWindow();
+        Context.MakeCurrent();
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+        }
+        Context.Realtime = _clock.Elapsed.TotalSeconds;
+        BeginDrawing();
+        foreach (double delta in deltas)
+        {
+            GameLoop.RunFrame(Context, delta);
+            FramesRun++;
+        }
+        if (deltas.IsEmpty)
+        {
+            ((IRuntimeSystem)Render).Render();
+        }
+        drawOver?.Invoke();
+        EndDrawing();
+        Context.FramePresented.Invoke();
+    }
+
+    /// <summary>True once the window's close button (or the platform's close) was used.</summary>
+    public bool CloseRequested => _windowOpen && WindowShouldClose();
+
     private void Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;

@@ -117,7 +117,8 @@ public static class SmokeRun
             checks.Add((host.FramesRun > 0, $"{host.FramesRun} frames drawn"));
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
-        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
+        checks.Add(ReplayShot(folder, options, setup));
+        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png").Append(ReplayShotName));
         checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
@@ -127,6 +128,45 @@ public static class SmokeRun
             checks.Add((false, "error: " + e));
         }
         return Report(output, folder, checks, sw.Elapsed.TotalSeconds);
+    }
+
+    public const string ReplayShotName = "replay.png";
+
+    /// <summary>A seed whose first autoplay game ends within a game minute, so the tour has a game to watch.</summary>
+    public const int ReplaySeed = 9;
+
+    /// <summary>
+    /// The replay viewer: a minute of headless autoplay recorded, its finished game opened in a window and
+    /// pictured with the playback controls once the game has played a moment.
+    /// </summary>
+    private static (bool, string) ReplayShot(string folder, RuntimeOptions options, GameSetup setup)
+    {
+        string replays = Path.Combine(folder, "data", "replays-tour");
+        try
+        {
+            if (Directory.Exists(replays))
+            {
+                Directory.Delete(replays, true);
+            }
+            using (var run = new SimulationRun(GameSetup.Offline(setup.DataFolder, setup.CacheFolder) with { ReplayFolder = replays }, ReplaySeed))
+            {
+                run.StepFrames(run.FramesFor(1));
+            }
+            var game = new Replays.ReplayLibrary(replays).List().LastOrDefault();
+            if (game is null)
+            {
+                return (false, $"{ReplayShotName}: the autoplay player finished no game to watch");
+            }
+            var said = new StringWriter();
+            string shot = Path.Combine(folder, ReplayShotName);
+            int code = ReplayViewer.Run(game.Path, setup, options with { Preferences = null }, said, said, new CountingLogSink(), shot);
+            bool ok = code == 0 && File.Exists(shot) && new FileInfo(shot).Length > 1000 && said.ToString().Contains(", matches", StringComparison.Ordinal);
+            return (ok, $"{ReplayShotName}: a recorded game watched in the replay viewer with its controls ({said.ToString().Trim()})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
+        {
+            return (false, $"{ReplayShotName}: {e.Message}");
+        }
     }
 
     /// <summary>Makes the folder and removes what the previous run wrote there (by name); null when it can be written.</summary>
