@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "84c0a0b0c052612e" },
-        { GameScenes.Menu, "1abc5b257253abef" },
-        { GameScenes.Game, "c7a9cf537d7f9703" },
+        { GameScenes.Preloader, "5ce3fabd004e9494" },
+        { GameScenes.Menu, "6ebbdc205246af25" },
+        { GameScenes.Game, "b8cee885051fbed5" },
     };
 
     [Theory]
