@@ -63,7 +63,7 @@ public class GameScreenshotTests
         }
         psi.Environment["DISPLAY"] = XServer.Display;
         psi.Environment["ZARNFALL_SHOT_TOUR"] = dir;
-        // An ad network with nothing to show, so the game over is the stage without a video.
+        // The house ad network fills by default; with none to show, the first game over is stage one.
         psi.Environment["ZARNFALL_ADS"] = "empty";
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
