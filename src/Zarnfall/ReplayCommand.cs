@@ -13,7 +13,7 @@ public static class ReplayCommand
         {
             return 1;
         }
-        using var run = ReplayRun.Headless(file, Watching(setup), logSinks);
+        using var run = ReplayRun.Headless(file, setup, logSinks);
         run.PlayToEnd();
         output.Write(run.Summary());
         return run.DivergedAt is null ? 0 : 1;
@@ -45,7 +45,10 @@ public static class ReplayCommand
         return file;
     }
 
-    /// <summary>A replay plays offline on services that keep nothing: it must not sign in, send events or write saves.</summary>
-    public static GameSetup Watching(GameSetup setup)
-        => GameSetup.Offline(setup.DataFolder, setup.CacheFolder) with { Input = null, ReplayFolder = null };
+    /// <summary>
+    /// A replay plays offline on services that keep nothing (it must not sign in, send events or write
+    /// saves), with an ad network that answers as the recorded session's did.
+    /// </summary>
+    public static GameSetup Watching(GameSetup setup, ReplayFile file)
+        => ReplayRun.WatchingSetup(file, setup.DataFolder, setup.CacheFolder);
 }

@@ -62,7 +62,7 @@ public sealed class ReplayViewer
         host.Context.Logger.AddSink(counter);
         var run = new ReplayRun(file, host.Context, source, counter);
         using var keys = new RaylibInputSource(host.Title);
-        run.Start(ReplayCommand.Watching(setup));
+        run.Start(ReplayCommand.Watching(setup, file));
         var viewer = new ReplayViewer(run, host, keys);
         int code = viewer.Loop(screenshot, quitAfterFrames);
         run.Finish();

@@ -35,6 +35,9 @@ public sealed class ReplayFile
     public required DateTimeOffset RecordedAt { get; init; }
     public required int GameStartFrame { get; init; }
 
+    /// <summary>The ad network the session had: 0 none ready ever (offline), else 1 + the house network's mode; a replay gets the same answers.</summary>
+    public int Ads { get; init; }
+
     /// <summary>The recording drew its frames (a window, a drawn headless run); a replay draws alike, as drawing is part of a frame's work.</summary>
     public bool Drawn { get; init; } = true;
 
@@ -69,6 +72,7 @@ public sealed class ReplayFile
         body.Number(RecordedAt.ToUnixTimeMilliseconds());
         body.Number(GameStartFrame);
         body.Number(Drawn ? 1 : 0);
+        body.Number(Ads);
         body.Real(BaseStep);
         body.Number(StartingValues.Count);
         foreach (var (key, v) in StartingValues)
@@ -145,6 +149,7 @@ public sealed class ReplayFile
         }
         int start = r.Int("game start", 0);
         bool drawn = r.Int("drawn", 0, 1) == 1;
+        int ads = r.Int("ad network", 0, 4);
         double baseStep = r.Real("frame length");
         if (!(baseStep > 0 && baseStep <= 1))
         {
@@ -204,6 +209,7 @@ public sealed class ReplayFile
             RecordedAt = DateTimeOffset.FromUnixTimeMilliseconds(at),
             GameStartFrame = start,
             Drawn = drawn,
+            Ads = ads,
             BaseStep = baseStep,
             StartingValues = list,
             GameSeconds = seconds,

@@ -90,6 +90,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
             RecordedAt = DateTimeOffset.UtcNow,
             GameStartFrame = _gameStart,
             Drawn = _ctx.Draws,
+            Ads = _ctx.GetService<Core.GameSetup>()?.Ads is Platform.HouseAdNetwork house ? 1 + (int)house.Mode : 0,
             GameSeconds = _gameSeconds,
             BaseStep = _baseStep,
             FrameCount = _frames.Count,

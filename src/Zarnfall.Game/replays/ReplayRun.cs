@@ -28,10 +28,7 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     public static string? Refusal(ReplayFile file) => file.Build == ReplayBuild.Current ? null
         : $"this replay was recorded by Zarnfall {file.Build} and this is Zarnfall {ReplayBuild.Current}; only the build that recorded a game can play it again";
 
-    /// <summary>
-    /// A headless run of <paramref name="file"/>; <paramref name="host"/> null makes one. A window host
-    /// passes its context: then <paramref name="source"/> must be the input source it was built with.
-    /// </summary>
+    /// <summary>A headless run of <paramref name="file"/> on the services of <see cref="WatchingSetup"/> in the folders of <paramref name="setup"/>.</summary>
     public static ReplayRun Headless(ReplayFile file, GameSetup setup, params ILogSink[] logSinks)
     {
         var log = new CountingLogSink();
@@ -45,7 +42,7 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
             CacheFolder = setup.CacheFolder,
         }, file.BaseStep);
         var run = new ReplayRun(file, host.Context, null, log) { Host = host };
-        run.Start(setup with { Input = null });
+        run.Start(WatchingSetup(file, setup.DataFolder, setup.CacheFolder));
         return run;
     }
 
@@ -67,6 +64,13 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
         ctx.AddSystem(this);
         Stats = ctx.AddSystem(new PlayStats());
         ctx.SetService<IReplayObserver>(this);
+    }
+
+    /// <summary>Offline services that keep nothing, with the ad network the recorded session had.</summary>
+    public static GameSetup WatchingSetup(ReplayFile file, string dataFolder, string cacheFolder)
+    {
+        var setup = GameSetup.Offline(dataFolder, cacheFolder);
+        return file.Ads == 0 ? setup : setup with { Ads = new Platform.HouseAdNetwork((Platform.HouseAdMode)(file.Ads - 1)) };
     }
 
     /// <summary>The saved values the recorded session started from, in memory.</summary>

@@ -32,6 +32,10 @@ public sealed class CommandLineOutcomeTests : IDisposable
             ["--headless", "--scene", "2", "--frames", "120", "--data-dir", "{file}/data"], 0, "playing on an in-memory save", NeverSays: "could not be saved"),
         new("a data folder whose save is a folder says so once and leaves no temporary file",
             ["--headless", "--scene", "2", "--frames", "120", "--data-dir", "{dir}/folder-save"], 0, "preferences.json there is a folder", NeverSays: "could not be saved"),
+        new("a replay that is not a replay file is refused in one line",
+            ["--headless", "--replay", "{file}"], 1, "cannot play the replay", NeverSays: "   at "),
+        new("a replay asked of the autoplay player is refused",
+            ["--headless", "--autoplay", "--replay", "{file}"], 2, "--replay plays a recorded game"),
     };
 
     [Theory]
