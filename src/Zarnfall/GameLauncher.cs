@@ -18,6 +18,11 @@ public static class GameLauncher
     public static int Run(CommandLine cmd)
     {
         using var signals = new QuitSignals();
+        if (cmd.Theme is string themeName && ThemeIndex(themeName) is null)
+        {
+            Console.Error.WriteLine($"Zarnfall: there is no theme '{themeName}' (themes: {string.Join(", ", ThemePalettes.All.Select(p => p.Name))})");
+            return 2;
+        }
         var setup = Setup(cmd, Environment.GetEnvironmentVariable);
         var save = SaveFolder.Check(setup.DataFolder);
         RollingFileLogSink? fileLog = null;
@@ -126,19 +131,26 @@ public static class GameLauncher
         var setup = GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
         {
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
-            ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
-            ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
+            Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
+            WindowSize = cmd.Window,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
         };
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
 
-    /// <summary>"1600x900" as a size; null when it is not one.</summary>
-    private static (int Width, int Height)? WindowSize(string? text)
-        => text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
-            ? (width, height)
-            : null;
+    /// <summary>The index of the theme called <paramref name="name"/> (any case); null when there is none.</summary>
+    public static int? ThemeIndex(string name)
+    {
+        for (int i = 0; i < ThemePalettes.All.Count; i++)
+        {
+            if (string.Equals(ThemePalettes.All[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+        return null;
+    }
 
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
@@ -157,7 +169,8 @@ public static class GameLauncher
     private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
         var script = setup.Input as ScriptedInputSource;
-        using var host = new WindowedHost(options, input: setup.Input)
+        var (width, height) = setup.WindowSize ?? (540, 960);
+        using var host = new WindowedHost(options, width, height, input: setup.Input)
         {
             MaxFrames = cmd.Frames,
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),

@@ -70,12 +70,6 @@ public static class GamePlayContent
         gpm.tileSensor ??= BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
-        if (setup.ShotTourFolder is string shots)
-        {
-            var tour = managers.AddComponent<ShotTour>();
-            tour.folder = shots;
-            tour.windowSize = setup.ShotTourWindowSize;
-        }
     }
 
     public static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };

@@ -37,6 +37,8 @@ public static class GameScene
         gameplay.gameOverTonts = GameOverTexts;
 
         BuildField(themes.GetCurrentTheme());
+        // A tile sliding in from under the header shows its number just below the header's edge.
+        Tile.headerEdgeY = CeilingY;
         gameplay.tileSensor = BuildBounds();
         if (setup.FieldOnlyView)
         {

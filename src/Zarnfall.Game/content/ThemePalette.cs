@@ -33,6 +33,9 @@ public sealed record ThemePalette
 
     public required BackdropKind Backdrop { get; init; }
 
+    /// <summary>The window's margins beside (or above and below) the 9:16 view: the theme's own, never plain black.</summary>
+    public required Color Frame { get; init; }
+
     /// <summary>Colour of the backdrop's lines, dots or shapes.</summary>
     public required Color BackdropColor { get; init; }
 }

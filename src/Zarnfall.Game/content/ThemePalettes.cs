@@ -25,6 +25,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#3D5AFE"), C("#00B8D4"), C("#64DD17"), C("#FF9100"), C("#D50000") },
             TextColors = new[] { Snow, Ink, Ink, Ink, Snow },
             Shapes = new[] { TileShape.Hexagon, TileShape.Square },
+            Frame = C("#1E1E3F"),
             Backdrop = BackdropKind.Grid, BackdropColor = C("#1E1E3F"),
         },
         new ThemePalette
@@ -38,6 +39,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#B3E5FC"), C("#A5D6A7"), C("#FFE082"), C("#FF8A65"), C("#C2185B") },
             TextColors = new[] { C("#263238"), C("#263238"), C("#263238"), C("#263238"), Snow },
             Shapes = new[] { TileShape.Circle, TileShape.RoundedSquare },
+            Frame = C("#F6D5E2"),
             Backdrop = BackdropKind.Bubbles, BackdropColor = C("#FCE4EC"),
         },
         new ThemePalette
@@ -51,6 +53,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#283593"), C("#00796B"), C("#4DD0E1"), C("#FFCA28"), C("#FF7043") },
             TextColors = new[] { Snow, Snow, C("#06283D"), C("#06283D"), C("#06283D") },
             Shapes = new[] { TileShape.Circle, TileShape.Hexagon },
+            Frame = C("#0B3A56"),
             Backdrop = BackdropKind.Bubbles, BackdropColor = C("#0B3A56"),
         },
         new ThemePalette
@@ -64,6 +67,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#2E7D32"), C("#689F38"), C("#C0CA33"), C("#F9A825"), C("#BF360C") },
             TextColors = new[] { Snow, C("#16241A"), C("#16241A"), C("#16241A"), Snow },
             Shapes = new[] { TileShape.RoundedSquare, TileShape.Diamond },
+            Frame = C("#1F3325"),
             Backdrop = BackdropKind.Leaves, BackdropColor = C("#1F3325"),
         },
         new ThemePalette
@@ -77,6 +81,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#5C6BC0"), C("#00796B"), C("#FFCA28"), C("#FF7043"), C("#B71C1C") },
             TextColors = new[] { Snow, Snow, C("#2A1E1A"), C("#2A1E1A"), Snow },
             Shapes = new[] { TileShape.RoundedSquare, TileShape.Square, TileShape.Circle },
+            Frame = C("#3A2A22"),
             Backdrop = BackdropKind.Glow, BackdropColor = C("#3A2A22"),
         },
         new ThemePalette
@@ -91,6 +96,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#0072B2"), C("#56B4E9"), C("#F0E442"), C("#E69F00"), C("#D55E00") },
             TextColors = new[] { Snow, C("#000000"), C("#000000"), C("#000000"), C("#000000") },
             Shapes = new[] { TileShape.Square },
+            Frame = C("#2B2B2B"),
             Backdrop = BackdropKind.None, BackdropColor = C("#000000"),
         },
     };

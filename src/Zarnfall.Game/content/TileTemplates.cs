@@ -10,15 +10,15 @@ namespace Zarnfall.Content;
 
 /// <summary>
 /// The tile templates: a 1 x 1 shape (spawned at 0.9) with its main body, an effect body whose first
-/// child flashes on hits, the number label and the award anchor in the upper right corner.
+/// child flashes on hits, the number label and the award anchor along the top edge.
 /// </summary>
 public static class TileTemplates
 {
     /// <summary>Number height in the tile's units before the spawn scale.</summary>
     public const float NumberSize = 0.46f;
 
-    /// <summary>Where an ordinary award sits while the number stays visible.</summary>
-    public static readonly Vector3 AwardCorner = new(0.3f, 0.3f, 0f);
+    /// <summary>Where an ordinary award sits while the number stays visible: along the top edge, above the digits.</summary>
+    public static readonly Vector3 AwardCorner = new(0f, 0.37f, 0f);
 
     public static string SpriteOf(TileShape shape) => shape switch
     {
@@ -60,7 +60,8 @@ public static class TileTemplates
         var flash = new GameObject("Flash", effect.Transform).AddComponent<SpriteRenderer>();
         flash.Sprite = shape == TileShape.Circle ? Sprites.Get(Sprites.Ring) : sprite;
         flash.Color = shape == TileShape.Circle ? Color.White.WithAlpha(0.85f) : Color.White.WithAlpha(0f);
-        flash.SortingOrder = 2;
+        // Circles ring over their body; the others' flash is a halo behind it (see Tile.PlayExpand).
+        flash.SortingOrder = shape == TileShape.Circle ? 2 : 0;
 
         var main = new GameObject("Main", go.Transform);
         var look = main.AddComponent<SpriteRenderer>();

@@ -17,9 +17,9 @@ public static class ScreenCapture
     }
 
     /// <summary>Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame.</summary>
-    public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured)
+    public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured, bool wholeWindow = false)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
-        RenderSystem.Current.RequestCapture(null, onCaptured, false);
+        RenderSystem.Current.RequestCapture(null, onCaptured, wholeWindow);
     }
 }

@@ -19,7 +19,7 @@ namespace Zarnfall.Autoplay;
 public static class SmokeRun
 {
     /// <summary>Frames at 60 per second after which the run gives up whatever it waits for.</summary>
-    public const int MaxFrames = 60 * 60;
+    public const int MaxFrames = 60 * 180;
 
     /// <summary>Least share of pixels that must change from one screen to the next.</summary>
     public const double MinChange = 0.02;
@@ -59,7 +59,8 @@ public static class SmokeRun
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         SmokeDirector director;
-        using (var host = new WindowedHost(options, input: script) { MaxFrames = MaxFrames })
+        var (width, height) = setup.WindowSize ?? (540, 960);
+        using (var host = new WindowedHost(options, width, height, input: script) { MaxFrames = MaxFrames })
         {
             var ctx = host.Context;
             var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
@@ -75,7 +76,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over and a new game all reached"
+        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game and every theme and window shape all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));
