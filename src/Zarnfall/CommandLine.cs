@@ -17,6 +17,8 @@ public sealed class CommandLine
                              it cannot be written)
           --autoplay         let the autoplay player play (with --headless: as fast as the CPU
                              allows, restarting after each game over, then print a summary)
+          --bot KIND         how the autoplay player aims: skilled (the default: at the
+                             tile nearest the line, off a wall when blocked) or random
           --minutes M        game minutes to play with --autoplay (default 1; in a window:
                              until the window closes)
           --smoke DIR        visual smoke run in a window: menu, play, pause, game over,
@@ -49,6 +51,7 @@ public sealed class CommandLine
     public bool StartupReport { get; private set; }
     public bool Offline { get; private set; }
     public string? Theme { get; private set; }
+    public Zarnfall.Autoplay.AutoplayBot Bot { get; private set; }
     public (int Width, int Height)? Window { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -110,6 +113,20 @@ public sealed class CommandLine
                     break;
                 case "--theme":
                     c.Theme = c.ReadText(args, ref i, a);
+                    break;
+                case "--bot":
+                    string? kind = c.ReadText(args, ref i, a);
+                    if (kind is not null)
+                    {
+                        if (kind is "skilled" or "random")
+                        {
+                            c.Bot = kind == "random" ? Zarnfall.Autoplay.AutoplayBot.Random : Zarnfall.Autoplay.AutoplayBot.Skilled;
+                        }
+                        else
+                        {
+                            c.Error = $"--bot needs skilled or random, not '{kind}'";
+                        }
+                    }
                     break;
                 case "--window":
                     c.Window = c.ReadWindow(args, ref i, a);

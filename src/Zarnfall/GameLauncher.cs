@@ -133,6 +133,7 @@ public static class GameLauncher
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
             WindowSize = cmd.Window,
+            Bot = cmd.Bot,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
         };
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
@@ -182,7 +183,7 @@ public static class GameLauncher
         if (cmd.Autoplay && script is not null)
         {
             ctx.Logger.AddSink(counter);
-            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed) { Bot = setup.Bot });
             stats = ctx.AddSystem(new PlayStats());
             if (cmd.Minutes is double minutes)
             {

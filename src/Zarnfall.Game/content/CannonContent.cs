@@ -26,12 +26,13 @@ public static class CannonContent
         public required Material AimMaterial { get; init; }
     }
 
-    public static Parts Build()
+    /// <param name="walls">Colour of the funnels' lines (the theme's walls); null: a faint white.</param>
+    public static Parts Build(Color? walls = null)
     {
         // Balls pass through each other and through tiles that are breaking.
         Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
         Physics2D.IgnoreLayerCollision(BallLayer, Tile.BreakingLayer);
-        BuildWalls();
+        BuildWalls(walls ?? new Color(1f, 1f, 1f, 0.12f));
         var ballMat = new Material("Ball");
         var trailMat = new Material("BallTrail");
         var aimMat = new Material("Aim");
@@ -54,13 +55,13 @@ public static class CannonContent
     private static PhysicsMaterial2D Bouncy() => new(0f, 1f);
 
     /// <summary>The floor under the intake and the drawn funnel walls; the scene has the side walls and ceiling.</summary>
-    private static void BuildWalls()
+    private static void BuildWalls(Color lineColor)
     {
         var root = new GameObject("Floor and funnels");
         Wall(root, "Floor", new Vector2(0f, FloorY - WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
         // The funnel walls are drawn only: the pull of the funnel areas does the work.
-        FunnelLine(root, "LeftFunnelLine", -1f);
-        FunnelLine(root, "RightFunnelLine", 1f);
+        FunnelLine(root, "LeftFunnelLine", -1f, lineColor);
+        FunnelLine(root, "RightFunnelLine", 1f, lineColor);
     }
 
     private static void Wall(GameObject root, string name, Vector2 center, Vector2 size)
@@ -72,7 +73,7 @@ public static class CannonContent
         box.SharedMaterial = Bouncy();
     }
 
-    private static void FunnelLine(GameObject root, string name, float side)
+    private static void FunnelLine(GameObject root, string name, float side, Color color)
     {
         var go = new GameObject(name, root.Transform);
         var line = go.AddComponent<LineRenderer>();
@@ -81,7 +82,7 @@ public static class CannonContent
         line.SetPosition(0, new Vector3(side * WallInnerX, FunnelTopY, 0f));
         line.SetPosition(1, new Vector3(side * IntakeSize.X * 0.5f, IntakePosition.Y + IntakeSize.Y * 0.5f, 0f));
         line.Width = 0.05f;
-        line.Color = new Color(1f, 1f, 1f, 0.12f);
+        line.Color = color;
         line.SortingOrder = -4;
     }
 

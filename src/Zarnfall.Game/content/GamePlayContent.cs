@@ -26,7 +26,7 @@ public static class GamePlayContent
     public static void Build(GamePlayManager gpm, ThemePalette palette, GameSetup setup)
     {
         var cam = gpm.cam ?? BuildCamera();
-        var cannon = CannonContent.Build();
+        var cannon = CannonContent.Build(palette.Walls);
 
         var managers = gpm.GameObject;
         var ui = managers.AddComponent<UIManager>();

@@ -39,7 +39,7 @@ public static class GameScene
         BuildField(themes.GetCurrentTheme());
         // A tile sliding in from under the header shows its number just below the header's edge.
         Tile.headerEdgeY = CeilingY;
-        gameplay.tileSensor = BuildBounds();
+        gameplay.tileSensor = BuildBounds(PaletteOf(themes));
         if (setup.FieldOnlyView)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
@@ -132,9 +132,9 @@ public static class GameScene
     }
 
     /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
-    private static BoxCollider2D BuildBounds()
+    private static BoxCollider2D BuildBounds(ThemePalette palette)
     {
-        var edge = Color.White.WithAlpha(0.18f);
+        var edge = palette.Walls;
         foreach (float x in new[] { -WallX, WallX })
         {
             // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.

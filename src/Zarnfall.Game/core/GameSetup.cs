@@ -50,6 +50,9 @@ public sealed record GameSetup
     /// <summary>The window's size in pixels as it opens; null: the host's own (540 x 960, fitted to the monitor).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>How the autoplay player aims, when one plays.</summary>
+    public Autoplay.AutoplayBot Bot { get; init; }
+
     /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
     public string? StartupNotice { get; init; }
 

@@ -16,6 +16,9 @@ public sealed partial class Tile
     /// <summary>The parts whose material follows the visual level.</summary>
     public SpriteRenderer[] renderers = Array.Empty<SpriteRenderer>();
 
+    /// <summary>Small marks under the number, as many as the visual level (none at level 0).</summary>
+    public SpriteRenderer[] levelPips = Array.Empty<SpriteRenderer>();
+
     /// <summary>Shows the number.</summary>
     public TextLabel? healthText;
 
@@ -29,7 +32,6 @@ public sealed partial class Tile
     public const float FlashLightening = 0.55f;
 
     private IColorTarget? _flash;
-    private Color _flashColor = Color.White;
     private float _numberSize;
     private float _numberShift;
     private Action? _restoreBodies;
@@ -103,6 +105,14 @@ public sealed partial class Tile
         {
             healthText.Color = t.textColors[level];
         }
+        for (int i = 0; i < levelPips.Length; i++)
+        {
+            levelPips[i].Enabled = i < level;
+            if (level < t.textColors.Length)
+            {
+                levelPips[i].Color = t.textColors[level];
+            }
+        }
         if (level < t.tileMats.Length)
         {
             var mat = t.tileMats[level];
@@ -110,7 +120,6 @@ public sealed partial class Tile
             {
                 renderers[i].Material = mat;
             }
-            _flashColor = FlashColorOf(mat.Color);
         }
     }
 
@@ -133,7 +142,8 @@ public sealed partial class Tile
             }
             // A halo in the tile's own colour grows out from behind the body: the number stays on the
             // tile's colour throughout, and at alpha 0 nothing of it is left around the tile.
-            _flash.Color = _flashColor.WithAlpha(0.9f);
+            var body = renderers.Length > 0 && renderers[0].Material is Material m ? m.Color : Color.White;
+            _flash.Color = FlashColorOf(body).WithAlpha(0.9f);
             _flash.TweenAlpha(0f, HitEffectTime);
         }
     }

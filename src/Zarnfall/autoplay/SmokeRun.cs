@@ -63,7 +63,7 @@ public static class SmokeRun
         using (var host = new WindowedHost(options, width, height, input: script) { MaxFrames = MaxFrames })
         {
             var ctx = host.Context;
-            var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed) { Bot = setup.Bot });
             director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder), Network = device });
             GameScenes.Register(ctx, setup);
             bool opened = false;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "eac70519ca754f59" },
-        { GameScenes.Menu, "54e16249bb2493ff" },
-        { GameScenes.Game, "f3fa908a407e51ae" },
+        { GameScenes.Preloader, "dd6440ccc33ff309" },
+        { GameScenes.Menu, "0fbbcd1009c20385" },
+        { GameScenes.Game, "062dd17495a3e91e" },
     };
 
     [Theory]
