@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
 # Builds the release packages into dist/ (OUT=DIR elsewhere): self-contained, precompiled, the framework
 # trimmed, one program file per platform, so a player needs no .NET.
-#   scripts/package.sh                       every platform
-#   scripts/package.sh linux-x64 win-x64     only these (linux-x64 win-x64 osx-x64 osx-arm64)
+# The game backend gets its own package (server-linux-x64): self-contained, with an example systemd
+# unit and its settings file.
+#   scripts/package.sh                       every platform and the server
+#   scripts/package.sh linux-x64 win-x64     only these (linux-x64 win-x64 osx-x64 osx-arm64 server-linux-x64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
 version=$(tr -d ' \r\n' < VERSION)
 out=${OUT:-$root/dist}
-all=(linux-x64 win-x64 osx-x64 osx-arm64)
+all=(linux-x64 win-x64 osx-x64 osx-arm64 server-linux-x64)
 platforms=("$@")
 [ ${#platforms[@]} -gt 0 ] || platforms=("${all[@]}")
 for p in "${platforms[@]}"; do
@@ -40,7 +42,9 @@ readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1/README.txt"; 
 
 # The icon is drawn by the game itself.
 icons=$work/icons
-quiet dotnet run -c Release --project src/Zarnfall -- --write-icon "$icons"
+case " ${platforms[*]} " in
+  *" linux-"*|*" win-"*|*" osx-"*) quiet dotnet run -c Release --project src/Zarnfall -- --write-icon "$icons" ;;
+esac
 
 made=()
 for rid in "${platforms[@]}"; do
@@ -48,6 +52,22 @@ for rid in "${platforms[@]}"; do
   stage=$work/$rid
   mkdir -p "$stage"
   case "$rid" in
+    server-*)
+      # Not trimmed (the web framework and database drivers use reflection) nor precompiled: a service
+      # starts once per deployment, and ReadyToRun would add 30 MB and two minutes of build here.
+      srid=${rid#server-}
+      name=zarnfall-backend-$version-$srid
+      dir=$stage/$name
+      quiet dotnet publish src/Zarnfall.Backend/Zarnfall.Backend.csproj -c Release -r "$srid" --self-contained true \
+        -p:PublishSingleFile=true -p:DebugType=none -o "$dir"
+      rm -f "$dir"/*.pdb "$dir"/*.xml "$dir"/*.staticwebassets.endpoints.json
+      for f in zarnfall-backend.service zarnfall-backend.env README.txt; do
+        sed "s/@VERSION@/$version/g" "packaging/server/$f" > "$dir/$f"
+      done
+      chmod +x "$dir/Zarnfall.Backend"
+      file=$name.tar.gz
+      tar -C "$stage" -czf "$out/$file" "$name"
+      ;;
     linux-*)
       dir=$stage/$name
       publish "$rid" "$dir"

@@ -11,7 +11,7 @@ namespace Zarnfall.Bench;
 internal static class BenchGame
 {
     /// <summary>The setup every bench game runs with: the offline services, the user's folders.</summary>
-    public static GameSetup OfflineSetup() => GameSetup.Offline(DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder());
+    public static GameSetup OfflineSetup() => GameSetup.Offline(GameSettings.DataFolder(_ => null), GameSettings.CacheFolder(_ => null));
 
     /// <summary>A run stepped into its first game, the cannon owning <paramref name="balls"/> balls (null: the game's own count).</summary>
     public static SimulationRun StartGame(int seed, int? balls, double frameLength = SimulationRun.DefaultFrameLength,

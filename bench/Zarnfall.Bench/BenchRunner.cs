@@ -15,10 +15,18 @@ public static class BenchRunner
         ["simulation"] = SimulationBench.Run,
         ["startup"] = StartupBench.Run,
         ["memory"] = MemoryBench.Run,
+        ["backend"] = BackendBench.Run,
     };
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == BackendBench.ServerChildFlag)
+        {
+            return BackendBench.RunServerChild(args[1..]);
+        }
+
+        BackendBench.Full = args.Contains("--full");
+        args = args.Where(a => a != "--full").ToArray();
         var names = args.Length == 0 ? Benches.Keys.ToList() : args.ToList();
         foreach (var n in names)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Zarnfall.Content;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Objects;
@@ -127,6 +128,7 @@ public static class RenderBench
     {
         public static void Build()
         {
+            GameSprites.Register();
             var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 0, -10);
             cam.FitWidth = 7.3125f;
@@ -172,10 +174,10 @@ public static class RenderBench
             top.Layout.AnchorMax = Vector2.One;
             top.Layout.Pivot = new Vector2(0.5f, 1);
             top.Layout.SizeDelta = new Vector2(0, 220);
-            Icon(top.Transform, Sprites.Pause, new Vector2(0, 0.5f), new Vector2(90, 0));
+            Icon(top.Transform, GameSprites.Pause, new Vector2(0, 0.5f), new Vector2(90, 0));
             Label(top.Transform, "<b>12,345</b>", new Vector2(0.5f, 0.6f), 90);
             Label(top.Transform, "Best 98,765", new Vector2(0.5f, 0.2f), 40);
-            Icon(top.Transform, Sprites.Coin, new Vector2(1, 0.5f), new Vector2(-220, 0));
+            Icon(top.Transform, GameSprites.Coin, new Vector2(1, 0.5f), new Vector2(-220, 0));
             Label(top.Transform, "1,250", new Vector2(0.9f, 0.5f), 48);
             var bar = new GameObject("power", canvas.Transform).AddComponent<UIImage>();
             bar.Sprite = Sprites.Get(Sprites.RoundedSquare);
@@ -193,7 +195,7 @@ public static class RenderBench
                 img.Color = Color.FromBytes(40, 40, 60);
                 img.Layout.Place(new Vector2(0.2f + i * 0.2f, 0), new Vector2(170, 170), new Vector2(0, 30), new Vector2(0.5f, 0));
                 b.AddComponent<UIButton>();
-                Icon(b.Transform, i % 2 == 0 ? Sprites.Lightning : Sprites.Snowflake, new Vector2(0.5f, 0.55f), Vector2.Zero);
+                Icon(b.Transform, i % 2 == 0 ? GameSprites.Lightning : GameSprites.Snowflake, new Vector2(0.5f, 0.55f), Vector2.Zero);
                 Label(b.Transform, "3", new Vector2(0.85f, 0.15f), 36);
             }
         }

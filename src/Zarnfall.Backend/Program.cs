@@ -29,9 +29,6 @@ if (ServerHost.CheckAddresses(urls, app.Services.GetRequiredService<ServerSettin
     return 2;
 }
 
-// The core's calls are synchronous; enough threads up front keep 64 waiting clients from starving the pool.
-ThreadPool.GetMinThreads(out var workers, out var io);
-ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
 app.Run();
 return 0;
 

@@ -10,6 +10,10 @@ public static class ServerHost
 {
     public static WebApplication Build(string[] args)
     {
+        // The core's calls are synchronous; enough threads up front keep many waiting clients from starving the pool.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         builder.Configuration.AddEnvironmentVariables("ZARNFALL_BACKEND_");
         builder.Configuration.AddCommandLine(args, ServerSettings.Switches);

@@ -29,6 +29,8 @@ public sealed class CommandLine
           --theme NAME       play in theme NAME (Neon, Candy, Ocean, Forest, Classic,
                              Contrast) without saving it as the player's choice
           --window WxH       open the window at W by H pixels (for example 400x1900)
+          --player NAME      sign in to the games services as the local player NAME without
+                             the sign-in dialog (made in the data folder on first use)
           --offline          the device reports no internet connection (as if
                              unplugged); also ZARNFALL_OFFLINE=1
           --startup-report   print the time from process start to the first frame on which
@@ -49,6 +51,7 @@ public sealed class CommandLine
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
     public bool StartupReport { get; private set; }
+    public string? Player { get; private set; }
     public bool Offline { get; private set; }
     public string? Theme { get; private set; }
     public Zarnfall.Autoplay.AutoplayBot Bot { get; private set; }
@@ -107,6 +110,9 @@ public sealed class CommandLine
                     break;
                 case "--soak":
                     c.Soak = true;
+                    break;
+                case "--player":
+                    c.Player = c.ReadPlayer(args, ref i, a);
                     break;
                 case "--offline":
                     c.Offline = true;
@@ -187,6 +193,21 @@ public sealed class CommandLine
         }
         Error = $"{name} needs a size WxH from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{text}'";
         return null;
+    }
+
+    private string? ReadPlayer(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (Platform.DisplayNames.Check(text, out string kept) is string reason)
+        {
+            Error = $"{name} needs an acceptable player name: {reason}";
+            return null;
+        }
+        return kept;
     }
 
     private double? ReadMinutes(IReadOnlyList<string> args, ref int i, string name)

@@ -53,6 +53,7 @@ public static class GameLauncher
             }
             var options = new RuntimeOptions
             {
+                AppName = GameSettings.AppName,
                 Seed = seed,
                 DataFolder = setup.DataFolder,
                 CacheFolder = setup.CacheFolder,
@@ -62,7 +63,7 @@ public static class GameLauncher
             if (cmd.Soak)
             {
                 // Warnings would flood the console over an hour; the report counts them.
-                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
+                return SoakRun.Run(setup, seed, cmd.Minutes ?? SoakRun.DefaultMinutes, options, Console.Out, quietLog, new ConsoleLogSink(LogLevel.Error));
             }
             if (cmd.Headless && cmd.Autoplay)
             {
@@ -128,8 +129,10 @@ public static class GameLauncher
     /// </summary>
     public static GameSetup Setup(CommandLine cmd, Func<string, string?> environment)
     {
-        var setup = GameSetup.Offline(cmd.DataDir ?? DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder()) with
+        string dataFolder = cmd.DataDir ?? GameSettings.DataFolder(environment);
+        var setup = GameSetup.Offline(dataFolder, GameSettings.CacheFolder(environment)) with
         {
+            GamesServices = GamesServicesFor(cmd, dataFolder),
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
             WindowSize = cmd.Window,
@@ -152,6 +155,14 @@ public static class GameLauncher
         }
         return null;
     }
+
+    /// <summary>
+    /// The local player's services: the profile in the data folder, or the one of --player. A headless
+    /// autoplay without --player signs nobody in, so it never touches the player's own profile.
+    /// </summary>
+    private static LocalGamesServices GamesServicesFor(CommandLine cmd, string dataFolder)
+        => cmd.Player is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay)) ? new LocalGamesServices()
+            : LocalGamesServices.InDataFolder(dataFolder, cmd.Player);
 
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {

@@ -24,7 +24,7 @@ public sealed class SaveFolder
 
     public string PreferencesPath => Path.Combine(Folder, "preferences.json");
 
-    public string LogPath => Path.Combine(Folder, "logs", "zarnfall.log");
+    public string LogPath => Path.Combine(Folder, "logs", GameSettings.LogFileName);
 
     /// <summary>The one line that tells the player nothing will be kept.</summary>
     public string Notice => $"Saves cannot be written to '{Folder}' ({Problem}): playing on an in-memory save, nothing of this session will be kept.";

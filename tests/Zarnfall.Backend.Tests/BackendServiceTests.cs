@@ -297,3 +297,45 @@ public sealed class BackendServiceTests
         Assert.Equal(8, board.Size);
     }
 }
+
+public sealed class BoardRankTests
+{
+    [Theory]
+    [MemberData(nameof(StoreKind.All), MemberType = typeof(StoreKind))]
+    public void Every_players_own_rank_matches_a_count_of_who_is_ahead_of_them(string kind)
+    {
+        using var store = StoreKind.Create(kind);
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
+        using var service = store.Service(clock, new BackendOptions { PlayerRequestsPerMinute = 100_000, SignInsPerMinute = 100_000 });
+        var random = new Random(3);
+        var best = new Dictionary<string, (long Score, DateTimeOffset At)>();
+        var sessions = new Dictionary<string, PlayerSession>();
+        for (var i = 0; i < 60; i++)
+        {
+            using var p = new TestPlayer("p" + i, "Player " + i);
+            sessions[p.Id] = service.Authenticate(service.SignIn(p.Code(clock), "127.0.0.1").Value!.Token).Value!;
+        }
+
+        // Scores over several bands, with raises, lower resubmissions and exact ties.
+        for (var n = 0; n < 240; n++)
+        {
+            var id = "p" + random.Next(60);
+            var score = n % 7 == 0 ? 5_000 : random.Next(0, 9_000);
+            clock.Advance(TimeSpan.FromMilliseconds(10));
+            Assert.True(service.LogEvent(sessions[id], new BackendEvent(BackendService.SubmitScore, "e" + n, new Dictionary<string, object> { ["SCORE"] = (long)score })).IsOk);
+            if (!best.TryGetValue(id, out var old) || score > old.Score)
+            {
+                best[id] = (score, clock.Now);
+            }
+        }
+
+        foreach (var (id, mine) in best)
+        {
+            var expected = 1 + best.Count(o => o.Value.Score > mine.Score || (o.Value.Score == mine.Score && o.Value.At < mine.At));
+            var reply = service.GetLeaderboard(sessions[id], service.CurrentBoard(), 5).Value!;
+            Assert.Equal(expected, reply.PlayerRank);
+            Assert.Equal(mine.Score, reply.PlayerScore);
+            Assert.Equal(best.Count, reply.Size);
+        }
+    }
+}

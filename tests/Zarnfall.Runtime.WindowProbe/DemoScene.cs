@@ -24,9 +24,12 @@ public static class DemoScene
         (Sprites.Diamond, new(2.4f, 4f), Color.FromBytes(250, 230, 30)),
         (Sprites.Ring, new(-2.4f, 2.5f), Color.FromBytes(80, 220, 255)),
         (Sprites.Star, new(-0.8f, 2.5f), Color.FromBytes(255, 255, 255)),
-        (Sprites.Coin, new(0.8f, 2.5f), Color.FromBytes(255, 200, 40)),
-        (Sprites.Snowflake, new(2.4f, 2.5f), Color.FromBytes(200, 240, 255)),
+        (Sprites.Triangle, new(0.8f, 2.5f), Color.FromBytes(255, 200, 40)),
+        (Plus, new(2.4f, 2.5f), Color.FromBytes(200, 240, 255)),
     };
+
+    /// <summary>A sprite the demo registers itself, as a game registers its icons.</summary>
+    public const string Plus = "demo_plus";
 
     public static readonly Color LineColor = Color.FromBytes(255, 40, 40);
     public static readonly Color PanelColor = Color.FromBytes(60, 60, 200);
@@ -38,6 +41,7 @@ public static class DemoScene
 
     public static void Build()
     {
+        Sprites.Register(Plus, SpriteShapes.Sdf(p => MathF.Min(SpriteShapes.Box(p, 0.45f, 0.14f), SpriteShapes.Box(p, 0.14f, 0.45f))));
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.FitWidth = 7.3125f;

@@ -12,6 +12,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--minutes", "2" }, "goes with --autoplay")]
     [InlineData(new[] { "--headless", "--smoke", "shots" }, "needs a window")]
     [InlineData(new[] { "--soak", "--smoke", "shots" }, "needs a window")]
+    [InlineData(new[] { "--player" }, "needs a value")]
+    [InlineData(new[] { "--player", "x" }, "at least 3")]
+    [InlineData(new[] { "--player", "Evil\u202Etxt" }, "direction")]
     public void Bad_options_are_reported(string[] args, string fragment)
     {
         var c = CommandLine.Parse(args);
@@ -28,6 +31,14 @@ public class CommandLineTests
         Assert.Equal(2, c.Scene);
         Assert.Equal(-5, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+    }
+
+    [Fact]
+    public void The_player_option_keeps_the_trimmed_name()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--autoplay", "--player", "  Robo Tester " });
+        Assert.Null(c.Error);
+        Assert.Equal("Robo Tester", c.Player);
     }
 
     [Fact]

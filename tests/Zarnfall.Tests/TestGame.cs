@@ -32,7 +32,7 @@ internal sealed class TestGame : IDisposable
     public GameSetup Setup { get; private set; }
 
     /// <summary>The setup a test game starts with: the offline services, the user's folders.</summary>
-    public static GameSetup OfflineSetup() => GameSetup.Offline(DataPaths.DefaultDataFolder(), DataPaths.DefaultCacheFolder());
+    public static GameSetup OfflineSetup() => GameSetup.Offline(GameSettings.DataFolder(_ => null), GameSettings.CacheFolder(_ => null));
 
     /// <summary>Replaces the game's setup, e.g. <c>game.Use(s => s with { Ads = fake })</c>.</summary>
     public void Use(Func<GameSetup, GameSetup> change)

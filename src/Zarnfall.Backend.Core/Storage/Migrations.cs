@@ -78,5 +78,20 @@ internal static class Migrations
             hits BIGINT NOT NULL
         );
         """,
+        // Entries per band of 1,024 points, so a player's rank costs a sum over bands and one narrow
+        // range count instead of counting every entry above them.
+        """
+        CREATE TABLE board_bands (
+            board TEXT NOT NULL,
+            band BIGINT NOT NULL,
+            entries BIGINT NOT NULL,
+            PRIMARY KEY (board, band)
+        );
+        INSERT INTO board_bands (board, band, entries)
+            SELECT board, score / 1024, COUNT(*) FROM board_entries GROUP BY board, score / 1024;
+        """,
     ];
+
+    /// <summary>Width of a band of <c>board_bands</c>, in points.</summary>
+    public const long BandWidth = 1024;
 }

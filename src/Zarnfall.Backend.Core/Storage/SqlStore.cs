@@ -64,10 +64,13 @@ public abstract class SqlStore : IBackendStore
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on an open connection and transaction.</summary>
+    /// <summary>The primitives over an open connection and transaction.</summary>
+    protected IStoreSession Session(DbConnection connection, DbTransaction transaction) => new StoreSession(this, connection, transaction);
+
+    /// <summary>Runs <paramref name="work"/> on an open connection and transaction, then commits.</summary>
     protected T Run<T>(DbConnection connection, DbTransaction transaction, Func<IStoreSession, T> work)
     {
-        var result = work(new Session(this, connection, transaction));
+        var result = work(Session(connection, transaction));
         transaction.Commit();
         return result;
     }
@@ -102,7 +105,7 @@ public abstract class SqlStore : IBackendStore
         return command;
     }
 
-    private sealed class Session(SqlStore store, DbConnection connection, DbTransaction transaction) : IStoreSession
+    private sealed class StoreSession(SqlStore store, DbConnection connection, DbTransaction transaction) : IStoreSession
     {
         private int Exec(string sql, params (string, object?)[] p) => Execute(connection, transaction, sql, p);
 
@@ -178,11 +181,30 @@ public abstract class SqlStore : IBackendStore
             if (inserted == 1)
             {
                 Exec("INSERT INTO board_sizes (board, size) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET size = board_sizes.size + 1", ("b", board));
+                MoveBand(board, null, score);
                 return;
             }
 
-            Exec("UPDATE board_entries SET score = @s, reached_at = @at WHERE board = @b AND player_id = @p AND score < @s",
-                ("b", board), ("p", playerId), ("s", score), ("at", at));
+            // The caller holds the player's row, so nobody else moves this entry meanwhile.
+            var old = Convert.ToInt64(Scalar(connection, transaction, "SELECT score FROM board_entries WHERE board = @b AND player_id = @p",
+                ("b", board), ("p", playerId)));
+            if (old < score)
+            {
+                Exec("UPDATE board_entries SET score = @s, reached_at = @at WHERE board = @b AND player_id = @p",
+                    ("b", board), ("p", playerId), ("s", score), ("at", at));
+                MoveBand(board, old, score);
+            }
+        }
+
+        private void MoveBand(string board, long? from, long to)
+        {
+            if (from is { } old)
+            {
+                Exec("UPDATE board_bands SET entries = entries - 1 WHERE board = @b AND band = @band", ("b", board), ("band", old / Migrations.BandWidth));
+            }
+
+            Exec("INSERT INTO board_bands (board, band, entries) VALUES (@b, @band, 1) ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + 1",
+                ("b", board), ("band", to / Migrations.BandWidth));
         }
 
         public IReadOnlyList<BoardRow> TopEntries(string board, int count) =>
@@ -199,14 +221,20 @@ public abstract class SqlStore : IBackendStore
 
         public long CountAbove(string board, long score, long reachedAt, string playerId)
         {
-            // Three range counts, each served by the rank index, instead of one OR the planner may scan.
-            var higher = Convert.ToInt64(Scalar(connection, transaction, "SELECT COUNT(*) FROM board_entries WHERE board = @b AND score > @s", ("b", board), ("s", score)));
+            // Whole bands above the player's band, then the part of their own band above them, then
+            // ties that came earlier: each a short range of an index.
+            var band = score / Migrations.BandWidth;
+            var higherBands = Convert.ToInt64(Scalar(connection, transaction,
+                "SELECT COALESCE(SUM(entries), 0) FROM board_bands WHERE board = @b AND band > @band", ("b", board), ("band", band)));
+            var higherInBand = Convert.ToInt64(Scalar(connection, transaction,
+                "SELECT COUNT(*) FROM board_entries WHERE board = @b AND score > @s AND score < @end",
+                ("b", board), ("s", score), ("end", (band + 1) * Migrations.BandWidth)));
             var earlier = Convert.ToInt64(Scalar(connection, transaction,
                 "SELECT COUNT(*) FROM board_entries WHERE board = @b AND score = @s AND reached_at < @t", ("b", board), ("s", score), ("t", reachedAt)));
             var sameMoment = Convert.ToInt64(Scalar(connection, transaction,
                 "SELECT COUNT(*) FROM board_entries WHERE board = @b AND score = @s AND reached_at = @t AND player_id < @p",
                 ("b", board), ("s", score), ("t", reachedAt), ("p", playerId)));
-            return higher + earlier + sameMoment;
+            return higherBands + higherInBand + earlier + sameMoment;
         }
 
         public long BoardSize(string board) =>

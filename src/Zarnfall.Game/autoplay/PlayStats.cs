@@ -1,6 +1,7 @@
 using Zarnfall.Cannon;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Fx;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Objects;
@@ -10,7 +11,8 @@ namespace Zarnfall.Autoplay;
 
 /// <summary>
 /// Watches the running game at the end of every frame and keeps the figures of an autoplay run: games
-/// finished and their scores, tiles broken, balls in flight at the peak. It only reads the game.
+/// finished and their scores, tiles broken, balls in flight at the peak, how long each power-up ran.
+/// It only reads the game.
 /// </summary>
 public sealed class PlayStats : IRuntimeSystem
 {
@@ -55,6 +57,22 @@ public sealed class PlayStats : IRuntimeSystem
     /// <summary>Largest managed heap seen, sampled every 60th frame.</summary>
     public long PeakHeapBytes { get; private set; }
 
+    /// <summary>Game seconds each power-up's screen effect was on.</summary>
+    public double FreezeSeconds { get; private set; }
+    public double PowerSeconds { get; private set; }
+    public double UnlimitedSeconds { get; private set; }
+
+    /// <summary>Awards collected and free shots fired, with the effects' running times.</summary>
+    public AwardStats Awards
+    {
+        get
+        {
+            var t = AwardTally.Current;
+            return new AwardStats(t.Collected(AwardType.Ball), t.Collected(AwardType.TimeFeeze), t.Collected(AwardType.MultiDamage),
+                t.Collected(AwardType.UltiBalls), t.Collected(AwardType.Gem), FreezeSeconds, PowerSeconds, UnlimitedSeconds, t.FreeShots);
+        }
+    }
+
     /// <summary>The score of the game still running (0 when none runs or it has ended).</summary>
     public int RunningScore => _game is { IsAlive: true } && !_overCounted ? Util_GlobalValues.GetInt(GameManager.GV_SCORE) : 0;
 
@@ -86,6 +104,28 @@ public sealed class PlayStats : IRuntimeSystem
         }
         CountBalls();
         CountBreaks();
+        TimeEffects();
+    }
+
+    private void TimeEffects()
+    {
+        if (Util_VisualEffects.inst is not Util_VisualEffects fx)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        if (fx.IsRunning(Award.FreezeEffect))
+        {
+            FreezeSeconds += dt;
+        }
+        if (fx.IsRunning(Award.PowerEffect))
+        {
+            PowerSeconds += dt;
+        }
+        if (fx.IsRunning(Award.UnlimitedEffect))
+        {
+            UnlimitedSeconds += dt;
+        }
     }
 
     void IRuntimeSystem.SceneUnloaded()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zarnfall.Platform;
 using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Logging;
@@ -21,6 +22,7 @@ public static class Simulation
         var sw = Stopwatch.StartNew();
         run.StepFrames(run.FramesFor(minutes));
         sw.Stop();
+        (setup.GamesServices as LocalGamesServices)?.Flush();
         return SimulationSummary.Of(run, sw.Elapsed.TotalSeconds);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Platform;
 using Zarnfall.Play;
 
 namespace Zarnfall.Autoplay;
@@ -25,10 +26,14 @@ public sealed record SimulationSummary
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
     public required BoosterStats Boosters { get; init; }
+    public required AwardStats Awards { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
     public required IReadOnlyList<string> FirstErrors { get; init; }
     public required double WallSeconds { get; init; }
+
+    /// <summary>Names of the player's unlocked achievements; null when nobody was signed in.</summary>
+    public IReadOnlyList<string>? Achievements { get; init; }
 
     /// <summary>Largest managed heap seen during the run.</summary>
     public required long PeakHeapBytes { get; init; }
@@ -63,13 +68,24 @@ public sealed record SimulationSummary
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
             Boosters = stats.Boosters,
+            Awards = stats.Awards,
             Warnings = log.Warnings,
             Errors = log.Errors,
             FirstErrors = log.FirstErrors,
             WallSeconds = wallSeconds,
             PeakHeapBytes = stats.PeakHeapBytes,
             PeakWorkingSetBytes = self.PeakWorkingSet64,
+            Achievements = UnlockedAchievements(),
         };
+    }
+
+    private static IReadOnlyList<string>? UnlockedAchievements()
+    {
+        if (Runtime.Hosting.RuntimeContext.CurrentOrNull?.GetService<Core.GameSetup>()?.GamesServices is not LocalGamesServices { IsAuthenticated: true } games)
+        {
+            return null;
+        }
+        return games.Achievements().Where(a => a.IsUnlocked).Select(a => a.Definition.Name).ToArray();
     }
 
     /// <summary>The figures of the play itself: identical for identical seeds and lengths.</summary>
@@ -99,6 +115,11 @@ public sealed record SimulationSummary
         var b = Boosters;
         sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
         sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
+        var a = Awards;
+        sb.Append(c, $"  awards  ball {a.Balls}, freeze {a.Freezes}, power {a.Powers}, unlimited {a.Unlimited}, gem {a.Gems}").AppendLine();
+        sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();
+        sb.Append("  achievements  ").Append(Achievements is null ? "0 unlocked (nobody signed in)"
+            : Achievements.Count + " unlocked" + (Achievements.Count > 0 ? ": " + string.Join(", ", Achievements) : "")).AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

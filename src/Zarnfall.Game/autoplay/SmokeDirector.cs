@@ -1,6 +1,8 @@
+using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Field;
+using Zarnfall.Fx;
 using Zarnfall.Menus;
 using Zarnfall.Platform;
 using Zarnfall.Play;
@@ -16,7 +18,7 @@ namespace Zarnfall.Autoplay;
 
 /// <summary>
 /// Walks a windowed game through its screens for the smoke run: the menu, a few seconds of autoplay,
-/// the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
+/// a power-up running with its timer bar, the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
 /// Every step waits for what a player would see, with a time limit; the first step that times out
 /// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
 /// To add a screen: a few steps in <see cref="Script"/> that bring it up, then <c>yield return Shot("name")</c>;
@@ -131,6 +133,13 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
 
+        // A power-up with its timer bar: the player may not meet one in these seconds, so a tile in
+        // view is given the multiplied-damage award and broken as a ball would break it.
+        yield return Until("no tile in view could carry a power-up", 5f, BreakTileWithPowerUp);
+        yield return Until("the power-up's effect and timer bar did not show", 3f, PowerUpShown);
+        yield return For(1.2f);
+        yield return Shot("power");
+
         yield return Hold();
         yield return Until("the laser control could not be tapped", 2f, () => TapButton(BoosterButton(BoosterType.Lazer)));
         yield return Until("the laser control did not switch the beam on", 3f, () => BallLauncher.inst is { isUsingLazer: true });
@@ -142,6 +151,10 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the tesla control did not put the coil in the field", 3f, () => BoosterControls.inst?.IsRunning(BoosterType.Tesla) == true);
         _player.Enabled = true;
         yield return For(0.5f);
+        // The player and the laser may have cleared the coil's reach, and a bolt shows for a fifth of a
+        // second: a tile is brought down into the area now, as the forced game over is, so the shot
+        // catches its bolt instead of waiting on the field.
+        yield return Until("no tile could be brought into the coil's reach", 5f, BringTileIntoCoil);
         yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
         yield return Shot("tesla");
 
@@ -171,6 +184,25 @@ internal sealed class SmokeDirector : IRuntimeSystem
             () => RunningGame() is GamePlayManager g && !ReferenceEquals(g, _firstGame) && !g.IsGameOverShown);
         yield return For(1.5f);
         yield return Shot("5-new-game");
+
+        // Back to the menu for the games services' screens.
+        yield return Hold();
+        yield return Until("the pause button could not be tapped in the new game", 2f, () => TapButton(RunningGame()?.pauseBtn));
+        yield return Until("the pause menu did not open in the new game", 3f, PauseMenuOpen);
+        yield return For(0.4f);
+        yield return Until("the pause menu's Menu could not be tapped", 2f, () => TapButton(PauseMenuButton("Menu")));
+        yield return Until("the pause menu's Menu did not lead to the menu", 10f, () => UiButtons.InMenu("Play", _buttons) is not null);
+        yield return For(0.5f);
+        yield return Until("the menu's achievements button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuGamesButtons.AchievementsButton, _buttons)));
+        yield return Until("the achievements screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.AchievementsPanel));
+        yield return For(0.8f);
+        yield return Shot("achievements");
+        yield return Until("the achievements screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
+        yield return Until("the achievements screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.AchievementsPanel) && UiButtons.Active(GamesServicesScreens.CloseButton, _buttons) is null);
+        yield return Until("the menu's leaderboard button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuGamesButtons.LeaderboardButton, _buttons)));
+        yield return Until("the leaderboard screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.LeaderboardPanel));
+        yield return For(0.8f);
+        yield return Shot("leaderboard-classic");
 
         foreach (var step in Looks())
         {
@@ -224,6 +256,68 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
     /// <summary>Seconds of play before each look: long enough for a volley to reach the tiles.</summary>
     public const float LookSeconds = 3f;
+
+    private static bool ScreenOpen(string name)
+    {
+        var panels = new List<UIPanel>();
+        RuntimeObject.FindObjectsByType(panels);
+        return panels.Exists(p => p.GameObject.Name == name && p.IsOpenNow);
+    }
+
+    private static bool BreakTileWithPowerUp()
+    {
+        var tile = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
+            .OrderBy(t => t.Transform.Position.Y)
+            .FirstOrDefault();
+        if (tile is null)
+        {
+            return false;
+        }
+        if (tile.award is Award old)
+        {
+            tile.award = null;
+            RuntimeObject.Destroy(old.GameObject);
+        }
+        var award = AwardTemplates.Power.Instantiate(tile.awardPos).GetComponent<Award>()!;
+        award.parentTile = tile;
+        tile.Set_Award(award);
+        tile.OnHit(tile.Heath, DamageType.Hit);
+        return true;
+    }
+
+    private static bool BringTileIntoCoil()
+    {
+        var centre = BoosterContent.CoilPosition;
+        float reach = BoosterContent.CoilRadius - 0.8f;
+        var tiles = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
+            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
+            .ToList();
+        if (tiles is null || tiles.Count == 0)
+        {
+            return false;
+        }
+        if (tiles.Any(t => Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), new Vector2(centre.X, centre.Y)) < reach))
+        {
+            return true;
+        }
+        // The lowest tile of the column nearest the coil moves straight down, so it passes no other tile.
+        var tile = tiles.OrderBy(t => MathF.Round(MathF.Abs(t.Transform.Position.X - centre.X), 2))
+            .ThenBy(t => t.Transform.Position.Y)
+            .First();
+        var p = tile.Transform.Position;
+        float dx = p.X - centre.X;
+        if (MathF.Abs(dx) >= reach)
+        {
+            return false;
+        }
+        tile.Transform.Position = new Vector3(p.X, centre.Y + MathF.Sqrt(reach * reach - dx * dx), p.Z);
+        return true;
+    }
+
+    private static bool PowerUpShown()
+        => Util_VisualEffects.inst is { } fx && fx.IsRunning(Award.PowerEffect)
+            && UIManager.inst?.powerUpTimer is { } bar && bar.GameObject.ActiveSelf;
 
     private Step Until(string failure, float limit, Func<bool> done) => new(failure, limit, done);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zarnfall.Core;
+using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Logging;
 
 namespace Zarnfall.Autoplay;
@@ -20,9 +21,13 @@ public static class SoakRun
     private const double ReportEveryMinutes = 10;
 
     public static int Run(GameSetup setup, int seed, double minutes, TextWriter output, params ILogSink[] logSinks)
+        => Run(setup, seed, minutes, new RuntimeOptions(), output, logSinks);
+
+    /// <summary>As above, with the quit signal of <paramref name="options"/>: a signal ends the soak early and it reports what it played.</summary>
+    public static int Run(GameSetup setup, int seed, double minutes, RuntimeOptions options, TextWriter output, params ILogSink[] logSinks)
     {
         var c = CultureInfo.InvariantCulture;
-        using var run = new SimulationRun(setup, seed, SimulationRun.DefaultFrameLength, logSinks);
+        using var run = new SimulationRun(setup, seed, options, SimulationRun.DefaultFrameLength, logSinks);
         var pools = new PoolWatch();
         output.WriteLine(string.Create(c, $"Soak: {minutes:0.##} game minutes of headless autoplay, seed {seed}"));
         var sw = Stopwatch.StartNew();
@@ -63,6 +68,12 @@ public static class SoakRun
         output.WriteLine($"  managed heap growth      {MemorySample.Megabytes(growth)} ({(flat ? "flat" : "GROWING")}; allowance {MemorySample.Megabytes(HeapAllowanceBytes)})");
         output.Write(pools.Report());
         bool clean = summary.Errors == 0;
+        if (run.Host.Context.QuitRequested)
+        {
+            // Cut short by a signal: what was played is reported, but it is no pass.
+            output.WriteLine(string.Create(c, $"Soak stopped early after {run.GameSeconds / 60:0.##} of {minutes:0.##} game minutes: {summary.Errors} errors logged"));
+            return 1;
+        }
         output.WriteLine($"Soak {(clean && flat ? "passed" : "FAILED")}: {summary.Errors} errors logged, heap {(flat ? "flat" : "growing")}");
         return clean && flat ? 0 : 1;
     }

@@ -42,6 +42,21 @@ internal static class UiButtons
         return null;
     }
 
+    /// <summary>The first shown button called <paramref name="name"/> in any scene or screen; <paramref name="scratch"/> is reused.</summary>
+    public static UIButton? Active(string name, List<UIButton> scratch)
+    {
+        scratch.Clear();
+        RuntimeObject.FindObjectsByType(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            if (scratch[i].GameObject.Name == name)
+            {
+                return scratch[i];
+            }
+        }
+        return null;
+    }
+
     public static GameObject RootOf(GameObject go)
     {
         var t = go.Transform;

@@ -28,23 +28,23 @@ public static class AwardTemplates
 
     public static readonly Color BadgeFill = Color.FromHex("#1A1A24").WithAlpha(0.86f);
 
-    public static readonly ObjectTemplate Freeze = Create("Freeze award", AwardType.TimeFeeze, FreezeSeconds, 0f, Sprites.Snowflake, 0.62f, Color.FromHex("#B3E5FC"));
+    public static readonly ObjectTemplate Freeze = Create("Freeze award", AwardType.TimeFeeze, FreezeSeconds, 0f, GameSprites.Snowflake, 0.62f, Color.FromHex("#B3E5FC"));
 
     // The timer bar of the two cannon power-ups takes the colour the balls show meanwhile.
-    public static readonly ObjectTemplate Power = Create("Power award", AwardType.MultiDamage, PowerSeconds, 0f, Sprites.Lightning, 0.62f, Color.FromHex("#FFB300"),
+    public static readonly ObjectTemplate Power = Create("Power award", AwardType.MultiDamage, PowerSeconds, 0f, GameSprites.Lightning, 0.62f, Color.FromHex("#FFB300"),
         timerColor: t => t.col_ballP);
 
-    public static readonly ObjectTemplate Unlimited = Create("Unlimited award", AwardType.UltiBalls, UnlimitedSeconds, FreeShotInterval, Sprites.Infinity, 0.62f, Color.FromHex("#69F0AE"),
+    public static readonly ObjectTemplate Unlimited = Create("Unlimited award", AwardType.UltiBalls, UnlimitedSeconds, FreeShotInterval, GameSprites.Infinity, 0.62f, Color.FromHex("#69F0AE"),
         item: CannonContent.FreeShotBall, timerColor: t => t.col_ballU);
 
-    public static readonly ObjectTemplate Coin = Create("Coin award", AwardType.Gem, 2f, 0f, Sprites.Coin, 0.36f, Color.FromHex("#FFD54F"));
+    public static readonly ObjectTemplate Coin = Create("Coin award", AwardType.Gem, 2f, 0f, GameSprites.Coin, 0.36f, Color.FromHex("#FFD54F"));
 
     /// <summary>Hands one super ball to the stock (the ball of the super-ball booster).</summary>
     public static readonly ObjectTemplate SuperBall = Create("Super ball award", AwardType.SuperBall, 0f, 0f, Sprites.Star, 0.6f,
         BoosterBalls.SuperColor, item: BoosterBalls.Super);
 
     /// <summary>Hands one fire ball to the stock (the ball of the fire-ball booster).</summary>
-    public static readonly ObjectTemplate FireBall = Create("Fire ball award", AwardType.FireBall, 0f, 0f, Sprites.Flame, 0.6f,
+    public static readonly ObjectTemplate FireBall = Create("Fire ball award", AwardType.FireBall, 0f, 0f, GameSprites.Flame, 0.6f,
         BoosterBalls.FireColor, item: BoosterBalls.Fire);
 
     public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited, SuperBall, FireBall };

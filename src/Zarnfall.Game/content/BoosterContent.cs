@@ -34,9 +34,9 @@ public static class BoosterContent
     private static readonly Look[] Looks =
     {
         new(nameof(BoosterType.SuperBall), Sprites.Star, BoosterBalls.SuperColor, "Super ball"),
-        new(nameof(BoosterType.FireBall), Sprites.Flame, BoosterBalls.FireColor, "Fire ball"),
-        new(nameof(BoosterType.Lazer), Sprites.Beams, Color.FromHex("#FF4F8B"), "Laser"),
-        new(nameof(BoosterType.Tesla), Sprites.Lightning, Color.FromHex("#7FD8FF"), "Tesla coil"),
+        new(nameof(BoosterType.FireBall), GameSprites.Flame, BoosterBalls.FireColor, "Fire ball"),
+        new(nameof(BoosterType.Lazer), GameSprites.Beams, Color.FromHex("#FF4F8B"), "Laser"),
+        new(nameof(BoosterType.Tesla), GameSprites.Lightning, Color.FromHex("#7FD8FF"), "Tesla coil"),
     };
 
     public static readonly Color LaserColor = Looks[2].Color;

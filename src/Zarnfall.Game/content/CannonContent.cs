@@ -32,7 +32,7 @@ public static class CannonContent
         // Balls pass through each other and through tiles that are breaking.
         Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
         Physics2D.IgnoreLayerCollision(BallLayer, Tile.BreakingLayer);
-        BuildWalls(walls ?? new Color(1f, 1f, 1f, 0.12f));
+        PlayArea.BuildFloorAndFunnels(walls ?? new Color(1f, 1f, 1f, 0.12f));
         var ballMat = new Material("Ball");
         var trailMat = new Material("BallTrail");
         var aimMat = new Material("Aim");
@@ -41,6 +41,7 @@ public static class CannonContent
         var launcher = launcherGo.AddComponent<BallLauncher>();
         var stock = BuildStock(BallTemplate(ballMat, trailMat), ballMat, launcher);
         launcher.ballManager = stock;
+        launcher.aimCanvasWidth = WallInnerX;
         BuildCannon(launcherGo, launcher);
         BuildAimLine(launcherGo, launcher, aimMat);
         return new Parts
@@ -52,39 +53,7 @@ public static class CannonContent
         };
     }
 
-    private static PhysicsMaterial2D Bouncy() => new(0f, 1f);
-
-    /// <summary>The floor under the intake and the drawn funnel walls; the scene has the side walls and ceiling.</summary>
-    private static void BuildWalls(Color lineColor)
-    {
-        var root = new GameObject("Floor and funnels");
-        Wall(root, "Floor", new Vector2(0f, FloorY - WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
-        // The funnel walls are drawn only: the pull of the funnel areas does the work.
-        FunnelLine(root, "LeftFunnelLine", -1f, lineColor);
-        FunnelLine(root, "RightFunnelLine", 1f, lineColor);
-    }
-
-    private static void Wall(GameObject root, string name, Vector2 center, Vector2 size)
-    {
-        var go = new GameObject(name, root.Transform);
-        go.Transform.Position = new Vector3(center, 0f);
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = size;
-        box.SharedMaterial = Bouncy();
-    }
-
-    private static void FunnelLine(GameObject root, string name, float side, Color color)
-    {
-        var go = new GameObject(name, root.Transform);
-        var line = go.AddComponent<LineRenderer>();
-        line.UseWorldSpace = true;
-        line.PositionCount = 2;
-        line.SetPosition(0, new Vector3(side * WallInnerX, FunnelTopY, 0f));
-        line.SetPosition(1, new Vector3(side * IntakeSize.X * 0.5f, IntakePosition.Y + IntakeSize.Y * 0.5f, 0f));
-        line.Width = 0.05f;
-        line.Color = color;
-        line.SortingOrder = -4;
-    }
+    internal static PhysicsMaterial2D Bouncy() => new(0f, 1f);
 
     private static BallManager BuildStock(ObjectTemplate ballTemplate, Material ballMat, BallLauncher launcher)
     {

@@ -25,7 +25,7 @@ public static class GamePlayContent
     /// </summary>
     public static void Build(GamePlayManager gpm, ThemePalette palette, GameSetup setup)
     {
-        var cam = gpm.cam ?? BuildCamera();
+        var cam = gpm.cam ?? throw new InvalidOperationException("The game scene builds its camera before the play objects.");
         var cannon = CannonContent.Build(palette.Walls);
 
         var managers = gpm.GameObject;
@@ -63,35 +63,8 @@ public static class GamePlayContent
         gpm.mat_Aim = cannon.AimMaterial;
         gpm.pauseBtn = hud.PauseButton;
         gpm.gameoverOptions = hud.StagePanels;
-        if (gpm.gameOverTonts.Length == 0)
-        {
-            gpm.gameOverTonts = GameOverTexts;
-        }
-        gpm.tileSensor ??= BuildGameOverLine();
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
-    }
-
-    public static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
-
-    private static Camera BuildCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0f, 0f, -10f);
-        var cam = go.AddComponent<Camera>();
-        go.AddComponent<CameraOrhtoSizeController>();
-        return cam;
-    }
-
-    private static Behaviour BuildGameOverLine()
-    {
-        // The scene draws the line; this is the area a tile must not reach.
-        var go = new GameObject("GameOverSensor") { Tag = Tags.Finish };
-        go.Transform.Position = new Vector3(0f, GameOverLineY, 0f);
-        var box = go.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = new Vector2(2f * WallInnerX, 0.08f);
-        return box;
     }
 
     private static GameObject BuildSweeper(GamePlayManager gpm)

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Fx;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
+using static Zarnfall.Content.GameSceneLayout;
 
 namespace Zarnfall.Content;
 
@@ -18,19 +20,15 @@ namespace Zarnfall.Content;
 /// </summary>
 public static class GameScene
 {
-    public const float ViewWidth = 7.3125f;
-    public const float WallX = 3.5f;
-    public const float FinishY = -4f;
-    public const float CeilingY = 5f;
-    public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
-
-    private static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
+    /// <summary>The game-over card's praise, from the weakest score to a new best.</summary>
+    public static readonly string[] GameOverTexts = { "Keep Going !", "Not Bad !", "Well Done !", "Great !", "Amazing !" };
 
     public static void Build(ThemeManager themes, GameSetup setup)
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraGo.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.FitWidth = ViewWidth;
+        cameraGo.AddComponent<CameraOrhtoSizeController>();
 
         var gameplay = new GameObject("GamePlayManager").AddComponent<GamePlayManager>();
         gameplay.cam = camera;
@@ -39,7 +37,7 @@ public static class GameScene
         BuildField(themes.GetCurrentTheme());
         // A tile sliding in from under the header shows its number just below the header's edge.
         Tile.headerEdgeY = CeilingY;
-        gameplay.tileSensor = BuildBounds(PaletteOf(themes));
+        gameplay.tileSensor = PlayArea.BuildBounds(PaletteOf(themes).Walls);
         if (setup.FieldOnlyView)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();
@@ -85,6 +83,10 @@ public static class GameScene
         tm.awardCoin = AwardTemplates.Coin;
         tm.awardCoinDelta = 25f;
         tm.canAward = true;
+        // A game with the starting balls lasts under a minute and new rows need about 12 s to slide out
+        // from under the header: the first special may sit in the opening rows, the next every 10 s.
+        tm.awardSpecialDelta = 10f;
+        tm.awardSpecialTimer = tm.awardSpecialDelta;
         tm.canHuntZarn = true;
         tm.canRandomize = true;
         tm.healthVariation = 3f;
@@ -131,37 +133,4 @@ public static class GameScene
         line.SortingOrder = 51;
     }
 
-    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
-    private static BoxCollider2D BuildBounds(ThemePalette palette)
-    {
-        var edge = palette.Walls;
-        foreach (float x in new[] { -WallX, WallX })
-        {
-            // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.
-            var wall = new GameObject(x < 0 ? "Left wall" : "Right wall");
-            wall.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.05f, 0, 0);
-            var sr = wall.AddComponent<SpriteRenderer>();
-            sr.Sprite = Sprites.Get(Sprites.Square);
-            sr.Size = new Vector2(0.1f, 20f);
-            sr.Color = edge;
-            wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 20f);
-        }
-        var ceiling = new GameObject("Ceiling");
-        ceiling.Transform.Position = new Vector3(0, CeilingY + 0.05f, 0);
-        ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(2 * WallX + 0.2f, 0.1f);
-
-        var finish = new GameObject("Game over line") { Tag = Tags.Finish };
-        finish.Transform.Position = new Vector3(0, FinishY, 0);
-        var sensor = finish.AddComponent<BoxCollider2D>();
-        sensor.Size = new Vector2(2 * WallX, 0.1f);
-        sensor.IsTrigger = true;
-        var line = finish.AddComponent<LineRenderer>();
-        line.UseWorldSpace = false;
-        line.SetPositions(new[] { new Vector3(-WallX, 0, 0), new Vector3(WallX, 0, 0) });
-        line.Width = 0.05f;
-        line.DashLength = 0.2f;
-        line.Color = Color.FromHex("#FF5252").WithAlpha(0.7f);
-        line.SortingLayerName = "Foreground";
-        return sensor;
-    }
 }

@@ -1,16 +1,26 @@
 using System.Numerics;
+using Zarnfall.Fx;
 
 namespace Zarnfall.Content;
 
 /// <summary>
-/// Where the game scene's play objects sit, in world units (y up, camera at the origin, 6.5 units
-/// half-height on a 9:16 screen). The aim line assumes the walls' inner faces 3.5 either side of x = 0.
+/// The one layout of the game scene: where its play objects sit, in world units (y up, camera at the
+/// origin, 6.5 units half-height on a 9:16 screen). The aim line reaches the walls' inner faces,
+/// <see cref="WallInnerX"/> either side of x = 0.
 /// </summary>
 public static class GameSceneLayout
 {
+    /// <summary>World units across the view (a 9:16 window shows y from -6.5 to 6.5).</summary>
+    public const float ViewWidth = CameraOrhtoSizeController.ViewWidth;
+
     public const float WallInnerX = 3.5f;
     public const float WallThickness = 1f;
-    public const float CeilingY = GameScene.CeilingY;
+
+    /// <summary>The ceiling: the lower edge of the header band over the field.</summary>
+    public const float CeilingY = 5f;
+
+    /// <summary>The top-left slot of the tile field.</summary>
+    public static readonly Vector3 FieldOrigin = new(-2.575f, 3f, 0f);
     public const float FloorY = -6.6f;
     public const float FieldHeight = 30f;
 
@@ -30,7 +40,7 @@ public static class GameSceneLayout
     public const float MuzzleSpacing = 0.11f;
 
     /// <summary>The game-over line: a tile whose bottom reaches it ends the game.</summary>
-    public const float GameOverLineY = GameScene.FinishY;
+    public const float GameOverLineY = -4f;
 
     /// <summary>The stock's intake under the cannon, and where stocked balls wait.</summary>
     public static readonly Vector3 IntakePosition = new(0f, -6.05f, 0f);

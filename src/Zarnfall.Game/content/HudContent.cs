@@ -55,7 +55,7 @@ public static class HudContent
     {
         // The scene's header band is the bar's background: 1.5 world units, 220 canvas units on a 9:16 view.
         var bar = UiKit.Node(hud, "TopBar", Top, new Vector2(1080f, 220f), Vector2.Zero, Top);
-        var pauseButton = UiKit.IconButton(bar, "Pause", Sprites.Pause, UiKit.Quiet, new Vector2(0f, 0.5f), 118f, new Vector2(100f, 0f), pause.Open);
+        var pauseButton = UiKit.IconButton(bar, "Pause", GameSprites.Pause, UiKit.Quiet, new Vector2(0f, 0.5f), 118f, new Vector2(100f, 0f), pause.Open);
 
         var score = UiKit.Text(bar, "Score", "0", 92f, UiKit.TextColor, Center, new Vector2(520f, 110f), new Vector2(0f, 28f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
@@ -66,8 +66,8 @@ public static class HudContent
         var coins = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-130f, 0f),
             TextAnchor.MiddleRight, bold: true);
         Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", s => coins.Text = s);
-        var icon = UiKit.Image(purse, "Icon", Sprites.Coin, Color.White, new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-40f, 0f));
-        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(Sprites.Coin));
+        var icon = UiKit.Image(purse, "Icon", GameSprites.Coin, Color.White, new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-40f, 0f));
+        Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         return (pauseButton, score, best);
     }
 
@@ -82,7 +82,7 @@ public static class HudContent
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", "PAUSED", 92f, UiKit.TextColor, Top, new Vector2(640f, 130f), new Vector2(0f, -110f), bold: true);
         var size = new Vector2(560f, 132f);
-        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, Sprites.Play);
+        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, GameSprites.Play);
         UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, 20f), pause.Restart);
         UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -140f), pause.Leave);
 
@@ -90,8 +90,8 @@ public static class HudContent
         var soundBg = soundGo.AddComponent<UIImage>();
         soundBg.Sprite = Sprites.Get(Sprites.Circle);
         soundBg.Color = UiKit.Quiet;
-        var on = UiKit.Image(soundGo, "On", Sprites.Sound, UiKit.TextColor, Center, new Vector2(70f, 70f), Vector2.Zero).GameObject;
-        var off = UiKit.Image(soundGo, "Off", Sprites.SoundOff, UiKit.DimTextColor, Center, new Vector2(70f, 70f), Vector2.Zero).GameObject;
+        var on = UiKit.Image(soundGo, "On", GameSprites.Sound, UiKit.TextColor, Center, new Vector2(70f, 70f), Vector2.Zero).GameObject;
+        var off = UiKit.Image(soundGo, "Off", GameSprites.SoundOff, UiKit.DimTextColor, Center, new Vector2(70f, 70f), Vector2.Zero).GameObject;
         var toggle = soundGo.AddComponent<UIToggle>();
         toggle.Checkmark = on;
         toggle.OffMark = off;
@@ -148,12 +148,12 @@ public static class HudContent
         float y = (count - 1) * pitch * 0.5f;
         if (stage == 0)
         {
-            UiKit.Button(root, "Video", "Watch a video to revive", UiKit.Good, Center, size, new Vector2(0f, y), over.ReviveByVideo, Sprites.Play);
+            UiKit.Button(root, "Video", "Watch a video to revive", UiKit.Good, Center, size, new Vector2(0f, y), over.ReviveByVideo, GameSprites.Play);
             y -= pitch;
         }
         if (stage <= 1)
         {
-            var pay = UiKit.Button(root, "Pay", PayLabel, UiKit.Accent, Center, size, new Vector2(0f, y), over.ReviveByPayment, Sprites.Coin);
+            var pay = UiKit.Button(root, "Pay", PayLabel, UiKit.Accent, Center, size, new Vector2(0f, y), over.ReviveByPayment, GameSprites.Coin);
             pay.GameObject.AddComponent<CostButton>().cost = GameOverRules.ReviveCost;
             y -= pitch;
         }

@@ -25,9 +25,10 @@ public static class MenuStubContent
         var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, center, new Vector2(800f, 80f), new Vector2(0f, 185f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
         var size = new Vector2(600f, 150f);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, -60f), Play, Sprites.Play);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, center, size, new Vector2(0f, -60f), Play, GameSprites.Play);
         UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, center, size, new Vector2(0f, -250f), Application.Quit);
         VersionLabel.Add(canvas);
+        Zarnfall.Menus.MenuGamesButtons.Build(canvas, new Vector2(0f, -555f));
     }
 
     private static void Play()

@@ -46,7 +46,7 @@ public static class MessageBoxContent
         var bottom = new Vector2(0.5f, 0f);
         box.button1 = UiKit.Button(card, "Button1", "OK", UiKit.Good, bottom, size, new Vector2(-190f, 56f), box.UI_Button1).GameObject;
         box.button2 = UiKit.Button(card, "Button2", "Cancel", UiKit.Quiet, bottom, size, new Vector2(190f, 56f), box.UI_Button2).GameObject;
-        box.closeButton = UiKit.IconButton(card, "Close", Sprites.Cross, UiKit.Quiet, Vector2.One, 96f, new Vector2(-28f, -28f), box.UI_Close).GameObject;
+        box.closeButton = UiKit.IconButton(card, "Close", GameSprites.Cross, UiKit.Quiet, Vector2.One, 96f, new Vector2(-28f, -28f), box.UI_Close).GameObject;
 
         box.tween = PanelTweens.SlideUp(dialog, card).tween;
         dialog.SetActive(false);

@@ -17,10 +17,10 @@ namespace Zarnfall.Content;
 public static class PowerUpEffects
 {
     /// <summary>Left end of the timer bar; the bar drains towards it.</summary>
-    public const float BarLeft = -2.95f;
+    public const float BarLeft = -2.98f;
     public const float BarRight = 3.4f;
     public const float BarY = CeilingY + 0.1f;
-    public static readonly Vector3 IconPosition = new(-3.22f, CeilingY + 0.17f, 0f);
+    public static readonly Vector3 IconPosition = new(-3.27f, CeilingY + 0.19f, 0f);
 
     private const float FadeIn = 0.25f;
     private const float FadeOut = 0.4f;
@@ -37,9 +37,9 @@ public static class PowerUpEffects
         var fx = managers.AddComponent<Util_VisualEffects>();
         fx.effects = new[]
         {
-            Effect(Award.FreezeEffect, AwardTemplates.FreezeSeconds, light ? DeepIce : Ice, light, badge, Sprites.Snowflake),
-            Effect(Award.PowerEffect, AwardTemplates.PowerSeconds, palette.BallPower, light, badge, Sprites.Lightning),
-            Effect(Award.UnlimitedEffect, AwardTemplates.UnlimitedSeconds, palette.BallUnlimited, light, badge, Sprites.Infinity),
+            Effect(Award.FreezeEffect, AwardTemplates.FreezeSeconds, light ? DeepIce : Ice, light, badge, GameSprites.Snowflake),
+            Effect(Award.PowerEffect, AwardTemplates.PowerSeconds, palette.BallPower, light, badge, GameSprites.Lightning),
+            Effect(Award.UnlimitedEffect, AwardTemplates.UnlimitedSeconds, palette.BallUnlimited, light, badge, GameSprites.Infinity),
         };
         return fx;
     }
@@ -85,17 +85,17 @@ public static class PowerUpEffects
         go.Transform.Position = IconPosition;
         var disc = go.AddComponent<SpriteRenderer>();
         disc.Sprite = Sprites.Get(Sprites.Circle);
-        disc.Size = new Vector2(0.34f, 0.34f);
-        disc.Color = new Color(0f, 0f, 0f, 0.35f);
+        disc.Size = new Vector2(0.42f, 0.42f);
         disc.SortingLayerName = "Foreground";
         disc.SortingOrder = 60;
         var iconGo = new GameObject("Icon", go.Transform);
         var icon = iconGo.AddComponent<SpriteRenderer>();
-        icon.Size = new Vector2(0.28f, 0.28f);
+        icon.Size = new Vector2(0.3f, 0.3f);
         icon.SortingLayerName = "Foreground";
         icon.SortingOrder = 61;
         var badge = go.AddComponent<PowerUpBadge>();
         badge.icon = icon;
+        badge.disc = disc;
         go.SetActive(false);
         return badge;
     }
@@ -104,7 +104,7 @@ public static class PowerUpEffects
     private static EdgeGlow BuildGlow(string name, Color color, bool light)
     {
         var root = new GameObject(name + " effect");
-        float edgeAlpha = light ? 0.8f : 0.6f;
+        float edgeAlpha = light ? 0.8f : 0.75f;
         float washAlpha = light ? 0.1f : 0.07f;
         var parts = new List<(SpriteRenderer, float)>();
         void Strip(Vector2 at, Vector2 size)
@@ -176,6 +176,9 @@ public sealed class PowerUpBadge : Behaviour
 {
     public SpriteRenderer? icon;
 
+    /// <summary>A soft disc behind the icon in the power-up's colour, so it reads on any header.</summary>
+    public SpriteRenderer? disc;
+
     private readonly List<(string Key, Sprite? Sprite, Color Color)> _running = new();
 
     /// <summary>The key of the icon on show; null when hidden.</summary>
@@ -206,6 +209,10 @@ public sealed class PowerUpBadge : Behaviour
         {
             icon.Sprite = sprite;
             icon.Color = color;
+        }
+        if (disc is not null)
+        {
+            disc.Color = color.WithAlpha(0.25f);
         }
         GameObject.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Online;
 using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
@@ -19,7 +20,7 @@ public static class RunLongObjects
         if (GameManager.inst is null)
         {
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
-            gm.zarn_Classic = Sprites.Get(Sprites.Coin);
+            gm.zarn_Classic = Sprites.Get(GameSprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
             if (Runtime.Hosting.RuntimeContext.Current.GetService<GameSetup>()?.StartupNotice is string notice)
             {
@@ -29,6 +30,11 @@ public static class RunLongObjects
         if (Screen_Global.inst is null)
         {
             MessageBoxContent.Build();
+        }
+        if (!SocialConnect.HasComponent)
+        {
+            var social = new GameObject("SocialConnect");
+            social.AddComponent<SocialConnect>().screens = new GamesServicesScreens();
         }
         if (ThemeManager.inst is ThemeManager current)
         {

@@ -18,6 +18,7 @@ internal static class UiKit
     public static readonly Color Good = Color.FromHex("#5ad19a");
     public static readonly Color Cool = Color.FromHex("#5ab0ff");
     public static readonly Color Quiet = Color.FromHex("#3a3f55");
+    public static readonly Color Warning = Color.FromHex("#ff7a6b");
 
     public static GameObject Canvas(string name, int order)
     {

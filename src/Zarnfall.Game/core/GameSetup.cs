@@ -86,6 +86,7 @@ public sealed record GameSetup
         Require(Reachability, nameof(Reachability));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
+        Content.GameSprites.Register();
         ctx.SetService(this);
         var previous = RuntimeContext.CurrentOrNull;
         ctx.MakeCurrent();

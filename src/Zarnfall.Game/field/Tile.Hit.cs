@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Online;
 using Zarnfall.Play;
 
 namespace Zarnfall.Field;
@@ -118,6 +119,7 @@ public sealed partial class Tile
             Instantiate(th.tileExplosions[0], Transform.Position, Quaternion.Identity);
         }
         healthLevel = -1;
+        GameAchievements.TileBroken();
         if (award is { IsAlive: true } a)
         {
             a.Transform.SetParent(null, true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Online;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Physics;
@@ -51,6 +52,7 @@ public sealed partial class TileManager
         merged.Heath = total;
         merged.initialHealth = total;
         merged.Transform.Position = sum / 4f;
+        GameAchievements.Merged();
         merged.Transform.LocalScale = Vector3.One * (merged.Transform.LocalScale.X * 4f / 2f);
         if (reserved is not null && merged.award is null)
         {

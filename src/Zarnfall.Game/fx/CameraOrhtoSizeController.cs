@@ -4,12 +4,16 @@ using Zarnfall.Runtime.Rendering;
 namespace Zarnfall.Fx;
 
 /// <summary>
-/// Sizes the camera on its object so the visible width is that of a 9:16 portrait screen at
-/// <see cref="DEFAULT_ORTHO_SIZE"/>, whatever the screen's aspect. Follows later window resizes too.
+/// The camera fitter of every scene: sizes the camera on its object so the visible width is that of a
+/// 9:16 portrait screen at <see cref="DEFAULT_ORTHO_SIZE"/> (<see cref="ViewWidth"/> units), whatever
+/// the screen's aspect. Follows later window resizes too.
 /// </summary>
 public sealed class CameraOrhtoSizeController : Behaviour
 {
     public const float DEFAULT_ORTHO_SIZE = 6.5f;
+
+    /// <summary>World units across the view: the width of a 9:16 screen at the default size.</summary>
+    public const float ViewWidth = 2f * DEFAULT_ORTHO_SIZE * 9f / 16f;
 
     private Action? _onResize;
 
@@ -37,6 +41,8 @@ public sealed class CameraOrhtoSizeController : Behaviour
     {
         if (GameObject.TryGetComponent(out Camera cam))
         {
+            // The camera keeps the width itself between frames; the size is set for readers of it.
+            cam.FitWidth = ViewWidth;
             cam.OrthographicSize = SizeFor(Screen.Width, Screen.Height);
         }
     }

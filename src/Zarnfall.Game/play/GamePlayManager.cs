@@ -141,6 +141,7 @@ public sealed partial class GamePlayManager : Behaviour
         reviveCount = GameOverRules.StageAfterRevive(reviveCount, gameoverOptions.Length);
         revivePlayer = true;
         UIManager.inst?.OnGameRevive();
+        GameAchievements.Revived();
         OpenPauseMenu();
     }
 
@@ -178,6 +179,7 @@ public sealed partial class GamePlayManager : Behaviour
             Util_GlobalValues.Set_Value_SavedInClassic(GameManager.GV_CurBestScore, score);
             GameManager.inst?.RequestSave();
         }
+        GameAchievements.GameOver(score);
         if (classic)
         {
             SocialConnect.AddScoreToLeaderBoad(score, GamesServicesIds.leaderboard_classic);
@@ -240,6 +242,7 @@ public sealed partial class GamePlayManager : Behaviour
         }
         Util_GlobalValues.Set_Value_SavedInClassic(key, amount - 1);
         CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
+        GameAchievements.BoosterUsed(type);
     }
 
     /// <summary>The global value holding a booster's stock.</summary>

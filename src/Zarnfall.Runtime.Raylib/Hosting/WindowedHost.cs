@@ -26,7 +26,7 @@ public sealed class WindowedHost : IDisposable
     /// the window unless <paramref name="input"/> is given (a <see cref="ScriptedInputSource"/> lets the
     /// autoplay bot play in a window).
     /// </summary>
-    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string title = "Zarnfall",
+    public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string? title = null,
         IInputSource? input = null)
     {
         Context = new RuntimeContext((options ?? new RuntimeOptions()) with
@@ -34,13 +34,13 @@ public sealed class WindowedHost : IDisposable
             Headless = false,
             AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
         });
+        Title = title ?? options?.AppName ?? new RuntimeOptions().AppName;
         // Systems go in before any scene is built, so components find the windowed back ends.
-        _devices = input is null ? new RaylibInputSource(title) : null;
+        _devices = input is null ? new RaylibInputSource(Title) : null;
         Input = Context.AddSystem(new InputSystem(Context, input ?? _devices!));
         Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
         Width = width;
         Height = height;
-        Title = title;
     }
 
     public RuntimeContext Context { get; }

@@ -12,7 +12,7 @@ namespace Zarnfall.Runtime.Input;
 /// library in one poll (it keeps only the button's state) are taken from the X server's own events
 /// where X11 and XInput2 exist. Only the windowed host creates it.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource, IDisposable
+internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDisposable
 {
     private static readonly KeyboardKey[] Map = BuildMap();
 
@@ -50,6 +50,10 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    public string TypedText { get; private set; } = "";
+
+    // Characters typed since the last frame: the window library keeps them only until its next poll.
+    private readonly System.Text.StringBuilder _typedSince = new();
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
@@ -86,6 +90,13 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             _pressedSince[i] |= IsKeyPressed(k);
             _releasedSince[i] |= IsKeyReleased(k);
         }
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                _typedSince.Append(char.ConvertFromUtf32(c));
+            }
+        }
         // A press and release inside one poll is missed by IsKeyPressed but stays in the key queue.
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
@@ -104,6 +115,9 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         PollPointer();
         Wheel = _wheelSince;
         _wheelSince = 0;
+        // Most frames nothing was typed, and then nothing is allocated.
+        TypedText = _typedSince.Length == 0 ? "" : _typedSince.ToString();
+        _typedSince.Clear();
         for (int i = 1; i < Map.Length; i++)
         {
             _down[i] = Raylib.IsKeyDown(Map[i]);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Zarnfall.Runtime.Input;
@@ -84,27 +85,45 @@ internal sealed unsafe partial class XPointerEvents : IDisposable
                 why = "the X server has no XInput 2";
                 return null;
             }
-            nint root = XDefaultRootWindow(display);
-            byte* bits = stackalloc byte[4];
-            new Span<byte>(bits, 4).Clear();
-            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
-            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, root, &mask, 1);
-            nint window = FindWindow(display, root, title, 0);
-            if (window != 0)
+            // Windows may vanish while they are searched; such an error must not end the game, which is what
+            // Xlib's own handler does. Ours ignores them until the requests below have been answered.
+            nint previous = XSetErrorHandler(&IgnoreError);
+            try
             {
-                // Motion is not an exclusive selection: the window library keeps getting its own.
-                XSelectInput(display, window, PointerMotionMask);
+                return Select(display, opcode, title);
             }
-            XFlush(display);
-            return new XPointerEvents(display, opcode, window != 0);
+            finally
+            {
+                XSetErrorHandler(previous);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             why = $"X11 or XInput 2 libraries missing ({e.Message})";
             return null;
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    private static XPointerEvents Select(nint display, int opcode, string title)
+    {
+        nint root = XDefaultRootWindow(display);
+        byte* bits = stackalloc byte[4];
+        new Span<byte>(bits, 4).Clear();
+        bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+        bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+        XISelectEvents(display, root, &mask, 1);
+        nint window = FindWindow(display, root, title, 0);
+        if (window != 0)
+        {
+            // Motion is not an exclusive selection: the window library keeps getting its own.
+            XSelectInput(display, window, PointerMotionMask);
+        }
+        XSync(display, 0);
+        return new XPointerEvents(display, opcode, window != 0);
     }
 
     /// <summary>
@@ -252,7 +271,13 @@ internal sealed unsafe partial class XPointerEvents : IDisposable
     private static partial void XFreeEventData(nint display, byte* cookie);
 
     [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(nint handler);
 
     [LibraryImport(X11)]
     private static partial int XSelectInput(nint display, nint window, long mask);

@@ -35,8 +35,8 @@ public sealed class RuntimeContext : IDisposable
         Scenes = new SceneManager(this);
         Dispatcher = new MainThreadDispatcher();
         App = new ApplicationState(this,
-            options.DataFolder ?? DataPaths.DefaultDataFolder(),
-            options.CacheFolder ?? DataPaths.DefaultCacheFolder(),
+            options.DataFolder ?? DataPaths.DataFolderFor(options.AppName),
+            options.CacheFolder ?? DataPaths.CacheFolderFor(options.AppName),
             options.QuitSignal);
         Preferences = options.Preferences ?? new MemoryPreferences();
         MakeCurrent();

@@ -9,6 +9,9 @@ public sealed record RuntimeOptions
 {
     public bool Headless { get; init; } = true;
     public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>The application's name: the window's title and the name of its data and cache folders.</summary>
+    public string AppName { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+
     public string? DataFolder { get; init; }
     public string? CacheFolder { get; init; }
 

@@ -14,6 +14,9 @@ public static class Input
     /// <summary>The key is held (always false while a modal holds the keys, see <see cref="CaptureKeys"/>).</summary>
     public static bool GetKey(Key key) => !S.KeysCaptured && S.Source.IsKeyDown(key);
 
+    /// <summary>Characters typed this frame (empty when the source types none).</summary>
+    public static string TypedText => S.Source is ITextInputSource t ? t.TypedText : "";
+
     /// <summary>The key went down this frame (always false while a modal holds the keys).</summary>
     public static bool GetKeyDown(Key key) => !S.KeysCaptured && S.Source.WasKeyPressed(key);
 

@@ -8,7 +8,7 @@ namespace Zarnfall.Runtime.Input;
 /// the script is used up), so a test can write "press, next frame, move, next frame, release". Presses and
 /// releases in the same step are both reported (unlike a real device, nothing is lost).
 /// </summary>
-public sealed class ScriptedInputSource : IInputSource
+public sealed class ScriptedInputSource : IInputSource, ITextInputSource
 {
     private readonly Queue<List<Action>> _steps = new();
     private readonly bool[] _down = new bool[KeyCount];
@@ -24,6 +24,7 @@ public sealed class ScriptedInputSource : IInputSource
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Steps written but not yet played.</summary>
     public int PendingFrames => _steps.Count;
@@ -83,6 +84,9 @@ public sealed class ScriptedInputSource : IInputSource
         }
     });
 
+    /// <summary>Types <paramref name="text"/> in this step, as a keyboard would within one frame.</summary>
+    public ScriptedInputSource Type(string text) => Add(() => TypedText += text);
+
     public ScriptedInputSource SetFocus(bool focused) => Add(() => HasFocus = focused);
 
     /// <summary>Ends the step being written (or adds an empty frame); what follows plays one frame later.</summary>
@@ -124,6 +128,7 @@ public sealed class ScriptedInputSource : IInputSource
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;
+        TypedText = "";
         Array.Clear(_pressed);
         Array.Clear(_released);
         if (_steps.Count == 0)

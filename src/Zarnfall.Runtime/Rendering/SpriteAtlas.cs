@@ -7,6 +7,8 @@ namespace Zarnfall.Runtime.Rendering;
 /// One RGBA texture holding every generated sprite, so all shape draws share a texture and batch into
 /// few draw calls. Cells are 256 px with a transparent margin that keeps mipmaps from bleeding. The
 /// pixels are rasterised once per process, on first use. RGB is white everywhere; alpha is coverage.
+/// The runtime's plain shapes come first; a game adds its own sprites with <see cref="Register"/>
+/// before the first frame is drawn.
 /// </summary>
 public static class SpriteAtlas
 {
@@ -20,18 +22,50 @@ public static class SpriteAtlas
     private static readonly List<string> Order = new();
     private static readonly List<SpriteShapes.Shape> Shapes = SpriteShapes.All();
     private static readonly Lazy<byte[]> LazyPixels = new(Rasterise);
+    private static readonly object Gate = new();
+    private static bool s_rasterised;
 
     static SpriteAtlas()
     {
         for (int i = 0; i < Shapes.Count; i++)
         {
-            var shape = Shapes[i];
-            int cx = i % (Width / Cell), cy = i / (Width / Cell);
-            var sprite = new Sprite(shape.Name, cx * Cell + Margin, cy * Cell + Margin, Inner, shape.Border * Inner, shape.Outline);
-            ByName[shape.Name] = sprite;
-            Order.Add(shape.Name);
+            Place(i, Shapes[i]);
         }
         White = ByName[Sprites.Square];
+    }
+
+    /// <summary>
+    /// Adds a sprite to the atlas (once per process: a name already known returns its sprite). Fails
+    /// once the atlas has been rasterised or when it is full.
+    /// </summary>
+    public static Sprite Register(SpriteShapes.Shape shape)
+    {
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(shape.Name, out var known))
+            {
+                return known;
+            }
+            if (s_rasterised)
+            {
+                throw new InvalidOperationException($"Sprite '{shape.Name}' registered after the atlas was drawn: register sprites at start.");
+            }
+            if (Shapes.Count >= (Width / Cell) * (Height / Cell))
+            {
+                throw new InvalidOperationException($"The sprite atlas is full; '{shape.Name}' does not fit.");
+            }
+            Shapes.Add(shape);
+            return Place(Shapes.Count - 1, shape);
+        }
+    }
+
+    private static Sprite Place(int i, SpriteShapes.Shape shape)
+    {
+        int cx = i % (Width / Cell), cy = i / (Width / Cell);
+        var sprite = new Sprite(shape.Name, cx * Cell + Margin, cy * Cell + Margin, Inner, shape.Border * Inner, shape.Outline);
+        ByName[shape.Name] = sprite;
+        Order.Add(shape.Name);
+        return sprite;
     }
 
     public static IReadOnlyList<string> Names => Order;
@@ -47,10 +81,20 @@ public static class SpriteAtlas
 
     public static byte[] Pixels => LazyPixels.Value;
 
-    public static bool TryGet(string name, [MaybeNullWhen(false)] out Sprite sprite) => ByName.TryGetValue(name, out sprite);
+    public static bool TryGet(string name, [MaybeNullWhen(false)] out Sprite sprite)
+    {
+        lock (Gate)
+        {
+            return ByName.TryGetValue(name, out sprite);
+        }
+    }
 
     private static byte[] Rasterise()
     {
+        lock (Gate)
+        {
+            s_rasterised = true;
+        }
         var px = new byte[Width * Height * 4];
         for (int i = 0; i < px.Length; i += 4)
         {

@@ -1,6 +1,6 @@
 namespace Zarnfall.Runtime.Rendering;
 
-/// <summary>The sprites generated at start-up, by name: shapes for tiles and balls, and small icons.</summary>
+/// <summary>The generated sprites by name: the runtime's plain shapes, and whatever the game registers.</summary>
 public static class Sprites
 {
     public const string Square = "square";
@@ -13,19 +13,10 @@ public static class Sprites
     public const string Triangle = "triangle";
     /// <summary>Soft radial falloff, for glows and particles.</summary>
     public const string Glow = "glow";
-    public const string Snowflake = "snowflake";
-    public const string Lightning = "lightning";
-    public const string Infinity = "infinity";
-    public const string Coin = "coin";
-    public const string Pause = "pause";
-    public const string Play = "play";
-    public const string Sound = "sound";
-    public const string SoundOff = "sound_off";
-    public const string Check = "check";
-    public const string Cross = "cross";
-    public const string Flame = "flame";
-    /// <summary>Three rays fanning out from one point.</summary>
-    public const string Beams = "beams";
+
+    /// <summary>Adds a sprite drawn from <paramref name="coverage"/> (see <see cref="SpriteShapes"/>); call at start, before the first frame.</summary>
+    public static Sprite Register(string name, Func<System.Numerics.Vector2, float, float> coverage, float border = 0f, System.Numerics.Vector2[]? outline = null)
+        => SpriteAtlas.Register(new SpriteShapes.Shape(name, coverage, border, outline));
 
     /// <summary>Every sprite name, in atlas order.</summary>
     public static IReadOnlyList<string> Names => SpriteAtlas.Names;

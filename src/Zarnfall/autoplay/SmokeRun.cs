@@ -27,6 +27,9 @@ public static class SmokeRun
     /// <summary>File in the folder listing what the last run wrote, so the next run removes only those.</summary>
     public const string ManifestName = ".smoke-files";
 
+    /// <summary>The local player the tour signs in as.</summary>
+    public const string SmokePlayer = "Smoke Tester";
+
     /// <summary>Runs the game of <paramref name="setup"/> with its data and cache in <paramref name="folder"/>.</summary>
     public static int Run(GameSetup setup, string folder, int seed, TextWriter output, params ILogSink[] logSinks)
         => Run(setup, folder, seed, output, Console.Error, default, logSinks);
@@ -47,8 +50,11 @@ public static class SmokeRun
         // The tour unplugs the network for one screen, the connectivity gate's dialog, as --offline would.
         var device = setup.Reachability as DeviceReachability ?? new DeviceReachability(setup.BackendAddress);
         setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
+        // A player of the tour's own, so the achievements and the leaderboard have something to show.
+        setup = setup with { GamesServices = LocalGamesServices.InDataFolder(setup.DataFolder, SmokePlayer) };
         var options = new RuntimeOptions
         {
+            AppName = GameSettings.AppName,
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
             Preferences = new MemoryPreferences(),
@@ -76,7 +82,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game and every theme and window shape all reached"
+        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements, the leaderboard and every theme and window shape all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));

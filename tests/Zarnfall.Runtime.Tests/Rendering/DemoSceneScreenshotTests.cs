@@ -35,11 +35,10 @@ public sealed class DemoSceneScreenshotTests
         AssertNear(DemoScene.Background, img, at.OffsetX + 4, 4, "background");
         foreach (var (sprite, position, color) in DemoScene.Shapes)
         {
-            // The ring is hollow and the coin has a mark through its centre: sample their solid parts.
+            // The ring is hollow: sample its solid part.
             var probe = sprite switch
             {
                 Sprites.Ring => position + new Vector2(0.44f * 1.2f, 0),
-                Sprites.Coin => position + new Vector2(0, 0.27f * 1.2f),
                 _ => position,
             };
             var (x, y) = at.World(probe);

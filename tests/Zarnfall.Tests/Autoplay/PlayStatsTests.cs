@@ -64,4 +64,44 @@ public class PlayStatsTests
         Assert.Equal(balls - stock.passiveBall.Count, run.Stats.BallsInFlight);
         Assert.InRange(run.Stats.PeakBallsInFlight, 1, balls);
     }
+
+    [Fact]
+    public void Awards_are_counted_by_kind_and_each_effect_by_the_game_seconds_it_ran()
+    {
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 11);
+        for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
+        {
+            run.StepFrames(1);
+        }
+        run.StepFrames(5);
+        run.Player.Enabled = false;
+        TileManager.inst!.awardSpecial = Array.Empty<Zarnfall.Runtime.Objects.ObjectTemplate>();
+        foreach (var t in TileManager.inst!.tileMover!.GetComponentsInChildren<Tile>().Where(t => t.award is not null && t.award.type != AwardType.Ball))
+        {
+            Zarnfall.Runtime.Objects.Object.Destroy(t.award!.GameObject);
+            t.Set_Award(null);
+        }
+        var before = run.Stats.Awards;
+
+        void Break(Zarnfall.Runtime.Objects.ObjectTemplate template)
+        {
+            var tile = TileManager.inst!.tileMover!.GetComponentsInChildren<Tile>().First(t => t.isAlive && t.award is null);
+            var award = template.Instantiate(tile.awardPos).GetComponent<Award>()!;
+            award.parentTile = tile;
+            tile.Set_Award(award);
+            tile.OnHit(tile.Heath, DamageType.Hit);
+        }
+        Break(Zarnfall.Content.AwardTemplates.Power);
+        Break(Zarnfall.Content.AwardTemplates.Unlimited);
+        run.StepFrames(3 * 60);
+        Break(Zarnfall.Content.AwardTemplates.Freeze);
+        run.StepFrames(9 * 60);
+
+        var a = run.Stats.Awards;
+        Assert.Equal((1, 1, 1), (a.Powers - before.Powers, a.Unlimited - before.Unlimited, a.Freezes - before.Freezes));
+        Assert.Equal(8.0, a.PowerSeconds - before.PowerSeconds, 1);
+        Assert.Equal(5.0, a.UnlimitedSeconds - before.UnlimitedSeconds, 1);
+        Assert.Equal(5.0, a.FreezeSeconds - before.FreezeSeconds, 1);
+        Assert.Equal(20, a.FreeShots - before.FreeShots);
+    }
 }

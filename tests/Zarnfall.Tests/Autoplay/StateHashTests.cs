@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "dd6440ccc33ff309" },
-        { GameScenes.Menu, "0fbbcd1009c20385" },
-        { GameScenes.Game, "062dd17495a3e91e" },
+        { GameScenes.Preloader, "309f7d6621ced43c" },
+        { GameScenes.Menu, "da825aac41cead8f" },
+        { GameScenes.Game, "3e505daa162ddc38" },
     };
 
     [Theory]

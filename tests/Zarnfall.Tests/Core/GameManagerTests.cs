@@ -1,3 +1,4 @@
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
@@ -12,7 +13,8 @@ namespace Zarnfall.Tests.Core;
 
 public class GameManagerTests
 {
-    private static readonly Sprite ClassicIcon = Sprites.Get(Sprites.Coin);
+    // The table below is built before any game registers the icons.
+    private static readonly Sprite ClassicIcon = RegisteredCoin();
     private static readonly Sprite ChallengeIcon = Sprites.Get(Sprites.Star);
 
     // The key table as the game must register it: key, type, default, loaded from the preferences store.
@@ -364,6 +366,62 @@ public class GameManagerTests
         Assert.True(gm!.IsAlive);
     }
 
+    [Fact]
+    public void Asked_for_saves_reach_disk_within_a_second_at_most_once_a_second_and_in_challenge_keep_the_device_values()
+    {
+        var prefs = new FlushRecordingPreferences();
+        using var game = new TestGame(prefs);
+        var gm = game.AddGameManager(Icons);
+        game.Host.StepFrames(2);
+        int start = prefs.Flushes;
+
+        gm.RequestSave();
+        gm.RequestSave();
+        game.Host.StepFrame();
+        Assert.Equal(start + 1, prefs.Flushes);
+
+        GV.Set_Value("Zarn", 55, true);
+        gm.RequestSave();
+        game.Host.RunFor(0.5);
+        Assert.Equal(start + 1, prefs.Flushes);
+        game.Host.RunFor(0.55);
+        Assert.Equal(start + 2, prefs.Flushes);
+        Assert.Equal(55, prefs.SavedInt("Zarn"));
+
+        // A theme choice asks for a save by itself.
+        GV.Set_Value("Theme", 2, true);
+        game.Host.RunFor(1.1);
+        Assert.Equal(start + 3, prefs.Flushes);
+        Assert.Equal(2, prefs.SavedInt("Theme"));
+
+        LoadCloudRecord(zarn: 900);
+        gm.CurGameMode = GameMode.Challenge;
+        // A new best in Challenge, as the game over writes it (not saved to the device), then its save.
+        GV.Set_Value("BestScore", 9_000, false);
+        gm.RequestSave();
+        game.Host.RunFor(1.1);
+        Assert.Equal(start + 4, prefs.Flushes);
+        Assert.Equal(55, prefs.SavedInt("Zarn"));
+        Assert.Equal(0, prefs.SavedInt("BestScore"));
+    }
+
+    /// <summary>Counts flushes and keeps what each flush wrote.</summary>
+    private sealed class FlushRecordingPreferences : MemoryPreferences
+    {
+        private Dictionary<string, int> _saved = new();
+
+        public int Flushes { get; private set; }
+
+        public int SavedInt(string key) => _saved.TryGetValue(key, out int v) ? v : -1;
+
+        public override bool Save()
+        {
+            Flushes++;
+            _saved = new[] { "Zarn", "BestScore", "Theme" }.Where(HasKey).ToDictionary(k => k, k => GetInt(k));
+            return base.Save();
+        }
+    }
+
     private static RecordingBackend LoadCloudRecord(int zarn)
     {
         var backend = new RecordingBackend();
@@ -405,5 +463,11 @@ public class GameManagerTests
             Saves++;
             return base.Save();
         }
+    }
+
+    private static Sprite RegisteredCoin()
+    {
+        GameSprites.Register();
+        return Sprites.Get(GameSprites.Coin);
     }
 }

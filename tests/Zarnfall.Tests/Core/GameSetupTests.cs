@@ -58,7 +58,7 @@ public class GameSetupTests
         ChallengeUserData.Instance.UpdatePlayerScore(70);
 
         Assert.Equal("BoosterUsed", Assert.Single(analytics.Events).Name);
-        Assert.Equal(50, board.BestScore(GamesServicesIds.leaderboard_classic));
+        Assert.Equal((GamesServicesIds.leaderboard_classic, 50L), Assert.Single(board.Reports));
         Assert.Equal(new[] { 70 }, backend.Scores);
     }
 }

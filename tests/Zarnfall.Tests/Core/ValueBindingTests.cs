@@ -1,3 +1,4 @@
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -66,7 +67,7 @@ public class ValueBindingTests
     public void Colours_and_sprites_raise_no_boolean(ValueType type)
     {
         using var game = new TestGame();
-        GV.Add_Value("K", type == ValueType.Color ? Color.White : Sprites.Get(Sprites.Coin), type, false);
+        GV.Add_Value("K", type == ValueType.Color ? Color.White : Sprites.Get(GameSprites.Coin), type, false);
         int calls = 0;
 
         Bind(s =>
@@ -218,7 +219,7 @@ public class ValueBindingTests
     public void Colour_and_sprite_values_are_forwarded_unchanged()
     {
         using var game = new TestGame();
-        var icon = Sprites.Get(Sprites.Coin);
+        var icon = Sprites.Get(GameSprites.Coin);
         GV.Add_Value("C", Color.FromHex("#336699"), ValueType.Color, false);
         GV.Add_Value("S", icon, ValueType.Sprite, false);
         var colours = new List<Color>();

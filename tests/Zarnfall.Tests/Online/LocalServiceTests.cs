@@ -106,11 +106,15 @@ public class LocalServiceTests
     public void A_classic_score_report_is_recorded_locally_with_the_best_per_board()
     {
         using var game = new TestGame();
+        game.Host.Context.MakeCurrent();
+        var services = new LocalGamesServices(namedPlayer: "Tester");
+        game.Use(s => s with { GamesServices = services });
+        SocialConnect.SignIn(null);
+        game.Host.StepFrames(1);
 
         SocialConnect.AddScoreToLeaderBoad(120, GamesServicesIds.leaderboard_classic);
         SocialConnect.AddScoreToLeaderBoad(80, GamesServicesIds.leaderboard_classic);
 
-        var services = (LocalGamesServices)game.Setup.GamesServices;
         Assert.Equal(2, services.Reports.Count);
         Assert.Equal(120, services.BestScore(GamesServicesIds.leaderboard_classic));
         Assert.Equal(18, GamesServicesIds.leaderboard_classic.Length);

@@ -88,12 +88,15 @@ public class GamePlayManagerTests
     public void A_classic_score_is_reported_to_the_local_leaderboard_at_every_game_over()
     {
         using var f = new PlayFixture();
+        var services = new LocalGamesServices(namedPlayer: "Tester");
+        f.Game.Use(s => s with { GamesServices = services });
+        Zarnfall.Online.SocialConnect.SignIn(null);
+        f.Game.Host.StepFrames(1);
         PlayFixture.Set("Score", 300);
 
         f.Gpm.OnGameOver();
         f.Gpm.OnGameOver();
 
-        var services = Assert.IsType<LocalGamesServices>(f.Game.Setup.GamesServices);
         Assert.Equal(2, services.Reports.Count);
         Assert.Equal(300, services.BestScore(Zarnfall.Online.GamesServicesIds.leaderboard_classic));
     }

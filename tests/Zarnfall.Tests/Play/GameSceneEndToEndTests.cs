@@ -85,7 +85,7 @@ public class GameSceneEndToEndTests
         Assert.True(gpm.gameoverOptions[1]!.ActiveSelf);
         Assert.False(gpm.gameoverOptions[0]!.ActiveSelf);
         Assert.True(GamePlayManager.isPaused);
-        Assert.Contains(GV.Get_Value(GameManager.GV_OVERTONT) as string, GamePlayContent.GameOverTexts);
+        Assert.Contains(GV.Get_Value(GameManager.GV_OVERTONT) as string, GameScene.GameOverTexts);
         Assert.Equal(0, game.Errors());
     }
 }

@@ -1,0 +1,4 @@
+namespace Zarnfall.Platform;
+
+/// <summary>A score kept on a local leaderboard.</summary>
+public readonly record struct ScoreRecord(long Score, DateTimeOffset At);
