@@ -15,7 +15,7 @@ as_owner() { "$@"; }
 if [ "$(id -u)" = 0 ]; then
   # initdb refuses to run as root: the cluster belongs to the postgres user.
   chown postgres: "$dir"
-  as_owner() { runuser -u postgres -- "$@"; }
+  as_owner() { (cd "$dir" && runuser -u postgres -- "$@"); }
 fi
 
 cleanup() {

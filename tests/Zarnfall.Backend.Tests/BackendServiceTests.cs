@@ -268,6 +268,18 @@ public sealed class BackendServiceTests
         var winner = Assert.Single(results, r => r.IsOk);
         Assert.True(two.Authenticate(winner.Value!.Token).IsOk);
         Assert.True(one.Authenticate(winner.Value!.Token).IsOk);
+
+        if (kind == StoreKind.Postgres)
+        {
+            // On a shared database the per-address sign-in limit (20 a minute) counts both processes' sign-ins.
+            for (var i = 0; i < 11; i++)
+            {
+                one.SignIn(ada.Code(clock), "10.9.9.9");
+                two.SignIn(ada.Code(clock), "10.9.9.9");
+            }
+
+            Assert.Equal(BackendStatus.TooManyRequests, one.SignIn(ada.Code(clock), "10.9.9.9").Status);
+        }
     }
 
     [Theory]

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Zarnfall.Cannon;
+using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Fx;
+using Zarnfall.Menus;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
@@ -9,6 +12,7 @@ using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
 using Zarnfall.Runtime.UI;
 using RuntimeObject = Zarnfall.Runtime.Objects.Object;
@@ -28,6 +32,9 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>Name of the game-over panel's button that ends the game and starts the next one.</summary>
     public const string PlayAgainButton = "PlayAgain";
 
+    /// <summary>Name of the game-over panel's button that goes back to the menu.</summary>
+    public const string MenuButton = "Menu";
+
     /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
     public const string BoosterPrefix = "Booster";
 
@@ -41,6 +48,12 @@ public sealed class AutoPlayer : IRuntimeSystem
     private float _nextThink;
     private float _nextBooster;
     private float _gameOverSince = -1f;
+    private string _gameOverChoice = PlayAgainButton;
+    private bool _shopping;
+    private int _shopStage;
+    private ShopItem? _shopItem;
+    private int _visitBuys;
+    private const int MaxBuysPerVisit = 3;
 
     public AutoPlayer(RuntimeContext ctx, ScriptedInputSource input, int seed)
     {
@@ -61,6 +74,12 @@ public sealed class AutoPlayer : IRuntimeSystem
 
     /// <summary>The button tapped at the game-over panel (the panel's names: "PlayAgain" or "Menu").</summary>
     public string GameOverChoice { get; set; } = PlayAgainButton;
+
+    /// <summary>
+    /// True: now and then (about one game over in two) the player goes back to the menu instead of playing
+    /// again, opens the shop and buys the cheapest thing it can afford. The smoke run switches it off.
+    /// </summary>
+    public bool ShopVisits { get; set; } = true;
 
     /// <summary>False keeps the player off the booster buttons (the smoke run taps them itself).</summary>
     public bool UsesBoosters { get; set; } = true;
@@ -97,6 +116,10 @@ public sealed class AutoPlayer : IRuntimeSystem
         if (gpm is null)
         {
             // The menu (or the preloader, which has nothing to tap).
+            if (_shopping && SceneLoader.ActiveSceneIndex == GameScenes.Menu && Shop())
+            {
+                return;
+            }
             WaitAfter(Tap(UiButtons.InMenu("Play", _buttons)) ? 1f : 0.25f);
             return;
         }
@@ -126,6 +149,14 @@ public sealed class AutoPlayer : IRuntimeSystem
         if (_gameOverSince < 0f)
         {
             _gameOverSince = now;
+            _gameOverChoice = GameOverChoice;
+            if (ShopVisits && GameOverChoice == PlayAgainButton && _random.Range(0, 2) == 0)
+            {
+                _gameOverChoice = MenuButton;
+                _shopping = true;
+                _shopStage = 0;
+                _visitBuys = 0;
+            }
         }
         if (now - _gameOverSince < ReadingTime)
         {
@@ -133,13 +164,96 @@ public sealed class AutoPlayer : IRuntimeSystem
         }
         foreach (var stage in gpm.gameoverOptions)
         {
-            if (stage is not null && stage.ActiveInHierarchy && Tap(UiButtons.Find(stage, GameOverChoice, _buttons)))
+            if (stage is not null && stage.ActiveInHierarchy && Tap(UiButtons.Find(stage, _gameOverChoice, _buttons)))
             {
                 WaitAfter(1f);
                 return;
             }
         }
         WaitAfter(0.25f);
+    }
+
+    /// <summary>One step of a visit to the shop: open an item's panel, buy it, close the panel. False when done.</summary>
+    private bool Shop()
+    {
+        var shop = Screen_Global.inst;
+        if (shop is null)
+        {
+            _shopping = false;
+            return false;
+        }
+        var panel = _shopItem is null ? null : PanelOf(shop, _shopItem);
+        switch (_shopStage)
+        {
+            case 0:
+                _shopItem = CheapestAffordable();
+                string? button = _shopItem is null ? null
+                    : _shopItem.IsUpgrade ? MenuStubContent.UpgradesButton : MenuStubContent.BoosterButtonPrefix + _shopItem.Booster;
+                if (button is null || !Tap(UiButtons.InMenu(button, _buttons)))
+                {
+                    _shopping = false;
+                    return false;
+                }
+                _shopStage = 1;
+                WaitAfter(PanelTweens.OpenSeconds + 0.3f);
+                return true;
+            case 1:
+                if (UiButtons.Find(panel, ShopContent.BuyPrefix + _shopItem!.EventName, _buttons) is { Interactable: true } buy && UIPanel.IsOpen(panel))
+                {
+                    Tap(buy);
+                    _visitBuys++;
+                }
+                _shopStage = 2;
+                WaitAfter(0.6f);
+                return true;
+            default:
+                Tap(UiButtons.Find(panel, ShopContent.CloseButton, _buttons));
+                // A few purchases per visit, while the purse allows.
+                _shopping = _visitBuys < MaxBuysPerVisit;
+                _shopStage = 0;
+                _shopItem = null;
+                WaitAfter(PanelTweens.CloseSeconds + 0.3f);
+                return true;
+        }
+    }
+
+    private static GameObject? PanelOf(Screen_Global shop, ShopItem item)
+        => item.IsUpgrade ? shop.UIPanel_Upgrade : shop.UIPanel_Boosters[Screen_Global.BoosterId(item.Booster)];
+
+    /// <summary>
+    /// The cheapest affordable upgrade or booster: the player's generator picks which of the two it
+    /// wants (the other when it can afford none of those) and, among equal prices, which item.
+    /// </summary>
+    private ShopItem? CheapestAffordable()
+    {
+        bool upgradesFirst = _random.Range(0, 2) == 0;
+        return CheapestAffordable(upgradesFirst ? ShopItem.Upgrades : ShopItem.Boosters)
+            ?? CheapestAffordable(upgradesFirst ? ShopItem.Boosters : ShopItem.Upgrades);
+    }
+
+    private ShopItem? CheapestAffordable(IReadOnlyList<ShopItem> list)
+    {
+        int balance = Util_GlobalValues.GetInt(GameManager.GV_CurCoin);
+        ShopItem? chosen = null;
+        int cheapest = int.MaxValue, ties = 0;
+        foreach (var item in list)
+        {
+            if (item.Refusal(balance) is not null || (item.IsUpgrade && !GameManager.IsClassic))
+            {
+                continue;
+            }
+            int price = item.Price;
+            if (price < cheapest)
+            {
+                cheapest = price;
+                ties = 0;
+            }
+            if (price == cheapest && _random.Range(0, ++ties) == 0)
+            {
+                chosen = item;
+            }
+        }
+        return chosen;
     }
 
     private bool TryBooster(GamePlayManager gpm)

@@ -1,6 +1,7 @@
 using Zarnfall.Cannon;
 using Zarnfall.Core;
 using Zarnfall.Field;
+using Zarnfall.Menus;
 using Zarnfall.Fx;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
@@ -51,6 +52,9 @@ public sealed class PlayStats : IRuntimeSystem
     /// <summary>Booster uses and effects in this run's games.</summary>
     public BoosterStats Boosters { get; private set; } = new();
 
+    /// <summary>What the shop sold in this run.</summary>
+    public ShopStats Shop { get; } = new();
+
     /// <summary>Frames watched.</summary>
     public long Frames { get; private set; }
 
@@ -80,6 +84,10 @@ public sealed class PlayStats : IRuntimeSystem
     {
         Frames++;
         Boosters = BoosterStats.Current;
+        var sold = ShopStats.Current;
+        Shop.Upgrades = sold.Upgrades;
+        Shop.Boosters = sold.Boosters;
+        Shop.Spent = sold.Spent;
         if (Frames % 60 == 1)
         {
             PeakHeapBytes = Math.Max(PeakHeapBytes, GC.GetTotalMemory(false));

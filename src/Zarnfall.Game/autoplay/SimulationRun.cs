@@ -53,10 +53,14 @@ public sealed class SimulationRun : IDisposable
 
     public int Seed { get; }
 
-    /// <summary>An empty save but for a stock of every booster, so the player can use them game after game.</summary>
+    /// <summary>The autoplay player's fresh save holds this much currency, so its visits to the shop buy from the start.</summary>
+    public const int StartingZarn = 250;
+
+    /// <summary>An empty save but for a stock of every booster and a purse, so the player can use boosters game after game and shop.</summary>
     public static MemoryPreferences FreshSave()
     {
         var prefs = new MemoryPreferences();
+        prefs.SetInt(GameManager.GV_ZARN1, StartingZarn);
         foreach (var type in Play.BoosterControls.Order)
         {
             prefs.SetInt(Play.GamePlayManager.AmountKey(type), BoosterStock);

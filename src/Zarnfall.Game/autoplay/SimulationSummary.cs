@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zarnfall.Menus;
 using Zarnfall.Platform;
 using Zarnfall.Play;
 
@@ -26,6 +27,7 @@ public sealed record SimulationSummary
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
     public required BoosterStats Boosters { get; init; }
+    public required ShopStats Shop { get; init; }
     public required AwardStats Awards { get; init; }
     public required long Warnings { get; init; }
     public required long Errors { get; init; }
@@ -68,6 +70,7 @@ public sealed record SimulationSummary
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
             Boosters = stats.Boosters,
+            Shop = stats.Shop,
             Awards = stats.Awards,
             Warnings = log.Warnings,
             Errors = log.Errors,
@@ -115,6 +118,7 @@ public sealed record SimulationSummary
         var b = Boosters;
         sb.Append(c, $"  boosters used  super ball {b.SuperBallUses}, fire ball {b.FireBallUses}, laser {b.LaserUses}, tesla {b.TeslaUses}").AppendLine();
         sb.Append(c, $"  booster effects  laser strikes {b.LaserStrikes}, coil zaps {b.CoilZaps}, tiles set burning {b.TilesSetBurning}, super-ball hits {b.SuperBallHits}").AppendLine();
+        sb.Append(c, $"  shop  upgrades {Shop.Upgrades}, boosters {Shop.Boosters}, spent {Shop.Spent}").AppendLine();
         var a = Awards;
         sb.Append(c, $"  awards  ball {a.Balls}, freeze {a.Freezes}, power {a.Powers}, unlimited {a.Unlimited}, gem {a.Gems}").AppendLine();
         sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();

@@ -8,6 +8,7 @@ using Zarnfall.Platform;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
+using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
@@ -45,6 +46,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
         _player.Enabled = false;
         // The run taps the boosters itself, when it wants their screenshots.
         _player.UsesBoosters = false;
+        // A new game from the game-over panel is one of its screens.
+        _player.ShopVisits = false;
         _script = Script();
     }
 
@@ -125,6 +128,21 @@ internal sealed class SmokeDirector : IRuntimeSystem
         if (Network is not null)
         {
             Network.ForcedOffline = wasOffline;
+        }
+
+        // The shop's panels over the menu, each opened by its menu button and closed by its close control.
+        foreach (var step in ShopPanel(MenuStubContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
+        {
+            yield return step;
+        }
+        foreach (var step in ShopPanel(MenuStubContent.BoosterButtonPrefix + BoosterType.Tesla,
+            () => Screen_Global.inst?.UIPanel_Boosters[Screen_Global.BoosterId(BoosterType.Tesla)], "shop-boosters"))
+        {
+            yield return step;
+        }
+        foreach (var step in ShopPanel(MenuStubContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
+        {
+            yield return step;
         }
 
         _player.Enabled = true;
@@ -256,6 +274,17 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
     /// <summary>Seconds of play before each look: long enough for a volley to reach the tiles.</summary>
     public const float LookSeconds = 3f;
+
+    private IEnumerable<Step> ShopPanel(string menuButton, Func<GameObject?> panel, string shot)
+    {
+        yield return Until($"the menu's {menuButton} button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(menuButton, _buttons)));
+        yield return Until($"the menu's {menuButton} button did not open its panel", 3f, () => UIPanel.IsOpen(panel()));
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot(shot);
+        yield return Until($"the {shot} panel's close control could not be tapped", 2f,
+            () => TapButton(UiButtons.Find(panel(), ShopContent.CloseButton, _buttons)));
+        yield return Until($"the {shot} panel did not close", 3f, () => panel() is { ActiveSelf: false });
+    }
 
     private static bool ScreenOpen(string name)
     {

@@ -39,6 +39,13 @@ public static class BoosterContent
         new(nameof(BoosterType.Tesla), GameSprites.Lightning, Color.FromHex("#7FD8FF"), "Tesla coil"),
     };
 
+    /// <summary>The icon and colour a booster wears on its button (the shop shows the same).</summary>
+    public static (string Icon, Color Color) LookOf(BoosterType type)
+    {
+        var look = Looks[Array.IndexOf(BoosterControls.Order, type)];
+        return (look.Icon, look.Color);
+    }
+
     public static readonly Color LaserColor = Looks[2].Color;
     public static readonly Color TeslaColor = Looks[3].Color;
 

@@ -19,6 +19,9 @@ public static class HudContent
 {
     public const string PayLabel = "Revive  40";
 
+    /// <summary>The game-over card's button to the upgrade panel.</summary>
+    public const string UpgradesButton = "Upgrades";
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
@@ -126,6 +129,10 @@ public static class HudContent
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
         var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+
+        // The way to the shop's upgrades while the result sinks in; new levels count from the next game.
+        UiKit.IconButton(card, UpgradesButton, GameSprites.Coin, UiKit.Accent, Vector2.One, 104f, new Vector2(-74f, -74f),
+            () => UIManager.inst?.UI_ShowUpgade(true));
 
         var stages = new GameObject[3];
         for (int i = 0; i < stages.Length; i++)

@@ -29,7 +29,7 @@ public static class RunLongObjects
         }
         if (Screen_Global.inst is null)
         {
-            MessageBoxContent.Build();
+            ShopContent.Build(MessageBoxContent.Build());
         }
         if (!SocialConnect.HasComponent)
         {

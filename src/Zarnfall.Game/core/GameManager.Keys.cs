@@ -57,9 +57,14 @@ public sealed partial class GameManager
     // Ranges a saved entry must fall in. Play never goes below the defaults of the upgrade levels;
     // the ball-count ceiling keeps a hand-edited file from asking for more balls than the field can hold.
     private static readonly ValueLimits NotNegative = ValueLimits.AtLeast(0);
-    private static readonly ValueLimits BallCountLimits = new(4, 1000);
-    private static readonly ValueLimits BallSpeedLimits = new(13, 23);
-    private static readonly ValueLimits BallDamageLimits = new(1, 1_000_000);
+    private static readonly ValueLimits BallCountLimits = new(4, MaxBallCount);
+    private static readonly ValueLimits BallSpeedLimits = new(13, MaxBallSpeed);
+    private static readonly ValueLimits BallDamageLimits = new(1, MaxBallDamage);
+
+    /// <summary>The highest upgrade levels a save may hold (the shop sells no further).</summary>
+    public const int MaxBallCount = 1000;
+    public const int MaxBallSpeed = 23;
+    public const int MaxBallDamage = 1_000_000;
 
     /// <summary>Registers every key of the table, in order (again after the shop's reset).</summary>
     public void Set_GlobalValues()

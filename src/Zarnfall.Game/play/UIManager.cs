@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zarnfall.Core;
 using Zarnfall.Fx;
-using Zarnfall.Platform;
+using Zarnfall.Menus;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Logging;
@@ -78,13 +78,12 @@ public sealed class UIManager : Behaviour
     /// <summary>Opens or closes the shop's upgrade panel.</summary>
     public void UI_ShowUpgade(bool status)
     {
-        var panel = RuntimeContext.Current.GetService<IUpgradePanel>();
-        if (panel is null)
+        if (Screen_Global.inst is not Screen_Global shop)
         {
-            Log.Info("No upgrade panel in this run; upgrades are bought in the menu's shop.", this);
+            Log.Warning("No shop in this run: the upgrade panel cannot open.", this);
             return;
         }
-        panel.UI_Show_Upgrade(status);
+        shop.UI_Show_Upgrade(status);
     }
 
     private IEnumerator TimerRoutine(float time)

@@ -27,6 +27,16 @@ public static class SmokeRun
     /// <summary>File in the folder listing what the last run wrote, so the next run removes only those.</summary>
     public const string ManifestName = ".smoke-files";
 
+    /// <summary>The tour's purse: enough for some upgrades and not for others, so the shop shows both.</summary>
+    public const int SmokeZarn = 45;
+
+    private static MemoryPreferences SmokeSave()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(GameManager.GV_ZARN1, SmokeZarn);
+        return prefs;
+    }
+
     /// <summary>The local player the tour signs in as.</summary>
     public const string SmokePlayer = "Smoke Tester";
 
@@ -57,7 +67,7 @@ public static class SmokeRun
             AppName = GameSettings.AppName,
             Seed = seed,
             Logger = new Logger([counter, .. logSinks]),
-            Preferences = new MemoryPreferences(),
+            Preferences = SmokeSave(),
             DataFolder = setup.DataFolder,
             CacheFolder = setup.CacheFolder,
             QuitSignal = quit,

@@ -1,4 +1,6 @@
 using Zarnfall.Autoplay;
+using Zarnfall.Core;
+using Zarnfall.Runtime.Hosting;
 
 namespace Zarnfall.Tests.Autoplay;
 
@@ -41,5 +43,18 @@ public class SimulationTests
         }
         Assert.True(text.IndexOf("tiles broken", StringComparison.Ordinal) < text.IndexOf("wall time", StringComparison.Ordinal));
         Assert.DoesNotContain("wall time", s.PlayReport());
+    }
+
+    [Fact]
+    public void Between_games_the_player_shops_and_the_save_holds_every_level_the_summary_counts()
+    {
+        var save = SimulationRun.FreshSave();
+        var s = Simulation.Run(TestGame.OfflineSetup(), seed: 4, minutes: 4, new RuntimeOptions { Preferences = save });
+
+        Assert.True(s.Shop.Upgrades > 0 && s.Shop.Boosters > 0 && s.Shop.Spent > 0, s.PlayReport());
+        Assert.Contains($"shop  upgrades {s.Shop.Upgrades}, boosters {s.Shop.Boosters}, spent {s.Shop.Spent}", s.PlayReport());
+        int levels = save.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, 4) - 4 + save.GetInt(GameManager.GV_UPGRADE_BALLSPEED_AMT, 13) - 13
+            + save.GetInt(GameManager.GV_UPGRADE_BALLDAMAGE_AMT, 1) - 1;
+        Assert.Equal(s.Shop.Upgrades, levels);
     }
 }

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "309f7d6621ced43c" },
-        { GameScenes.Menu, "da825aac41cead8f" },
-        { GameScenes.Game, "3e505daa162ddc38" },
+        { GameScenes.Preloader, "4791ae10140304f1" },
+        { GameScenes.Menu, "9433a8794191de2a" },
+        { GameScenes.Game, "7a8156a8006402a9" },
     };
 
     [Theory]

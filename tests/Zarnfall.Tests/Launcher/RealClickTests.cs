@@ -31,13 +31,13 @@ public sealed class RealClickTests : IDisposable
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         int x0 = geometry["X"], y0 = geometry["Y"], w = geometry["WIDTH"], h = geometry["HEIGHT"];
 
-        // Play sits 60 reference pixels (of 1920) below the middle of the menu. A busy machine may still
+        // Play sits PlayAt reference pixels (of 1920) from the middle of the menu, y up. A busy machine may still
         // be on the preloader, where a click finds nothing: click again each second until a game starts.
         var until = DateTime.UtcNow.AddSeconds(40);
         while (!LogHas("Analytics GameStart"))
         {
             Assert.True(DateTime.UtcNow < until, "no click on Play started a game");
-            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 + h * 60 / 1920} click 1");
+            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 - (int)(h * Zarnfall.Content.MenuStubContent.PlayAt.Y / 1920)} click 1");
             WaitFor(() => LogHas("Analytics GameStart"), 1);
         }
         Thread.Sleep(1000);
