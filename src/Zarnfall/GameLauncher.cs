@@ -92,6 +92,8 @@ public static class GameLauncher
         }
         finally
         {
+            // The analytics writer gets a moment to write what is queued before the process ends.
+            (setup.Analytics as IDisposable)?.Dispose();
             fileLog?.Dispose();
         }
     }
@@ -133,6 +135,7 @@ public static class GameLauncher
         var setup = GameSetup.Offline(dataFolder, GameSettings.CacheFolder(environment)) with
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
+            Analytics = AnalyticsFor(cmd, environment, dataFolder),
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
             WindowSize = cmd.Window,
@@ -163,6 +166,20 @@ public static class GameLauncher
     private static LocalGamesServices GamesServicesFor(CommandLine cmd, string dataFolder)
         => cmd.Player is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay)) ? new LocalGamesServices()
             : LocalGamesServices.InDataFolder(dataFolder, cmd.Player);
+
+    /// <summary>
+    /// Events go to analytics.jsonl in the data folder; ZARNFALL_ANALYTICS=0 writes nothing. A headless
+    /// run on a fresh save (autoplay, soak) keeps them in memory, so the player's file holds no bot's games.
+    /// </summary>
+    private static IAnalyticsService AnalyticsFor(CommandLine cmd, Func<string, string?> environment, string dataFolder)
+    {
+        if (environment("ZARNFALL_ANALYTICS") == "0")
+        {
+            return new NoAnalytics();
+        }
+        bool freshSave = cmd.DataDir is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay));
+        return freshSave ? new LocalAnalytics() : new JsonLinesAnalytics(dataFolder);
+    }
 
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {

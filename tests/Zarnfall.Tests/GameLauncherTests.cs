@@ -63,4 +63,16 @@ public class GameLauncherTests
         var device = Assert.IsType<Zarnfall.Platform.DeviceReachability>(setup.Reachability);
         Assert.Equal(offline, device.ForcedOffline);
     }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "/tmp/zf-data" }, null, "JsonLinesAnalytics")]
+    [InlineData(new[] { "--data-dir", "/tmp/zf-data" }, "0", "NoAnalytics")]
+    [InlineData(new[] { "--headless", "--autoplay" }, null, "LocalAnalytics")]
+    [InlineData(new[] { "--headless", "--autoplay", "--data-dir", "/tmp/zf-data" }, null, "JsonLinesAnalytics")]
+    public void Analytics_go_to_the_data_folder_unless_switched_off_or_played_on_a_fresh_save(string[] args, string? env, string kind)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(args), k => k == "ZARNFALL_ANALYTICS" ? env : null);
+
+        Assert.Equal(kind, setup.Analytics.GetType().Name);
+    }
 }

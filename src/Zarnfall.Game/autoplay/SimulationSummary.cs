@@ -34,6 +34,9 @@ public sealed record SimulationSummary
     public required IReadOnlyList<string> FirstErrors { get; init; }
     public required double WallSeconds { get; init; }
 
+    /// <summary>Analytics events handed on during the run, by name.</summary>
+    public IReadOnlyDictionary<string, int> AnalyticsEvents { get; init; } = new Dictionary<string, int>();
+
     /// <summary>Names of the player's unlocked achievements; null when nobody was signed in.</summary>
     public IReadOnlyList<string>? Achievements { get; init; }
 
@@ -79,7 +82,17 @@ public sealed record SimulationSummary
             PeakHeapBytes = stats.PeakHeapBytes,
             PeakWorkingSetBytes = self.PeakWorkingSet64,
             Achievements = UnlockedAchievements(),
+            AnalyticsEvents = AnalyticsCounts(),
         };
+    }
+
+    /// <summary>The events of the analytics contract, in its order, with how many the run sent.</summary>
+    public static readonly string[] AnalyticsEventNames = { "GameStart", "GameEnd", "GameLeft", "CannonUpgrade", "BoosterPurchased", "BoosterUsed" };
+
+    private static Dictionary<string, int> AnalyticsCounts()
+    {
+        var tally = Online.AnalyticsTally.Current;
+        return AnalyticsEventNames.ToDictionary(n => n, tally.Of);
     }
 
     private static IReadOnlyList<string>? UnlockedAchievements()
@@ -124,6 +137,9 @@ public sealed record SimulationSummary
         sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();
         sb.Append("  achievements  ").Append(Achievements is null ? "0 unlocked (nobody signed in)"
             : Achievements.Count + " unlocked" + (Achievements.Count > 0 ? ": " + string.Join(", ", Achievements) : "")).AppendLine();
+        int events = AnalyticsEvents.Values.Sum();
+        sb.Append(c, $"  analytics  {events} events: ")
+            .AppendJoin(", ", AnalyticsEventNames.Select(n => $"{n} {AnalyticsEvents.GetValueOrDefault(n)}")).AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

@@ -46,7 +46,13 @@ public static class CloudManager
                 AnalyticsParameter.Of("GameMode", mode.ToString()));
         }
 
-        public static void SetUserProperty(string playerId) => Service.SetUserProperty("PlayerId", playerId);
+        public static void SetUserProperty(string playerId)
+        {
+            if (PlayerSettings.AnalyticsOn)
+            {
+                Service.SetUserProperty("PlayerId", playerId);
+            }
+        }
 
         private static AnalyticsParameter[] GameParameters(int ballCount, int score, float duration, int tileBaseValue, int zarnHunts) => new[]
         {
@@ -57,7 +63,16 @@ public static class CloudManager
             AnalyticsParameter.Of("Quorvix", (long)zarnHunts),
         };
 
-        private static void LogEvent(string name, params AnalyticsParameter[] parameters) => Service.LogEvent(name, parameters);
+        private static void LogEvent(string name, params AnalyticsParameter[] parameters)
+        {
+            // The player's choice wins over any service: switched off, nothing leaves the game.
+            if (!PlayerSettings.AnalyticsOn)
+            {
+                return;
+            }
+            AnalyticsTally.Current.Count(name);
+            Service.LogEvent(name, parameters);
+        }
 
         private static IAnalyticsService Service => GameSetup.Current.Analytics;
     }

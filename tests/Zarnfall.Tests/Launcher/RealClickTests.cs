@@ -34,11 +34,11 @@ public sealed class RealClickTests : IDisposable
         // Play sits PlayAt reference pixels (of 1920) from the middle of the menu, y up. A busy machine may still
         // be on the preloader, where a click finds nothing: click again each second until a game starts.
         var until = DateTime.UtcNow.AddSeconds(40);
-        while (!LogHas("Analytics GameStart"))
+        while (!GameStarted())
         {
             Assert.True(DateTime.UtcNow < until, "no click on Play started a game");
             Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 - (int)(h * Zarnfall.Content.MenuStubContent.PlayAt.Y / 1920)} click 1");
-            WaitFor(() => LogHas("Analytics GameStart"), 1);
+            WaitFor(GameStarted, 1);
         }
         Thread.Sleep(1000);
         // A sweep across the field above the cannon, pressed, moved and released within a few milliseconds.
@@ -81,12 +81,18 @@ public sealed class RealClickTests : IDisposable
         return (sum / n - image.Width / 2.0) / image.Width;
     }
 
-    private bool LogHas(string text)
+    /// <summary>The game's analytics file in the data folder has the event of a game's start.</summary>
+    private bool GameStarted()
     {
-        string log = Path.Combine(_data, "logs", "zarnfall.log");
+        string events = Path.Combine(_data, "analytics.jsonl");
         try
         {
-            return File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal);
+            if (!File.Exists(events))
+            {
+                return false;
+            }
+            using var reader = new StreamReader(new FileStream(events, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Contains("\"event\":\"GameStart\"", StringComparison.Ordinal);
         }
         catch (IOException)
         {

@@ -252,5 +252,71 @@ public class ShopTests
         f.Tap(f.Button(card, HudContent.UpgradesButton));
         f.Game.Host.RunFor(PanelTweens.OpenSeconds + 0.1);
         Assert.True(UIPanel.IsOpen(f.Shop.UIPanel_Upgrade));
+
+        // Esc closes the panel and nothing behind it.
+        f.Input.TapKey(Runtime.Input.Key.Escape);
+        f.Game.Host.RunFor(PanelTweens.CloseSeconds + 0.2);
+        Assert.False(f.Shop.UIPanel_Upgrade!.ActiveSelf);
+        Assert.True(GamePlayManager.inst.IsGameOverShown);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Challenge)]
+    public void Resetting_the_upgrades_asks_first_and_then_acts_on_the_modes_own_levels_only(GameMode mode)
+    {
+        using var f = new ShopFixture(prefs =>
+        {
+            prefs.SetInt(GameManager.GV_ZARN1, 70);
+            prefs.SetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, 9);
+            prefs.SetInt(GameManager.GV_UPGRADE_BALLSPEED_AMT, 20);
+        });
+        if (mode == GameMode.Challenge)
+        {
+            ChallengeUserData.Instance.LoadRecord(new Dictionary<string, object?>
+            {
+                [GameManager.GV_ZARN1] = 300, [GameManager.GV_UPGRADE_BALLCOUNT_AMT] = 12, [GameManager.GV_UPGRADE_BALLSPEED_AMT] = 18,
+                [GameManager.GV_UPGRADE_BALLDAMAGE_AMT] = 3,
+            }, "player");
+            GameManager.inst!.CurGameMode = GameMode.Challenge;
+        }
+        int zarn = f.Value(GameManager.GV_ZARN1);
+        var box = f.Shop.messageBox!;
+
+        f.TapMenu("ResetUpgrades");
+        Assert.True(box.IsOpen);
+        Assert.NotEqual(4, f.Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT));
+        f.Tap(box.button1!.GetComponent<Runtime.UI.UIButton>()!);
+        f.Game.Host.RunFor(1.5);
+
+        Assert.Equal(4, f.Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT));
+        Assert.Equal(13, f.Value(GameManager.GV_UPGRADE_BALLSPEED_AMT));
+        Assert.Equal(1, f.Value(GameManager.GV_UPGRADE_BALLDAMAGE_AMT));
+        Assert.Equal(20, f.Value(GameManager.GV_UPGRADE_BALLCOUNT_CST));
+        Assert.Equal(30, f.Value(GameManager.GV_UPGRADE_BALLSPEED_CST));
+        Assert.Equal(zarn, f.Value(GameManager.GV_ZARN1));
+        // The device keeps its Classic levels while Challenge is played.
+        Assert.Equal(mode == GameMode.Classic ? 4 : 9, f.Game.Prefs.GetInt(GameManager.GV_UPGRADE_BALLCOUNT_AMT, -1));
+        Assert.Equal(mode == GameMode.Classic ? 13 : 20, f.Game.Prefs.GetInt(GameManager.GV_UPGRADE_BALLSPEED_AMT, -1));
+        Assert.False(f.Game.Prefs.HasKey(GameManager.GV_UPGRADE_BALLCOUNT_CST));
+    }
+
+    [Fact]
+    public void In_Challenge_erasing_progress_is_refused_and_neither_the_device_nor_the_record_changes()
+    {
+        using var f = new ShopFixture(prefs => prefs.SetInt(GameManager.GV_ZARN1, 70));
+        ChallengeUserData.Instance.LoadRecord(new Dictionary<string, object?> { [GameManager.GV_ZARN1] = 300 }, "player");
+        GameManager.inst!.CurGameMode = GameMode.Challenge;
+        var box = f.Shop.messageBox!;
+
+        f.TapMenu("ResetAll");
+        Assert.True(box.IsOpen);
+        Assert.False(box.button1!.ActiveSelf);
+        f.Tap(box.closeButton!.GetComponent<Runtime.UI.UIButton>()!);
+        f.Game.Host.RunFor(1.5);
+
+        Assert.Equal(300, f.Value(GameManager.GV_ZARN1));
+        Assert.Equal(70, f.Game.Prefs.GetInt(GameManager.GV_ZARN1, -1));
+        Assert.Equal(300, ChallengeUserData.Instance.GetUserData<int>(GameManager.GV_ZARN1));
     }
 }

@@ -1,0 +1,13 @@
+namespace Zarnfall.Platform;
+
+/// <summary>Analytics switched off: events are dropped and nothing is written anywhere.</summary>
+public sealed class NoAnalytics : IAnalyticsService
+{
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+    }
+
+    public void SetUserProperty(string name, string value)
+    {
+    }
+}
