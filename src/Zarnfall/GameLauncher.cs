@@ -142,6 +142,7 @@ public static class GameLauncher
             Bot = cmd.Bot,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
         };
+        setup = WithBackend(setup, cmd, environment);
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
     }
@@ -157,6 +158,34 @@ public static class GameLauncher
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The game backend: the server of --backend or ZARNFALL_BACKEND_URL, otherwise the backend's core
+    /// in this process over a database in the data folder; its time-out from --backend-timeout or
+    /// ZARNFALL_BACKEND_TIMEOUT. An unusable address or time-out in the environment is reported and
+    /// left out, as a wrong one on the command line is refused.
+    /// </summary>
+    internal static GameSetup WithBackend(GameSetup setup, CommandLine cmd, Func<string, string?> environment)
+    {
+        var probe = new CommandLine();
+        Uri? address = cmd.Backend ?? (environment("ZARNFALL_BACKEND_URL") is { Length: > 0 } url ? probe.ReadBackend(url, "ZARNFALL_BACKEND_URL") : null);
+        double? seconds = cmd.BackendTimeout
+            ?? (environment("ZARNFALL_BACKEND_TIMEOUT") is { Length: > 0 } t ? probe.ReadTimeout(t, "ZARNFALL_BACKEND_TIMEOUT") : null);
+        if (probe.Error is not null)
+        {
+            Console.Error.WriteLine($"Zarnfall: {probe.Error}; ignored.");
+        }
+        IBackendTransport transport = address is not null
+            ? new HttpBackendTransport(address)
+            : new InProcessBackendTransport(Path.Combine(setup.DataFolder, InProcessBackendTransport.DatabaseFile));
+        var timeout = seconds is double s ? TimeSpan.FromSeconds(s) : Online.BackendManager.DefaultTimeout;
+        return setup with
+        {
+            ChallengeBackend = new Online.BackendManager(transport, timeout, setup.DataFolder),
+            BackendAddress = address,
+            StartMode = cmd.Challenge ? GameMode.Challenge : GameMode.Classic,
+        };
     }
 
     /// <summary>

@@ -48,7 +48,7 @@ public static class MenuStubContent
         UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 200f), new Vector2(0f, 700f), bold: true);
         var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 80f), new Vector2(0f, 590f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
-        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, Play, GameSprites.Play);
+        UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, MenuModeSwitch.UI_Play, GameSprites.Play);
 
         ZarnChip(canvas);
         UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 290f),
@@ -58,6 +58,7 @@ public static class MenuStubContent
         UiKit.Button(canvas, "Quit", "Quit", UiKit.Quiet, Center, new Vector2(600f, 130f), new Vector2(0f, -665f), Application.Quit);
         VersionLabel.Add(canvas);
         MenuGamesButtons.Build(canvas, new Vector2(0f, -390f));
+        MenuModeSwitch.Build(canvas, new Vector2(0f, 1f), new Vector2(40f, -40f));
 
         var bottom = new Vector2(0.5f, 0f);
         UiKit.Button(canvas, "ResetUpgrades", "Reset upgrades", UiKit.Quiet, bottom, new Vector2(420f, 90f), new Vector2(-230f, 90f),
@@ -111,18 +112,6 @@ public static class MenuStubContent
             var dot = button.Transform.Find("Icon")!.GameObject.GetComponent<UIImage>()!;
             dot.Color = p.Background;
             dot.Layout.SizeDelta = new Vector2(72f, 72f);
-        }
-    }
-
-    private static void Play()
-    {
-        if (GameManager.inst is GameManager gm)
-        {
-            gm.LoadScene(GameScenes.Game);
-        }
-        else
-        {
-            SceneLoader.LoadScene(GameScenes.Game);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
@@ -26,7 +27,10 @@ public sealed record GameSetup
     /// <summary>The platform's games services (leaderboards).</summary>
     public required IGamesServices GamesServices { get; init; }
 
-    /// <summary>Where the Challenge record is saved; null on a machine without a game backend, where Challenge saves nothing.</summary>
+    /// <summary>
+    /// The game backend client (the record's sign-in, saves, scores and the weekly board); null on a
+    /// setup without one, where Challenge cannot be entered.
+    /// </summary>
     public IChallengeBackend? ChallengeBackend { get; init; }
 
     /// <summary>The device's internet reachability, read by the connectivity gate (<c>InternetReachibility</c>).</summary>
@@ -34,6 +38,9 @@ public sealed record GameSetup
 
     /// <summary>The game backend's address; null when none is configured.</summary>
     public Uri? BackendAddress { get; init; }
+
+    /// <summary>The mode the menu enters at start (Challenge: after signing in and loading the record).</summary>
+    public GameMode StartMode { get; init; } = GameMode.Classic;
 
     /// <summary>Saves and logs.</summary>
     public required string DataFolder { get; init; }

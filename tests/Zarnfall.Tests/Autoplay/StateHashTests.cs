@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "4791ae10140304f1" },
-        { GameScenes.Menu, "9433a8794191de2a" },
-        { GameScenes.Game, "7a8156a8006402a9" },
+        { GameScenes.Preloader, "059d30f04ab68dfa" },
+        { GameScenes.Menu, "18ca4729c0892709" },
+        { GameScenes.Game, "2c801750ff7b2ed8" },
     };
 
     [Theory]
