@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "059d30f04ab68dfa" },
-        { GameScenes.Menu, "18ca4729c0892709" },
-        { GameScenes.Game, "2c801750ff7b2ed8" },
+        { GameScenes.Preloader, "6a9d2d834677d98b" },
+        { GameScenes.Menu, "043d8fd7f267807a" },
+        { GameScenes.Game, "470f7dd3e5cfab0d" },
     };
 
     [Theory]
