@@ -1,3 +1,5 @@
+using Zarnfall.Core;
+using Zarnfall.Online;
 using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Content;
@@ -222,11 +224,30 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(0.8f);
         yield return Shot("leaderboard-classic");
 
+        // Challenge: the mode toggle signs in and loads the record, a game's score goes to the weekly
+        // board (staged with other players by the tour), and the menu's leaderboard button shows it.
+        yield return Until("the leaderboard screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
+        yield return Until("the leaderboard screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.LeaderboardPanel));
+        yield return Until("the menu's mode toggle could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuModeSwitch.ModeButton, _buttons)));
+        yield return Until("the mode toggle did not enter Challenge mode", 10f, () => GameManager.inst is { CurGameMode: GameMode.Challenge });
+        BackendManager.Instance?.SaveScoreToLeaderboard(ChallengeScore);
+        yield return Until("the Challenge score was not confirmed by the game backend", 10f,
+            () => BackendManager.Instance is { Pending: 0, UnsentScores.Count: 0 });
+        yield return Until("the menu's leaderboard button could not be tapped in Challenge mode", 2f,
+            () => TapButton(UiButtons.InMenu(MenuGamesButtons.LeaderboardButton, _buttons)));
+        yield return Until("the weekly Challenge board did not open", 10f, () => Screen_Global.inst?.challengeLeaderboard?.panel is { IsOpenNow: true });
+        yield return For(PanelTweens.OpenSeconds + 0.5f);
+        yield return Shot("leaderboard-weekly");
+
         foreach (var step in Looks())
         {
             yield return step;
         }
     }
+
+    /// <summary>The score the tour's player sends to the weekly board.</summary>
+    public const int ChallengeScore = 18_450;
+
 
     /// <summary>Phone, tall and wide window shapes the look of the field is checked at.</summary>
     public static readonly (int Width, int Height) Phone = (540, 960), Tall = (400, 1900), Wide = (1600, 900);
