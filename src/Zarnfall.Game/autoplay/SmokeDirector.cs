@@ -238,6 +238,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the weekly Challenge board did not open", 10f, () => Screen_Global.inst?.challengeLeaderboard?.panel is { IsOpenNow: true });
         yield return For(PanelTweens.OpenSeconds + 0.5f);
         yield return Shot("leaderboard-weekly");
+        var weekly = Screen_Global.inst?.challengeLeaderboard?.panel;
+        yield return Until("the weekly board's Close could not be tapped", 2f, () => TapButton(UiButtons.Find(weekly?.GameObject, "Close", _buttons)));
+        yield return Until("the weekly board did not close", 3f, () => weekly is not { IsOpenNow: true });
 
         foreach (var step in Looks())
         {
