@@ -21,6 +21,9 @@ public sealed record GameSetup
     /// <summary>The ad network that plays rewarded videos and interstitials.</summary>
     public required IAdNetwork Ads { get; init; }
 
+    /// <summary>The ad network's application key (a deployment value; the controller refuses a malformed one).</summary>
+    public string AdsAppKey { get; init; } = Online.PluginIds.DefaultAppKey;
+
     /// <summary>Where analytics events go.</summary>
     public required IAnalyticsService Analytics { get; init; }
 

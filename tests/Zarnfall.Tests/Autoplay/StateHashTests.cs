@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "6a9d2d834677d98b" },
-        { GameScenes.Menu, "043d8fd7f267807a" },
-        { GameScenes.Game, "470f7dd3e5cfab0d" },
+        { GameScenes.Preloader, "5ce3fabd004e9494" },
+        { GameScenes.Menu, "6ebbdc205246af25" },
+        { GameScenes.Game, "b8cee885051fbed5" },
     };
 
     [Theory]
