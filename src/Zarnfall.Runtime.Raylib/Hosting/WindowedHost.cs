@@ -198,6 +198,7 @@ public sealed class WindowedHost : IDisposable
         GameLoop.RunFrame(Context, delta);
         EndDrawing();
         FramesRun++;
+        Context.FramePresented.Invoke();
         WaitForNextFrame();
         if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
         {
