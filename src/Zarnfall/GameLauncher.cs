@@ -141,6 +141,8 @@ public static class GameLauncher
             WindowSize = cmd.Window,
             Bot = cmd.Bot,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+            ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
+            StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };
         setup = WithBackend(setup, cmd, environment);
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
@@ -158,6 +160,23 @@ public static class GameLauncher
             }
         }
         return null;
+    }
+
+    public const string StoreUrlVariable = "ZARNFALL_STORE_URL";
+
+    /// <summary>The store link of ZARNFALL_STORE_URL when it is a web address; otherwise the default (reported).</summary>
+    internal static string StoreUrl(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return GameSetup.DefaultStoreUrl;
+        }
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            return uri.AbsoluteUri;
+        }
+        Console.Error.WriteLine($"Zarnfall: {StoreUrlVariable} is not a web address; the share uses {GameSetup.DefaultStoreUrl}.");
+        return GameSetup.DefaultStoreUrl;
     }
 
     /// <summary>

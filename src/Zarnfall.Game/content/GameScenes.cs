@@ -20,12 +20,12 @@ public static class GameScenes
         ctx.Scenes.Register(Preloader, "Preloader", () =>
         {
             FrameWindow(ctx, RunLongObjects.AddIfMissing());
-            new GameObject("Preloader").AddComponent<PreloaderStub>();
+            PreloaderContent.Build();
         });
         ctx.Scenes.Register(Menu, "Menu", () =>
         {
             FrameWindow(ctx, RunLongObjects.AddIfMissing());
-            MenuStubContent.Build();
+            MenuContent.Build();
         });
         ctx.Scenes.Register(Game, "Game", () =>
         {

@@ -16,7 +16,10 @@ public static class ScreenCapture
         RenderSystem.Current.RequestCapture(path, null, wholeWindow);
     }
 
-    /// <summary>Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame.</summary>
+    /// <summary>
+    /// Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame; with
+    /// <paramref name="wholeWindow"/> the side bars are included.
+    /// </summary>
     public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured, bool wholeWindow = false)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
