@@ -136,6 +136,8 @@ public static class GameLauncher
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
             Analytics = AnalyticsFor(cmd, environment, dataFolder),
+            Ads = AdsFor(environment("ZARNFALL_ADS")),
+            AdsAppKey = environment("ZARNFALL_ADS_APP_KEY") ?? Online.PluginIds.DefaultAppKey,
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
             WindowSize = cmd.Window,
@@ -227,6 +229,16 @@ public static class GameLauncher
         }
         bool freshSave = cmd.DataDir is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay));
         return freshSave ? new LocalAnalytics() : new JsonLinesAnalytics(dataFolder);
+    }
+
+    /// <summary>The house network, answering as ZARNFALL_ADS says (fill when unset).</summary>
+    private static HouseAdNetwork AdsFor(string? mode)
+    {
+        if (mode is { Length: > 0 } && HouseAdNetwork.ParseMode(mode) is null)
+        {
+            Log.Warning($"ZARNFALL_ADS='{mode}' is not one of fill, empty, fail-load, fail-show; ads fill.");
+        }
+        return new HouseAdNetwork(HouseAdNetwork.ParseMode(mode) ?? HouseAdMode.Fill);
     }
 
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)

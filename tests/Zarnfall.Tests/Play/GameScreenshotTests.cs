@@ -32,7 +32,8 @@ public class GameScreenshotTests
         RunTour(dir);
         var palette = ThemePalettes.All[4];
 
-        var game = PngReader.Load(Path.Combine(dir, "2-game.png"));
+        // The tour picks its own theme in the menu; its look of each theme is a game in play too.
+        var game = PngReader.Load(Path.Combine(dir, "theme-classic.png"));
         int ballPixels = Count(game, palette.BallNormal, 24);
         int background = Count(game, palette.Background, 6);
         _out.WriteLine($"game.png {game.Width}x{game.Height}: ball-coloured {ballPixels}, background {background}");
@@ -96,7 +97,7 @@ public class GameScreenshotTests
         }
         stdout.Wait();
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stdout.Result} {stderr.Result}");
-        foreach (var name in new[] { "2-game.png", "3-pause.png", "4-game-over.png", "tall.png", "wide.png" })
+        foreach (var name in new[] { "theme-classic.png", "3-pause.png", "4-game-over.png", "tall.png", "wide.png" })
         {
             Assert.True(File.Exists(Path.Combine(dir, name)), $"no {name}; {stderr.Result}");
         }
