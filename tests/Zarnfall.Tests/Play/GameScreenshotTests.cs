@@ -52,7 +52,7 @@ public class GameScreenshotTests
         _out.WriteLine($"gameover.png: play-again pixels {again}, title pixels {title}");
         Assert.True(again > 5000, "the game-over card offers to play again");
         Assert.True(title > 500, "the game-over text is written");
-        Assert.True(Count(over, UiKit.Good, 10) < 500, "no video is ready offline, so stage one shows no video button");
+        Assert.True(Count(over, UiKit.Good, 10) > 500, "the house network has a video ready, so stage one offers it");
 
         // Tall and wide windows: the 9:16 view whole in the middle, margins in the theme's own colour.
         foreach (var (name, width, height, margins) in new[]
