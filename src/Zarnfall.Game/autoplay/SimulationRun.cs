@@ -48,7 +48,7 @@ public sealed class SimulationRun : IDisposable
         {
             Recorder = ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, GameScenes.Preloader, frameLength));
         }
-        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
+        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed) { Bot = setup.Bot });
         Stats = ctx.AddSystem(new PlayStats());
         GameScenes.Register(ctx, setup);
         Host.LoadScene(GameScenes.Preloader);

@@ -38,6 +38,12 @@ public sealed class ReplayFile
     /// <summary>The ad network the session had: 0 none ready ever (offline), else 1 + the house network's mode; a replay gets the same answers.</summary>
     public int Ads { get; init; }
 
+    /// <summary>The theme the session was launched in without saving it (-1: the saved one).</summary>
+    public int Theme { get; init; } = -1;
+
+    /// <summary>The mode the session was launched in (0 Classic, 1 Challenge).</summary>
+    public int StartMode { get; init; }
+
     /// <summary>The recording drew its frames (a window, a drawn headless run); a replay draws alike, as drawing is part of a frame's work.</summary>
     public bool Drawn { get; init; } = true;
 
@@ -73,6 +79,8 @@ public sealed class ReplayFile
         body.Number(GameStartFrame);
         body.Number(Drawn ? 1 : 0);
         body.Number(Ads);
+        body.Number(Theme);
+        body.Number(StartMode);
         body.Real(BaseStep);
         body.Number(StartingValues.Count);
         foreach (var (key, v) in StartingValues)
@@ -150,6 +158,8 @@ public sealed class ReplayFile
         int start = r.Int("game start", 0);
         bool drawn = r.Int("drawn", 0, 1) == 1;
         int ads = r.Int("ad network", 0, 4);
+        int theme = r.Int("theme", -1, 1000);
+        int startMode = r.Int("starting mode", 0, 1);
         double baseStep = r.Real("frame length");
         if (!(baseStep > 0 && baseStep <= 1))
         {
@@ -210,6 +220,8 @@ public sealed class ReplayFile
             GameStartFrame = start,
             Drawn = drawn,
             Ads = ads,
+            Theme = theme,
+            StartMode = startMode,
             BaseStep = baseStep,
             StartingValues = list,
             GameSeconds = seconds,

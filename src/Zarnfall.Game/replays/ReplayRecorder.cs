@@ -91,6 +91,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
             GameStartFrame = _gameStart,
             Drawn = _ctx.Draws,
             Ads = _ctx.GetService<Core.GameSetup>()?.Ads is Platform.HouseAdNetwork house ? 1 + (int)house.Mode : 0,
+            Theme = _ctx.GetService<Core.GameSetup>()?.Theme ?? -1,
+            StartMode = _ctx.GetService<Core.GameSetup>()?.StartMode == Core.GameMode.Challenge ? 1 : 0,
             GameSeconds = _gameSeconds,
             BaseStep = _baseStep,
             FrameCount = _frames.Count,

@@ -69,7 +69,11 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     /// <summary>Offline services that keep nothing, with the ad network the recorded session had.</summary>
     public static GameSetup WatchingSetup(ReplayFile file, string dataFolder, string cacheFolder)
     {
-        var setup = GameSetup.Offline(dataFolder, cacheFolder);
+        var setup = GameSetup.Offline(dataFolder, cacheFolder) with
+        {
+            Theme = file.Theme >= 0 ? file.Theme : null,
+            StartMode = file.StartMode == 1 ? GameMode.Challenge : GameMode.Classic,
+        };
         return file.Ads == 0 ? setup : setup with { Ads = new Platform.HouseAdNetwork((Platform.HouseAdMode)(file.Ads - 1)) };
     }
 

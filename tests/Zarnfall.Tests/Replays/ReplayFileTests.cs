@@ -149,7 +149,7 @@ public sealed class ReplayFileTests
     private static ReplayFile Copy(ReplayFile f, ReplayCheck[]? checks = null, int? frameCount = null, int? gameStart = null) => new()
     {
         Build = f.Build, Seed = f.Seed, StartScene = f.StartScene, StartingValues = f.StartingValues, Mode = f.Mode, Score = f.Score,
-        RecordedAt = f.RecordedAt, GameStartFrame = gameStart ?? f.GameStartFrame, Drawn = f.Drawn, Ads = f.Ads, GameSeconds = f.GameSeconds, BaseStep = f.BaseStep,
+        RecordedAt = f.RecordedAt, GameStartFrame = gameStart ?? f.GameStartFrame, Drawn = f.Drawn, Ads = f.Ads, Theme = f.Theme, StartMode = f.StartMode, GameSeconds = f.GameSeconds, BaseStep = f.BaseStep,
         FrameCount = frameCount ?? f.FrameCount, EncodedFrames = f.EncodedFrames, Checks = checks ?? f.Checks,
     };
 
@@ -163,6 +163,8 @@ public sealed class ReplayFileTests
         w.Number(0);
         w.Number(0);
         w.Number(1);
+        w.Number(0);
+        w.Number(-1);
         w.Number(0);
         w.Real(1.0 / 60.0);
     }

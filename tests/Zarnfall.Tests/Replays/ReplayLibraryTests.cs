@@ -55,7 +55,7 @@ public sealed class ReplayLibraryTests : IDisposable
     private static ReplayFile Rebuilt(ReplayFile f, string build) => new()
     {
         Build = build, Seed = f.Seed, StartScene = f.StartScene, StartingValues = f.StartingValues, Mode = f.Mode, Score = f.Score,
-        RecordedAt = f.RecordedAt, GameStartFrame = f.GameStartFrame, Drawn = f.Drawn, Ads = f.Ads, GameSeconds = f.GameSeconds, BaseStep = f.BaseStep,
+        RecordedAt = f.RecordedAt, GameStartFrame = f.GameStartFrame, Drawn = f.Drawn, Ads = f.Ads, Theme = f.Theme, StartMode = f.StartMode, GameSeconds = f.GameSeconds, BaseStep = f.BaseStep,
         FrameCount = f.FrameCount, EncodedFrames = f.EncodedFrames, Checks = f.Checks,
     };
 

@@ -92,7 +92,7 @@ public sealed class ReplayPlaybackTests
         {
             Build = "0.0.9 (000000000000)",
             Seed = file.Seed, StartScene = file.StartScene, StartingValues = file.StartingValues, Mode = file.Mode, Score = file.Score,
-            RecordedAt = file.RecordedAt, GameStartFrame = file.GameStartFrame, Drawn = file.Drawn, Ads = file.Ads, GameSeconds = file.GameSeconds, BaseStep = file.BaseStep,
+            RecordedAt = file.RecordedAt, GameStartFrame = file.GameStartFrame, Drawn = file.Drawn, Ads = file.Ads, Theme = file.Theme, StartMode = file.StartMode, GameSeconds = file.GameSeconds, BaseStep = file.BaseStep,
             FrameCount = file.FrameCount, EncodedFrames = file.EncodedFrames, Checks = file.Checks,
         };
 
@@ -106,7 +106,7 @@ public sealed class ReplayPlaybackTests
     internal static ReplayFile With(ReplayFile file, ReplayFrame[] frames, int score) => new()
     {
         Build = file.Build, Seed = file.Seed, StartScene = file.StartScene, StartingValues = file.StartingValues, Mode = file.Mode,
-        Score = score, RecordedAt = file.RecordedAt, GameStartFrame = file.GameStartFrame, Drawn = file.Drawn, Ads = file.Ads, GameSeconds = file.GameSeconds,
+        Score = score, RecordedAt = file.RecordedAt, GameStartFrame = file.GameStartFrame, Drawn = file.Drawn, Ads = file.Ads, Theme = file.Theme, StartMode = file.StartMode, GameSeconds = file.GameSeconds,
         BaseStep = file.BaseStep, FrameCount = frames.Length, EncodedFrames = FrameEncoder.Encode(frames, file.BaseStep), Checks = file.Checks,
     };
 }
