@@ -18,7 +18,9 @@ internal static class Recorded
                 return known;
             }
             string folder = Directory.CreateTempSubdirectory($"zarnfall-replays-{seed}").FullName;
-            var setup = TestGame.OfflineSetup() with { ReplayFolder = folder };
+            // The random player: the skilled one asks the physics world about the field between frames,
+            // which the game alone (a replay has no player in it) never does.
+            var setup = TestGame.OfflineSetup() with { ReplayFolder = folder, Bot = AutoplayBot.Random };
             using var run = new SimulationRun(setup, seed);
             run.StepFrames(run.FramesFor(minutes));
             var files = new ReplayLibrary(folder).List().Reverse().Select(e => e.Path).ToArray();
@@ -26,5 +28,5 @@ internal static class Recorded
         }
     }
 
-    public static byte[] FirstGameBytes(int seed = 9) => File.ReadAllBytes(Games(seed, 1).Files[0]);
+    public static byte[] FirstGameBytes(int seed = 9) => File.ReadAllBytes(Games(seed).Files[0]);
 }
