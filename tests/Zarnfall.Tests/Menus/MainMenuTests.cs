@@ -280,7 +280,8 @@ public sealed class MainMenuTests
 
     [Theory]
     [InlineData(MenuContent.PlayButton, Key.Down, MenuContent.ThemeButtonPrefix + "3")]
-    [InlineData(MenuContent.PlayButton, Key.Up, MenuModeSwitch.ModeButton)]
+    [InlineData(MenuContent.PlayButton, Key.Up, MenuContent.AdsButton)]
+    [InlineData(MenuContent.AdsButton, Key.Left, MenuModeSwitch.ModeButton)]
     [InlineData(MenuContent.UpgradesButton, Key.Right, MenuContent.ShareButton)]
     [InlineData(MenuContent.QuitButton, Key.Left, MenuContent.ShareButton)]
     [InlineData(MenuContent.ThemeButtonPrefix + "0", Key.Right, MenuContent.ThemeButtonPrefix + "1")]
