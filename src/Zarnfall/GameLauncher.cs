@@ -131,14 +131,35 @@ public static class GameLauncher
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
             Analytics = AnalyticsFor(cmd, environment, dataFolder),
+            Ads = AdsFor(environment("ZARNFALL_ADS")),
+            AdsAppKey = environment("ZARNFALL_ADS_APP_KEY") ?? Online.PluginIds.DefaultAppKey,
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+            ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
+            StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };
         setup = WithBackend(setup, cmd, environment);
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
+    }
+
+    public const string StoreUrlVariable = "ZARNFALL_STORE_URL";
+
+    /// <summary>The store link of ZARNFALL_STORE_URL when it is a web address; otherwise the default (reported).</summary>
+    internal static string StoreUrl(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return GameSetup.DefaultStoreUrl;
+        }
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            return uri.AbsoluteUri;
+        }
+        Console.Error.WriteLine($"Zarnfall: {StoreUrlVariable} is not a web address; the share uses {GameSetup.DefaultStoreUrl}.");
+        return GameSetup.DefaultStoreUrl;
     }
 
     /// <summary>
@@ -189,6 +210,16 @@ public static class GameLauncher
         }
         bool freshSave = cmd.DataDir is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay));
         return freshSave ? new LocalAnalytics() : new JsonLinesAnalytics(dataFolder);
+    }
+
+    /// <summary>The house network, answering as ZARNFALL_ADS says (fill when unset).</summary>
+    private static HouseAdNetwork AdsFor(string? mode)
+    {
+        if (mode is { Length: > 0 } && HouseAdNetwork.ParseMode(mode) is null)
+        {
+            Log.Warning($"ZARNFALL_ADS='{mode}' is not one of fill, empty, fail-load, fail-show; ads fill.");
+        }
+        return new HouseAdNetwork(HouseAdNetwork.ParseMode(mode) ?? HouseAdMode.Fill);
     }
 
     /// <summary>"1600x900" as a size; null when it is not one.</summary>

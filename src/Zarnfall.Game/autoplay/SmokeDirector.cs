@@ -20,7 +20,7 @@ using RuntimeObject = Zarnfall.Runtime.Objects.Object;
 namespace Zarnfall.Autoplay;
 
 /// <summary>
-/// Walks a windowed game through its screens for the smoke run: the menu, a few seconds of autoplay,
+/// Walks a windowed game through its screens for the smoke run: the preloader, the menu, a theme chosen and a share, a few seconds of autoplay,
 /// a power-up running with its timer bar, the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
 /// Every step waits for what a player would see, with a time limit; the first step that times out
 /// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
@@ -97,8 +97,24 @@ internal sealed class SmokeDirector : IRuntimeSystem
         }
     }
 
+    /// <summary>The theme the tour chooses in the menu and plays its games in (not the default).</summary>
+    public const int TourTheme = 2;
+
+    void IRuntimeSystem.BeginFrame()
+    {
+        // The preloader shows a single frame: its picture is asked for before that frame is drawn.
+        if (!_preloaderAsked && SceneLoader.ActiveSceneIndex == GameScenes.Preloader)
+        {
+            _preloaderAsked = true;
+            ScreenCapture.CaptureAtEndOfFrame(image => Keep("0-preloader", image));
+        }
+    }
+
+    private bool _preloaderAsked;
+
     private IEnumerator<Step> Script()
     {
+        yield return Until("the preloader's frame was never drawn", 10f, () => Shots.Exists(s => s.Name == "0-preloader"));
         yield return Until("the menu never showed its Play button", 20f, () => UiButtons.InMenu("Play", _buttons) is not null);
         yield return For(0.5f);
         yield return Shot("1-menu");
@@ -131,22 +147,40 @@ internal sealed class SmokeDirector : IRuntimeSystem
         }
 
         // The shop's panels over the menu, each opened by its menu button and closed by its close control.
-        foreach (var step in ShopPanel(MenuStubContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
+        foreach (var step in ShopPanel(MenuContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
         {
             yield return step;
         }
-        foreach (var step in ShopPanel(MenuStubContent.BoosterButtonPrefix + BoosterType.Tesla,
+        foreach (var step in ShopPanel(MenuContent.BoosterButtonPrefix + BoosterType.Tesla,
             () => Screen_Global.inst?.UIPanel_Boosters[Screen_Global.BoosterId(BoosterType.Tesla)], "shop-boosters"))
         {
             yield return step;
         }
-        foreach (var step in ShopPanel(MenuStubContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
+        foreach (var step in ShopPanel(MenuContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
         {
             yield return step;
         }
 
+        // A theme other than the default, chosen on the arc: the cannon turns to it and the game is played in it.
+        yield return Until("the menu's theme button could not be tapped", 2f,
+            () => TapButton(UiButtons.InMenu(MenuContent.ThemeButtonPrefix + TourTheme, _buttons)));
+        yield return Until("the theme button did not choose its theme", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
+        yield return Until("the menu's cannon did not turn to the chosen theme", 3f, CannonPointsAtTourTheme);
+        yield return For(0.3f);
+        yield return Shot("1-menu-theme");
+
+        // The share: the picture in the cache folder, the text on the clipboard, the toast saying so.
+        yield return Until("the menu's share button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuContent.ShareButton, _buttons)));
+        yield return Until("the share did not show its toast", 3f, () => RuntimeObject.FindAnyObjectByType<ShareToast>() is not null);
+        yield return Until("the share did not write a PNG of the whole window to the cache folder", 1f, SharedPictureIsWindowSized);
+        yield return For(0.3f);
+        yield return Shot("menu-share");
+        yield return Until("the share toast's OK could not be tapped", 2f, () => TapButton(UiButtons.Active(ShareToast.CloseButton, _buttons)));
+        yield return Until("the share toast did not close", 3f, () => RuntimeObject.FindAnyObjectByType<ShareToast>() is null);
+
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
+        yield return Until("the game did not start in the chosen theme", 2f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
         yield return For(PlaySeconds);
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
@@ -196,6 +230,36 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the game-over panel did not appear", 3f, () => _firstGame is { IsAlive: true, IsGameOverShown: true });
         yield return For(1f);
         yield return Shot("4-game-over");
+
+        // The first stage offers a revive by video: the house network's rewarded card plays it.
+        yield return Until("the game-over panel offered no revive by video", 2f,
+            () => TapButton(UiButtons.Find(_firstGame?.gameoverOptions[0], AutoPlayer.ReviveByVideoButton, _buttons)));
+        yield return Until("the rewarded video did not start", 3f, () => AdShown(HouseAdKind.Rewarded) is { Watched: false });
+        yield return For(2f);
+        yield return Shot("ad-rewarded");
+        yield return Until("the rewarded video never ran to its end", HouseAdNetwork.VideoSeconds + 2f, () => AdShown(HouseAdKind.Rewarded) is { Watched: true });
+        yield return Until("the video's Close could not be tapped", 2f, () => TapButton(AdButton(HouseAdView.CloseButton)));
+        yield return Until("the watched video did not revive the game into the pause menu", 3f,
+            () => AdShown(HouseAdKind.Rewarded) is null && PauseMenuOpen() && _firstGame is { IsGameOverShown: false });
+        yield return For(0.6f);
+        yield return Until("the pause menu's Resume could not be tapped after the revive", 2f, () => TapButton(PauseMenuButton("Resume")));
+        yield return Until("Resume did not resume the revived game", 3f, () => !GamePlayManager.isPaused && !PauseMenuOpen());
+        yield return For(1f);
+        if (TileManager.inst is TileManager again)
+        {
+            again.GameOver = true;
+        }
+        yield return Until("the game-over panel did not appear after the revive", 3f, () => _firstGame is { IsAlive: true, IsGameOverShown: true });
+        yield return For(0.8f);
+
+        // A game of more than ten seconds ends with an interstitial: a card with a countdown, then a close.
+        _player.Enabled = true;
+        yield return Until("the end of a long game showed no interstitial", 10f, () => AdShown(HouseAdKind.Interstitial) is not null);
+        _player.Enabled = false;
+        yield return For(1f);
+        yield return Shot("ad-interstitial");
+        yield return Until("the interstitial's Close never became tappable", HouseAdNetwork.InterstitialCountdown + 2f,
+            () => TapButton(AdButton(HouseAdView.CloseButton)));
 
         _player.Enabled = true;
         yield return Until("the game-over panel did not start a new game", 10f,
@@ -250,6 +314,39 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until($"the {shot} panel's close control could not be tapped", 2f,
             () => TapButton(UiButtons.Find(panel(), ShopContent.CloseButton, _buttons)));
         yield return Until($"the {shot} panel did not close", 3f, () => panel() is { ActiveSelf: false });
+    }
+
+    private static bool SharedPictureIsWindowSized()
+    {
+        string path = Path.Combine(Application.TemporaryCachePath, ScreenShare.FileName);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        // The PNG header: signature, then the IHDR chunk's big-endian width and height.
+        var head = new byte[24];
+        using (var file = File.OpenRead(path))
+        {
+            if (file.Read(head, 0, head.Length) < head.Length)
+            {
+                return false;
+            }
+        }
+        int width = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
+        int height = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
+        return head[1] == (byte)'P' && width == Screen.WindowWidth && height == Screen.WindowHeight;
+    }
+
+    private static bool CannonPointsAtTourTheme()
+    {
+        var cannon = RuntimeObject.FindAnyObjectByType<Screen_Menu>()?.pointingCannon;
+        if (cannon is null)
+        {
+            return false;
+        }
+        float z = cannon.Transform.LocalEulerAngles.Z;
+        float off = MathF.Abs(((z - Screen_Menu.CannonAngle(TourTheme)) % 360f + 540f) % 360f - 180f);
+        return off < 0.5f;
     }
 
     private static bool ScreenOpen(string name)
@@ -368,6 +465,13 @@ internal sealed class SmokeDirector : IRuntimeSystem
         => SceneLoader.ActiveSceneIndex == GameScenes.Game && GamePlayManager.inst is GamePlayManager g && g.IsAlive ? g : null;
 
     private static bool PauseMenuOpen() => RuntimeObject.FindAnyObjectByType<PauseMenu>() is { IsOpen: true };
+
+    /// <summary>The house card of this kind on screen, or null.</summary>
+    private HouseAdShow? AdShown(HouseAdKind kind)
+        => GameSetup.Current.Ads is HouseAdNetwork { Showing: { } show } && show.Kind == kind ? show : null;
+
+    private UIButton? AdButton(string name)
+        => UiButtons.Find(RuntimeObject.FindAnyObjectByType<HouseAdView>()?.GameObject, name, _buttons);
 
     private UIButton? PauseMenuButton(string name) => UiButtons.Find(RuntimeObject.FindAnyObjectByType<PauseMenu>()?.panel, name, _buttons);
 

@@ -63,6 +63,14 @@ public sealed record GameSetup
     /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
     public string? StartupNotice { get; init; }
 
+    /// <summary>Where the screenshot share puts its text and shows its file.</summary>
+    public required IShareSheet ShareSheet { get; init; }
+
+    /// <summary>The game's page in the store, sent with a shared screenshot (ZARNFALL_STORE_URL in the launcher).</summary>
+    public string StoreUrl { get; init; } = DefaultStoreUrl;
+
+    public const string DefaultStoreUrl = "https://zarnfall.game/get";
+
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
 
@@ -76,6 +84,7 @@ public sealed record GameSetup
         Analytics = new LocalAnalytics(),
         GamesServices = new LocalGamesServices(),
         Reachability = new DeviceReachability(),
+        ShareSheet = new MemoryShareSheet(),
         DataFolder = dataFolder,
         CacheFolder = cacheFolder,
     };
@@ -91,6 +100,7 @@ public sealed record GameSetup
         Require(Analytics, nameof(Analytics));
         Require(GamesServices, nameof(GamesServices));
         Require(Reachability, nameof(Reachability));
+        Require(ShareSheet, nameof(ShareSheet));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
         Content.GameSprites.Register();

@@ -118,7 +118,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
+        checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));
