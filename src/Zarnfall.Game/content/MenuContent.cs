@@ -74,6 +74,7 @@ public static class MenuContent
         UiKit.Button(canvas, "ResetAll", "Erase progress", UiKit.Quiet, bottom, new Vector2(300f, 80f), new Vector2(-50f, 30f),
             () => Screen_Global.inst?.Reset_GlobalValues());
         VersionLabel.Add(canvas);
+        MenuKeyboard.Build(canvas);
         return menu;
     }
 
