@@ -1,3 +1,5 @@
+using Zarnfall.Core;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Input;
 
 namespace Zarnfall.Tests;
@@ -35,6 +37,31 @@ public class GameLauncherTests
         var setup = GameLauncher.Setup(CommandLine.Parse(args), _ => null);
 
         Assert.Equal(scripted, setup.Input is ScriptedInputSource);
+    }
+
+    [Theory]
+    [InlineData(null, GameSetup.DefaultStoreUrl)]
+    [InlineData("", GameSetup.DefaultStoreUrl)]
+    [InlineData(" https://store.example/zarnfall ", "https://store.example/zarnfall")]
+    [InlineData("http://store.example/g?id=7", "http://store.example/g?id=7")]
+    [InlineData("ftp://store.example/zarnfall", GameSetup.DefaultStoreUrl)]
+    [InlineData("store.example/zarnfall", GameSetup.DefaultStoreUrl)]
+    [InlineData("javascript:alert(1)", GameSetup.DefaultStoreUrl)]
+    public void The_store_link_comes_from_the_environment_when_it_is_a_web_address(string? env, string expected)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(new[] { "--headless" }), k => k == GameLauncher.StoreUrlVariable ? env : null);
+
+        Assert.Equal(expected, setup.StoreUrl);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, typeof(MemoryShareSheet))]
+    [InlineData(new string[0], typeof(DesktopShareSheet))]
+    public void A_window_shares_through_the_desktop_and_a_headless_run_keeps_the_text_in_memory(string[] args, Type sheet)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(args), _ => null);
+
+        Assert.IsType(sheet, setup.ShareSheet);
     }
 
     [Theory]
