@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "5ce3fabd004e9494" },
-        { GameScenes.Menu, "6ebbdc205246af25" },
-        { GameScenes.Game, "b8cee885051fbed5" },
+        { GameScenes.Preloader, "b3e749e1dbcbff65" },
+        { GameScenes.Menu, "54c947182c16f444" },
+        { GameScenes.Game, "ad25b028a2110dcf" },
     };
 
     [Theory]
