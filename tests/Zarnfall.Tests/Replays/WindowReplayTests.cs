@@ -15,12 +15,13 @@ public sealed class WindowReplayTests : IDisposable
     [WindowFact]
     public void A_game_recorded_in_a_window_with_uneven_frames_replays_headless_with_every_state_check_equal()
     {
-        // A display of its own, so no other test's window takes the focus meanwhile.
+        // A display of its own, so no other test's window takes the focus meanwhile. The random player:
+        // the skilled one queries the physics world between frames, which a replay without it does not.
         using var display = Xvfb.Start(211, 240);
         Assert.True(display.Available, display.Reason);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
         string folder = ReplayLibrary.InDataFolder(_data).Folder;
-        using (var game = GameProcess.Start(["--autoplay", "--seed", "9", "--data-dir", _data], env))
+        using (var game = GameProcess.Start(["--autoplay", "--bot", "random", "--seed", "9", "--data-dir", _data], env))
         {
             var until = DateTime.UtcNow.AddSeconds(240);
             while (!Directory.Exists(folder) || Directory.GetFiles(folder, "*" + ReplayLibrary.Extension).Length == 0)
