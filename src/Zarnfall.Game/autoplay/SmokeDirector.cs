@@ -219,6 +219,37 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the leaderboard screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.LeaderboardPanel));
         yield return For(0.8f);
         yield return Shot("leaderboard-classic");
+        yield return Until("the leaderboard screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
+        yield return Until("the leaderboard screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.LeaderboardPanel));
+
+        // The settings from the menu's gear; the Contrast theme switched on from its accessibility page.
+        yield return Until("the menu's settings button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(SettingsContent.OpenButton, _buttons)));
+        yield return Until("the settings panel did not open", 3f, () => SettingsPanel.inst is { IsOpen: true });
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("settings");
+        var settings = SettingsPanel.inst?.GameObject;
+        yield return Until("the settings' Access tab could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, "Tab" + SettingsContent.Tabs[4], _buttons)));
+        yield return Until("the Contrast theme's switch could not be tapped", 2f,
+            () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
+        yield return Until("the Contrast theme's switch did not choose the theme", 3f, () => ThemeManager.inst?.GetCurrentTheme().name == "Contrast");
+        yield return Until("the settings panel's close control could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, ShopContent.CloseButton, _buttons)));
+        yield return Until("the settings panel did not close", 3f, () => settings is { ActiveSelf: false });
+        yield return Until("tapping Play did not start a game in the Contrast theme", 5f, () => TapButton(UiButtons.InMenu("Play", _buttons)));
+        yield return Until("no game started in the Contrast theme", 10f, () => RunningGame() is not null);
+        _player.Enabled = true;
+        yield return For(3f);
+        yield return Hold();
+        yield return Shot("theme-contrast");
+    }
+
+    private bool TapObject(GameObject target)
+    {
+        if (!ScreenPoints.ObjectToWindow(_ctx, target, out var at))
+        {
+            return false;
+        }
+        _input.Tap(at);
+        return true;
     }
 
     private IEnumerable<Step> ShopPanel(string menuButton, Func<GameObject?> panel, string shot)

@@ -98,8 +98,9 @@ public static class HudContent
         var toggle = soundGo.AddComponent<UIToggle>();
         toggle.Checkmark = on;
         toggle.OffMark = off;
-        toggle.SetIsOnWithoutNotify(!(AudioListener.Volume <= 0f));
+        toggle.SetIsOnWithoutNotify(!PlayerSettings.Muted);
         toggle.OnValueChanged.AddListener(gpm.Sound_Toggle);
+        SettingsContent.AddOpenButton(card, new Vector2(0.5f, 0f), new Vector2(180f, 120f), 132f);
         PanelTweens.SlideUp(panel, card);
         panel.SetActive(false);
         pause.panel = panel;

@@ -51,6 +51,7 @@ public static class MenuStubContent
         UiKit.Button(canvas, "Play", "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, Play, GameSprites.Play);
 
         ZarnChip(canvas);
+        SettingsContent.AddOpenButton(canvas, new Vector2(0f, 1f), new Vector2(95f, -95f));
         UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, new Vector2(600f, 130f), new Vector2(0f, 290f),
             () => Screen_Global.inst?.UI_Show_Upgrade(true));
         BoosterRow(canvas);

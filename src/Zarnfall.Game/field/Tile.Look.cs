@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -27,6 +28,12 @@ public sealed partial class Tile
 
     private IColorTarget? _flash;
     private float _numberSize;
+
+    /// <summary>Numbers' size with the larger-numbers setting, before shrinking to fit.</summary>
+    public const float LargerNumberScale = 1.3f;
+
+    /// <summary>Strength of a flash (hit or screen) with flashes reduced.</summary>
+    public const float ReducedFlash = 0.3f;
     private Action? _restoreBodies;
     private Action? _afterShrink;
     private Util_ObjPool? _shrinkPool;
@@ -58,9 +65,10 @@ public sealed partial class Tile
         }
         healthText.Text = text;
         // Long numbers ("12.3K", "999999999") shrink to stay inside the tile.
-        healthText.Size = _numberSize;
+        float size = PlayerSettings.LargerNumbers ? _numberSize * LargerNumberScale : _numberSize;
+        healthText.Size = size;
         float width = healthText.TextSize.X;
-        healthText.Size = width > MaxNumberWidth ? _numberSize * MaxNumberWidth / width : _numberSize;
+        healthText.Size = width > MaxNumberWidth ? size * MaxNumberWidth / width : size;
     }
 
     private void ApplyLevel(Theme t, int level)
@@ -96,7 +104,7 @@ public sealed partial class Tile
             {
                 Tweens.Kill(owner);
             }
-            _flash.Color = _flash.Color.WithAlpha(1f);
+            _flash.Color = _flash.Color.WithAlpha(PlayerSettings.ReduceFlashes ? ReducedFlash : 1f);
             _flash.TweenAlpha(0f, HitEffectTime);
         }
     }

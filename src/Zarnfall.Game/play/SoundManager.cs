@@ -37,6 +37,7 @@ public sealed class SoundManager : Behaviour
         if (shoot is not null)
         {
             shoot.Stop();
+            shoot.Volume = PlayerSettings.EffectsLevel;
             shoot.Play();
         }
     }
