@@ -268,7 +268,10 @@ public sealed partial class BallLauncher : Behaviour
         {
             _drawPoints = new Vector3[aimPoints.Length];
         }
-        int n = AimMath.ClipToHeight(aimPoints, aimDrawHeight * PlayerSettings.AimLine / 100f, _drawPoints);
+        // A shorter aim line (the player's setting) ends part of the way from the muzzle to the top.
+        int share = PlayerSettings.AimLine;
+        float top = share >= 100 ? aimDrawHeight : aimPoints[0].Y + (aimDrawHeight - aimPoints[0].Y) * share / 100f;
+        int n = AimMath.ClipToHeight(aimPoints, top, _drawPoints);
         aimLineRend.PositionCount = n;
         aimLineRend.SetPositions(_drawPoints.AsSpan(0, n));
     }

@@ -151,7 +151,7 @@ public static class SettingsContent
         {
             Screen_Global.inst?.UI_SetTheme(on ? contrast : ThemePalettes.DefaultIndex);
         });
-        Note(page, 3, "The Contrast theme's colours stay apart for every kind of colour vision.");
+        Note(page, 3, "The Contrast theme's colours stay apart for every kind of colour vision. A theme chosen during a game shows from the next one.");
     }
 
     private static int ContrastTheme()

@@ -87,7 +87,11 @@ public static class PlayerSettings
     public static int EffectsVolume
     {
         get => ReadInt(EffectsVolumeKey, 100, VolumeRange);
-        set => WriteInt(EffectsVolumeKey, value, VolumeRange);
+        set
+        {
+            WriteInt(EffectsVolumeKey, value, VolumeRange);
+            ApplyEffectsVolume();
+        }
     }
 
     /// <summary>The effects' level as a volume factor (0..1).</summary>
@@ -162,7 +166,18 @@ public static class PlayerSettings
     public static bool LargerNumbers
     {
         get => ReadBool(LargerNumbersKey, false);
-        set => WriteBool(LargerNumbersKey, value);
+        set
+        {
+            WriteBool(LargerNumbersKey, value);
+            // Tiles already in the field change with it, not only the ones that come next.
+            if (Field.TileManager.inst?.tileMover is { } tiles)
+            {
+                foreach (var tile in tiles.GetComponentsInChildren<Field.Tile>())
+                {
+                    tile.RefreshNumber();
+                }
+            }
+        }
     }
 
     /// <summary>The key bound to <paramref name="action"/>.</summary>
@@ -247,6 +262,20 @@ public static class PlayerSettings
         if (FullScreen != Screen.FullScreen)
         {
             Screen.FullScreen = FullScreen;
+        }
+    }
+
+    /// <summary>The game's effect sources at the effects level (each also takes it as it plays).</summary>
+    public static void ApplyEffectsVolume()
+    {
+        float level = EffectsLevel;
+        if (Play.SoundManager.inst?.shoot is { } shot)
+        {
+            shot.Volume = level;
+        }
+        if (Menus.Screen_Global.inst?.purchaseSound is { } purchase)
+        {
+            purchase.Volume = level;
         }
     }
 

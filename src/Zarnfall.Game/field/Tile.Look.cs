@@ -57,6 +57,15 @@ public sealed partial class Tile
         }
     }
 
+    /// <summary>Draws the number again at the size the settings ask for now.</summary>
+    public void RefreshNumber()
+    {
+        if (healthText is not null)
+        {
+            ShowText(healthText.Text);
+        }
+    }
+
     private void ShowText(string text)
     {
         if (healthText is null || _numberSize <= 0f)

@@ -149,6 +149,7 @@ public sealed class SettingSwitch : SettingControl
             write(on);
             Refresh();
         });
+        Refresh();
     }
 
     public override void Refresh()

@@ -54,6 +54,12 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
+        if (!IsOpen)
+        {
+            // Sliding out: the keys go back to the screen behind at once.
+            Input.ReleaseKeys(this);
+            return;
+        }
         if (Screen_Global.inst?.messageBox is { IsOpen: true } || Array.Exists(keyButtons, b => b.IsListening))
         {
             return;

@@ -23,14 +23,12 @@ public sealed class GameKeys : Behaviour
         }
         if (Input.GetKeyDown(Key.M))
         {
-            if (soundToggle is not null)
-            {
-                soundToggle.IsOn = !soundToggle.IsOn;
-            }
-            else
-            {
-                gpManager?.Sound_Toggle(PlayerSettings.Muted);
-            }
+            gpManager?.Sound_Toggle(PlayerSettings.Muted);
+        }
+        // The settings' sound switch may have changed it too.
+        if (soundToggle is not null && soundToggle.IsOn == PlayerSettings.Muted)
+        {
+            soundToggle.SetIsOnWithoutNotify(!PlayerSettings.Muted);
         }
     }
 }
