@@ -16,10 +16,15 @@ public static class BenchRunner
         ["startup"] = StartupBench.Run,
         ["memory"] = MemoryBench.Run,
         ["backend"] = BackendBench.Run,
+        ["goals"] = GoalsBench.Run,
     };
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == BareWindow.ChildFlag)
+        {
+            return BareWindow.RunChild(args[1..]);
+        }
         if (args.Length > 0 && args[0] == BackendBench.ServerChildFlag)
         {
             return BackendBench.RunServerChild(args[1..]);
@@ -27,7 +32,8 @@ public static class BenchRunner
 
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
-        var names = args.Length == 0 ? Benches.Keys.ToList() : args.ToList();
+        // The goals run the others' measurements again; all means every bench but them.
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k != "goals").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))

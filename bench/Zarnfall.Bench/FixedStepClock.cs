@@ -14,6 +14,9 @@ internal sealed class FixedStepClock : IRuntimeSystem
     private long _mark;
     private long _frameStart;
 
+    /// <summary>Right after physics in each stage, so each fixed step ends when the physics step has.</summary>
+    public int Order => SystemOrder.Physics + 1;
+
     public bool Running { get; set; }
 
     public long FixedTicks { get; private set; }

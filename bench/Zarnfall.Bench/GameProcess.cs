@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Zarnfall.Bench;
 
@@ -10,17 +11,37 @@ internal static class GameProcess
     /// <summary>The child's standard output and its wall time; null output when it failed or timed out.</summary>
     public static (string? Output, double Seconds) Run(string? display, TimeSpan limit, params string[] args)
     {
-        string data = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
+        var r = Start(Assembly, display, limit, args, data: true);
+        return (r.ExitCode == 0 ? r.Output : null, r.Seconds);
+    }
+
+    /// <summary>As <see cref="Run"/>, keeping the output whatever the exit code (a soak exits 1 when it fails its own check).</summary>
+    public static (string? Output, double Seconds) RunAnyExit(string? display, TimeSpan limit, params string[] args)
+    {
+        var r = Start(Assembly, display, limit, args, data: true);
+        return (r.ExitCode is null ? null : r.Output, r.Seconds);
+    }
+
+    /// <summary>A child's output, exit code (null: timed out), wall time and peak resident set (the kernel's high-water mark, in MB).</summary>
+    public sealed record Child(string Output, int? ExitCode, double Seconds, double PeakRssMegabytes);
+
+    /// <summary>Runs <paramref name="assembly"/> under dotnet, sampling its peak resident set while it runs.</summary>
+    public static Child Start(string assembly, string? display, TimeSpan limit, IEnumerable<string> args, bool data)
+    {
+        string? folder = data ? Directory.CreateTempSubdirectory("zarnfall-bench").FullName : null;
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Assembly);
+            psi.ArgumentList.Add(assembly);
             foreach (var a in args)
             {
                 psi.ArgumentList.Add(a);
             }
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(data);
+            if (folder is not null)
+            {
+                psi.ArgumentList.Add("--data-dir");
+                psi.ArgumentList.Add(folder);
+            }
             if (display is not null)
             {
                 psi.Environment["DISPLAY"] = display;
@@ -29,18 +50,51 @@ internal static class GameProcess
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(limit))
+            double peak = 0;
+            while (!p.WaitForExit(20))
             {
-                p.Kill(true);
-                return (null, sw.Elapsed.TotalSeconds);
+                peak = Math.Max(peak, HighWaterMark(p.Id));
+                if (sw.Elapsed > limit)
+                {
+                    p.Kill(true);
+                    p.WaitForExit();
+                    return new Child(stdout.Result, null, sw.Elapsed.TotalSeconds, peak);
+                }
             }
+            double seconds = sw.Elapsed.TotalSeconds;
             p.WaitForExit();
             _ = stderr.Result;
-            return (p.ExitCode == 0 ? stdout.Result : null, sw.Elapsed.TotalSeconds);
+            return new Child(stdout.Result, p.ExitCode, seconds, peak);
         }
         finally
         {
-            Directory.Delete(data, true);
+            if (folder is not null)
+            {
+                Directory.Delete(folder, true);
+            }
         }
+    }
+
+    /// <summary>VmHWM of a live process in MB (0 once it is gone).</summary>
+    private static double HighWaterMark(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                    return double.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return 0;
     }
 }

@@ -15,19 +15,49 @@ namespace Zarnfall.Bench;
 /// </summary>
 public static class GameStepBench
 {
-    private const int Balls = 50;
     private const float Dt = 0.02f;
     private const int WarmupFrames = 250;
     private const int MeasuredFrames = 1000;
     private const int Blocks = 10;
     private const int CopySteps = 50;
+    private static bool _warmed;
+
+    /// <summary>What one measurement found.</summary>
+    public sealed record Result(int Balls, double GameUs, double EngineUs, double BareUs, double FrameUs, double Tiles, double InFlight,
+        long Steps, long Paused, int CopyBodies, int CopyMoving)
+    {
+        public string Describe() => string.Create(CultureInfo.InvariantCulture,
+            $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
+            + $"game {GameUs:F1} us, its World.Step {EngineUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; "
+            + $"game / bare {GameUs / BareUs:F2}, game / its engine step {GameUs / EngineUs:F2}");
+    }
 
     public static string Run()
     {
-        // A long throwaway game first: the just-in-time compiler keeps improving the hot paths for
-        // several seconds, and the measured game must not pay for it.
-        using (var warm = BenchGame.StartGame(seed: 12, balls: Balls, frameLength: Dt))
+        var r = Measure(50);
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"gamestep: the game scene with {r.Balls} balls ({r.InFlight:F1} in flight on average) and a full field ({r.Tiles:F1} live tiles in view), "
+            + $"{r.Steps} fixed steps after {WarmupFrames} warm-up frames{(r.Paused > 0 ? $" ({r.Paused} frames paused)" : "")}\n")
+            + string.Create(c, $"  game fixed step (FixedUpdates, physics step, contact callbacks) {r.GameUs,8:F1} us\n")
+            + string.Create(c, $"  the engine's World.Step inside it                               {r.EngineUs,8:F1} us   game step / engine step = {r.GameUs / r.EngineUs:F2}\n")
+            + string.Create(c, $"  bare World.Step on copies of the same bodies ({r.CopyBodies}, {r.CopyMoving} moving), {CopySteps} steps after each of {Blocks} blocks\n")
+            + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / bare step = {r.GameUs / r.BareUs:F2}\n")
+            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us");
+    }
+
+    /// <summary>
+    /// A game with <paramref name="balls"/> balls whose field is filled first: no slot skipped, tiles too
+    /// strong to break, sunk until the lowest row is just above the game-over line, then held there
+    /// (the tiles keep moving by a zero step each FixedUpdate, as do the copies).
+    /// </summary>
+    public static Result Measure(int balls)
+    {
+        if (!_warmed)
         {
+            // A long throwaway game first: the just-in-time compiler keeps improving the hot paths for
+            // several seconds, and the measured game must not pay for it.
+            _warmed = true;
+            using var warm = FullField(seed: 12, balls: balls);
             for (int i = 0; i < 40; i++)
             {
                 warm.StepFrames(125);
@@ -38,7 +68,7 @@ public static class GameStepBench
                 }
             }
         }
-        using var run = BenchGame.StartGame(seed: 11, balls: Balls, frameLength: Dt);
+        using var run = FullField(seed: 11, balls: balls);
         run.StepFrames(WarmupFrames);
         var ctx = run.Host.Context;
         var world = PhysicsWorld2D.For(ctx);
@@ -46,7 +76,7 @@ public static class GameStepBench
         world.MeasureEngine = true;
         world.EngineTicks = 0;
         world.EngineAllocatedBytes = 0;
-        long tiles = 0, balls = 0, pausedFrames = 0;
+        long tiles = 0, inFlight = 0, pausedFrames = 0;
         var bare = new Stopwatch();
         BareCopy? first = null;
         // Game frames and bare copies alternate in blocks, so both meet the same machine.
@@ -57,7 +87,7 @@ public static class GameStepBench
             {
                 run.StepFrames(1);
                 tiles += BenchGame.TilesInView();
-                balls += run.Stats.BallsInFlight;
+                inFlight += run.Stats.BallsInFlight;
                 pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
             }
             clock.Running = false;
@@ -71,23 +101,54 @@ public static class GameStepBench
             bare.Stop();
         }
         world.MeasureEngine = false;
-        double bareUs = bare.Elapsed.TotalMilliseconds * 1000 / (Blocks * CopySteps);
-        return Report(clock, world, first!, bareUs, (double)tiles / MeasuredFrames, (double)balls / MeasuredFrames, pausedFrames);
+        long steps = Math.Max(1, clock.Steps);
+        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / Stopwatch.Frequency / steps,
+            bare.Elapsed.TotalMilliseconds * 1000 / (Blocks * CopySteps), clock.FrameMicroseconds / Math.Max(1, clock.Frames),
+            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, first!.Bodies, first.MovingBodies);
     }
 
-    private static string Report(FixedStepClock clock, PhysicsWorld2D world, BareCopy copy, double bareUs, double tiles, double balls, long paused)
+    /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>
+    private static SimulationRun FullField(int seed, int balls)
     {
-        long steps = Math.Max(1, clock.Steps);
-        double gameUs = clock.FixedMicroseconds / steps;
-        double engineUs = world.EngineTicks * 1e6 / Stopwatch.Frequency / steps;
-        double frameUs = clock.FrameMicroseconds / Math.Max(1, clock.Frames);
-        var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"gamestep: the game scene with {Balls} balls ({balls:F1} in flight on average) and {tiles:F1} live tiles in view, "
-            + $"{clock.Steps} fixed steps after {WarmupFrames} warm-up frames{(paused > 0 ? $" ({paused} frames paused)" : "")}\n")
-            + string.Create(c, $"  game fixed step (FixedUpdates, physics step, contact callbacks) {gameUs,8:F1} us\n")
-            + string.Create(c, $"  the engine's World.Step inside it                               {engineUs,8:F1} us   game step / engine step = {gameUs / engineUs:F2}\n")
-            + string.Create(c, $"  bare World.Step on copies of the same bodies ({copy.Bodies}, {copy.MovingBodies} moving), {CopySteps} steps after each of {Blocks} blocks\n")
-            + string.Create(c, $"                                                                  {bareUs,8:F1} us   game step / bare step = {gameUs / bareUs:F2}\n")
-            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {frameUs,8:F1} us");
+        var run = BenchGame.StartGame(seed, balls, frameLength: Dt);
+        // Boosters clear whole rows; the field must stay full.
+        run.Player.UsesBoosters = false;
+        var tm = TileManager.inst!;
+        tm.canSkip = false;
+        tm.canMerge = false;
+        // No awards either: special ones clear rows, and a collected one changes the balls.
+        tm.rnd1 = tm.rnd2 = 0f;
+        tm.healthBase = 1e6f;
+        tm.healthVariation = 0f;
+        tm.healthBaseInc = 0f;
+        float speed = Tile.moveSpeed, managerSpeed = tm.moveSpeed;
+        Tile.moveSpeed = speed * 20f;
+        tm.moveSpeed = managerSpeed * 20f;
+        for (int guard = 0; LowestTileY() > Content.GameSceneLayout.GameOverLineY + 1.3f; guard++)
+        {
+            if (guard > 20000)
+            {
+                throw new InvalidOperationException("the field never filled");
+            }
+            run.StepFrames(1);
+        }
+        Tile.moveSpeed = 0f;
+        tm.moveSpeed = 0f;
+        return run;
+    }
+
+    private static float LowestTileY()
+    {
+        var mover = TileManager.inst?.tileMover;
+        float y = float.MaxValue;
+        for (int i = 0; mover is not null && i < mover.ChildCount; i++)
+        {
+            var go = mover.GetChild(i).GameObject;
+            if (go.ActiveSelf && go.Layer == Tile.LiveLayer)
+            {
+                y = MathF.Min(y, go.Transform.Position.Y);
+            }
+        }
+        return y;
     }
 }

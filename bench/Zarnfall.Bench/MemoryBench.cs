@@ -20,6 +20,30 @@ public static class MemoryBench
         return string.Join('\n', lines);
     }
 
+    /// <summary>
+    /// Peak resident set (the kernel's high-water mark) of a half-minute windowed autoplay minus that of a
+    /// bare raylib window kept up as long, each a fresh process on the same display.
+    /// </summary>
+    public static double WindowRssExtra(out string note)
+    {
+        using var display = BenchDisplay.Open();
+        if (display.Name is null)
+        {
+            note = $"window memory: skipped ({display.Reason})";
+            return double.NaN;
+        }
+        var game = GameProcess.Start(GameProcess.Assembly, display.Name, TimeSpan.FromMinutes(3), ["--autoplay", "--seed", "1", "--minutes", "0.5"], data: true);
+        var bare = BareWindow.Run(display.Name, 30 * 60);
+        if (game.ExitCode != 0 || bare.ExitCode != 0)
+        {
+            note = "window memory: the game or the bare window failed";
+            return double.NaN;
+        }
+        note = string.Create(CultureInfo.InvariantCulture,
+            $"peak resident set in a window: game autoplay {game.PeakRssMegabytes:F1} MB ({game.Seconds:F0} s), bare raylib window {bare.PeakRssMegabytes:F1} MB ({bare.Seconds:F0} s)");
+        return game.PeakRssMegabytes - bare.PeakRssMegabytes;
+    }
+
     private static string Measure(string? display, TimeSpan limit, params string[] args)
     {
         var (output, _) = GameProcess.Run(display, limit, args);

@@ -43,6 +43,15 @@ public static class RenderBench
         return string.Join(Environment.NewLine, lines);
     }
 
+    /// <summary>The game's draw against a hand-written raylib frame of the same shapes, per window size.</summary>
+    public static IEnumerable<(string Size, double Ratio, string Line)> Ratios()
+    {
+        foreach (var s in new[] { "540x960", "1080x1920" })
+        {
+            yield return (s, double.NaN, $"render {s}: no hand-written raylib frame to compare with in this bench");
+        }
+    }
+
     private static string RunChild(string display, string size)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -28,6 +28,9 @@ internal sealed class StageAllocations : IRuntimeSystem
 
     public bool Running { get; set; }
 
+    /// <summary>After every other system, so each stage's bytes end with that stage.</summary>
+    public int Order => int.MaxValue;
+
     /// <summary>
     /// A marker for the start of physics: plug it in before the physics system exists (before the first
     /// scene with bodies), so its fixed step runs between the FixedUpdates and the physics step.
@@ -53,6 +56,8 @@ internal sealed class StageAllocations : IRuntimeSystem
         private readonly StageAllocations _owner;
 
         public Marker(StageAllocations owner) => _owner = owner;
+
+        public int Order => SystemOrder.Physics - 1;
 
         void IRuntimeSystem.FixedStep(float dt) => _owner.Note(6);
     }

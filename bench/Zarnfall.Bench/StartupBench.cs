@@ -21,6 +21,41 @@ public static class StartupBench
         return string.Join('\n', lines);
     }
 
+    /// <summary>
+    /// Median seconds from process start to the first presented frame with a usable menu, minus the
+    /// same for a bare raylib window, five fresh processes each, alternating, on one display.
+    /// </summary>
+    public static double MenuReadyExtra(out string note)
+    {
+        using var display = BenchDisplay.Open();
+        if (display.Name is null)
+        {
+            note = $"menu ready: skipped ({display.Reason})";
+            return double.NaN;
+        }
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            if (BareWindow.Parse(BareWindow.Run(display.Name, 1).Output, BareWindow.Prefix) is double b)
+            {
+                bare.Add(b);
+            }
+            if (Parse(GameProcess.Run(display.Name, TimeSpan.FromSeconds(60), "--startup-report").Output) is double g)
+            {
+                game.Add(g);
+            }
+        }
+        if (game.Count == 0 || bare.Count == 0)
+        {
+            note = "menu ready: no figure from the game or the bare window";
+            return double.NaN;
+        }
+        note = string.Create(CultureInfo.InvariantCulture,
+            $"menu ready in a window, median of {Runs} fresh processes: game {Median(game):F0} ms (runs {game.Min():F0}-{game.Max():F0}), bare raylib window {Median(bare):F0} ms (runs {bare.Min():F0}-{bare.Max():F0})");
+        return (Median(game) - Median(bare)) / 1000.0;
+    }
+
     private static string Measure(string? display, params string[] extra)
     {
         var reported = new List<double>();

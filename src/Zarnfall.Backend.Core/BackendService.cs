@@ -256,6 +256,37 @@ public sealed class BackendService : IDisposable
         });
     }
 
+    /// <summary>
+    /// Operator: counts <paramref name="score"/> for <paramref name="playerId"/> on this week's board, as
+    /// the player's own score event would (to stage a board, or to credit a lost game). An unknown id
+    /// is made a player named <paramref name="displayName"/> that holds no key, so nobody can sign in
+    /// as it. Audited under the session "operator".
+    /// </summary>
+    public BackendResult<EventReply> AddScore(string playerId, string? displayName, long score)
+    {
+        if (!PlayerId.IsValid(playerId))
+        {
+            return BackendResult<EventReply>.Fail(BackendStatus.BadRequest, "The player id breaks the id rule.");
+        }
+
+        if (GetUserData(playerId) == null)
+        {
+            if (PlayerName.Check(displayName, out var name) is { } why)
+            {
+                return BackendResult<EventReply>.Fail(BackendStatus.BadRequest, "A new player needs an acceptable name: " + why);
+            }
+
+            var nowMs = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+            // No real key ever has this form, so the row can never be signed in to.
+            var row = new PlayerRow(playerId, "operator-staged", name, Options.DefaultZarn, Options.DefaultBooster, 0, null, null, nowMs, nowMs);
+            _store.Write(s => s.InsertPlayer(row));
+        }
+
+        var eventId = "op-" + Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(12));
+        return Score(new PlayerSession(playerId, OperatorSession),
+            new BackendEvent(SubmitScore, eventId, new Dictionary<string, object> { ["SCORE"] = score }));
+    }
+
     /// <summary>Operator: a player's record, or null when unknown.</summary>
     public UserData? GetUserData(string playerId) => _store.Read(s => s.GetPlayer(playerId, forUpdate: false)) is { } p ? ToUserData(p) : null;
 

@@ -5,7 +5,7 @@ namespace Zarnfall.Backend;
 
 /// <summary>
 /// The operator's command line, working on the same storage the server uses (same settings):
-/// set-challenge, queue-message, list-board, show-player.
+/// set-challenge, queue-message, list-board, show-player, add-score.
 /// </summary>
 public static class OperatorCommands
 {
@@ -15,11 +15,13 @@ public static class OperatorCommands
           queue-message PLAYER TEXT
           list-board [SHORTCODE] [--count N]      (default: this week's board, 50 entries)
           show-player PLAYER                     (record and change history)
+          add-score PLAYER SCORE [--name NAME]   (counts on this week's board; an unknown
+                                                 PLAYER is made, named NAME, and cannot sign in)
         settings as for the server, e.g. --data-dir DIR or --postgres "Host=...;Database=..."
         """;
 
-    private static readonly string[] Commands = ["set-challenge", "queue-message", "list-board", "show-player", "help"];
-    private static readonly string[] OwnOptions = ["--cannon", "--difficulty", "--count"];
+    private static readonly string[] Commands = ["set-challenge", "queue-message", "list-board", "show-player", "add-score", "help"];
+    private static readonly string[] OwnOptions = ["--cannon", "--difficulty", "--count", "--name"];
 
     public static bool IsCommand(string[] args) => args.Length > 0 && Commands.Contains(args[0]);
 
@@ -89,6 +91,7 @@ public static class OperatorCommands
             "set-challenge" => SetChallenge(service, positional, own, output, error),
             "queue-message" => QueueMessage(service, positional, output, error),
             "list-board" => ListBoard(service, positional, own, output, error),
+            "add-score" => AddScore(service, positional, own, output, error),
             _ => ShowPlayer(service, positional, output, error),
         };
     }
@@ -121,6 +124,25 @@ public static class OperatorCommands
         }
 
         output.WriteLine($"{positional[0]}: cannon {result.Value!.CannonUpgrade}, difficulty {result.Value.Difficulty}");
+        return 0;
+    }
+
+    private static int AddScore(BackendService service, List<string> positional, Dictionary<string, string> own, TextWriter output, TextWriter error)
+    {
+        if (positional.Count != 2 || !long.TryParse(positional[1], NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+        {
+            error.WriteLine("add-score PLAYER SCORE [--name NAME], SCORE a whole number of 0 or more.");
+            return 2;
+        }
+
+        var result = service.AddScore(positional[0], own.GetValueOrDefault("--name"), score);
+        if (!result.IsOk)
+        {
+            error.WriteLine(result.Reason);
+            return 1;
+        }
+
+        output.WriteLine($"{positional[0]}: {score} on {result.Value!.Board}, best {result.Value.PlayerData!.BestScore}");
         return 0;
     }
 

@@ -27,6 +27,13 @@ public sealed class CommandLine
                              the sign-in dialog (made in the data folder on first use)
           --offline          the device reports no internet connection (as if
                              unplugged); also ZARNFALL_OFFLINE=1
+          --mode MODE        start in classic (default) or challenge mode (challenge signs
+                             in and loads the record from the game backend first)
+          --backend URL      the game backend's server (https, or http on this machine);
+                             also ZARNFALL_BACKEND_URL; without it the backend runs inside
+                             the game, over a database in the data folder
+          --backend-timeout S  seconds a backend request may take before it counts as
+                             failed (default 10); also ZARNFALL_BACKEND_TIMEOUT
           --startup-report   print the time from process start to the first frame on which
                              the menu can be used, then quit
           --write-icon DIR   write the game's icon (PNG sizes, .ico, .icns) into DIR, then quit
@@ -47,6 +54,9 @@ public sealed class CommandLine
     public bool StartupReport { get; private set; }
     public string? Player { get; private set; }
     public bool Offline { get; private set; }
+    public bool Challenge { get; private set; }
+    public Uri? Backend { get; private set; }
+    public double? BackendTimeout { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
@@ -108,6 +118,21 @@ public sealed class CommandLine
                 case "--offline":
                     c.Offline = true;
                     break;
+                case "--mode":
+                    c.Challenge = c.ReadText(args, ref i, a) switch
+                    {
+                        "challenge" => true,
+                        "classic" => false,
+                        null => false,
+                        string other => c.Fail($"{a} is classic or challenge, not '{other}'"),
+                    };
+                    break;
+                case "--backend":
+                    c.Backend = c.ReadBackend(c.ReadText(args, ref i, a), a);
+                    break;
+                case "--backend-timeout":
+                    c.BackendTimeout = c.ReadTimeout(c.ReadText(args, ref i, a), a);
+                    break;
                 case "--startup-report":
                     c.StartupReport = true;
                     break;
@@ -139,6 +164,43 @@ public sealed class CommandLine
         {
             Error = "--screenshot needs a window (nothing is drawn headless): drop --headless and --soak";
         }
+    }
+
+    private bool Fail(string error)
+    {
+        Error ??= error;
+        return false;
+    }
+
+    /// <summary>The backend's address, refused when it is not http(s) or is plain http off this machine.</summary>
+    internal Uri? ReadBackend(string? text, string name)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? address);
+        if (Platform.HttpBackendTransport.Refuse(address) is string why)
+        {
+            Fail($"{name} '{text}': {why}");
+            return null;
+        }
+        return address;
+    }
+
+    /// <summary>Seconds above 0 (up to an hour).</summary>
+    internal double? ReadTimeout(string? text, string name)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v > 0) || v > 3600)
+        {
+            Fail($"{name} needs a number of seconds above 0 (up to 3600), not '{text}'");
+            return null;
+        }
+        return v;
     }
 
     private string? ReadPlayer(IReadOnlyList<string> args, ref int i, string name)

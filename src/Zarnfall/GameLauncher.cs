@@ -135,9 +135,57 @@ public static class GameLauncher
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
+            ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
+            StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };
+        setup = WithBackend(setup, cmd, environment);
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
+    }
+
+    public const string StoreUrlVariable = "ZARNFALL_STORE_URL";
+
+    /// <summary>The store link of ZARNFALL_STORE_URL when it is a web address; otherwise the default (reported).</summary>
+    internal static string StoreUrl(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return GameSetup.DefaultStoreUrl;
+        }
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            return uri.AbsoluteUri;
+        }
+        Console.Error.WriteLine($"Zarnfall: {StoreUrlVariable} is not a web address; the share uses {GameSetup.DefaultStoreUrl}.");
+        return GameSetup.DefaultStoreUrl;
+    }
+
+    /// <summary>
+    /// The game backend: the server of --backend or ZARNFALL_BACKEND_URL, otherwise the backend's core
+    /// in this process over a database in the data folder; its time-out from --backend-timeout or
+    /// ZARNFALL_BACKEND_TIMEOUT. An unusable address or time-out in the environment is reported and
+    /// left out, as a wrong one on the command line is refused.
+    /// </summary>
+    internal static GameSetup WithBackend(GameSetup setup, CommandLine cmd, Func<string, string?> environment)
+    {
+        var probe = new CommandLine();
+        Uri? address = cmd.Backend ?? (environment("ZARNFALL_BACKEND_URL") is { Length: > 0 } url ? probe.ReadBackend(url, "ZARNFALL_BACKEND_URL") : null);
+        double? seconds = cmd.BackendTimeout
+            ?? (environment("ZARNFALL_BACKEND_TIMEOUT") is { Length: > 0 } t ? probe.ReadTimeout(t, "ZARNFALL_BACKEND_TIMEOUT") : null);
+        if (probe.Error is not null)
+        {
+            Console.Error.WriteLine($"Zarnfall: {probe.Error}; ignored.");
+        }
+        IBackendTransport transport = address is not null
+            ? new HttpBackendTransport(address)
+            : new InProcessBackendTransport(Path.Combine(setup.DataFolder, InProcessBackendTransport.DatabaseFile));
+        var timeout = seconds is double s ? TimeSpan.FromSeconds(s) : Online.BackendManager.DefaultTimeout;
+        return setup with
+        {
+            ChallengeBackend = new Online.BackendManager(transport, timeout, setup.DataFolder),
+            BackendAddress = address,
+            StartMode = cmd.Challenge ? GameMode.Challenge : GameMode.Classic,
+        };
     }
 
     /// <summary>

@@ -10,14 +10,19 @@ namespace Zarnfall.Tests;
 /// <summary>A headless game with a captured log and its own preferences store.</summary>
 internal sealed class TestGame : IDisposable
 {
-    public TestGame(IPreferences? prefs = null, int seed = 1, double frameLength = 1.0 / 60.0)
+    public TestGame(IPreferences? prefs = null, int seed = 1, double frameLength = 1.0 / 60.0, bool draw = true, string? cacheFolder = null)
     {
         Log = new CaptureLogSink();
         Prefs = prefs ?? new MemoryPreferences();
         Setup = OfflineSetup();
+        if (cacheFolder is not null)
+        {
+            Setup = Setup with { CacheFolder = cacheFolder };
+        }
         Host = new HeadlessHost(new RuntimeOptions
         {
             Seed = seed,
+            Draw = draw,
             Logger = new Logger(Log),
             Preferences = Prefs,
             DataFolder = Setup.DataFolder,

@@ -184,7 +184,7 @@ public sealed class AutoPlayer : IRuntimeSystem
             case 0:
                 _shopItem = CheapestAffordable();
                 string? button = _shopItem is null ? null
-                    : _shopItem.IsUpgrade ? MenuStubContent.UpgradesButton : MenuStubContent.BoosterButtonPrefix + _shopItem.Booster;
+                    : _shopItem.IsUpgrade ? MenuContent.UpgradesButton : MenuContent.BoosterButtonPrefix + _shopItem.Booster;
                 if (button is null || !Tap(UiButtons.InMenu(button, _buttons)))
                 {
                     _shopping = false;

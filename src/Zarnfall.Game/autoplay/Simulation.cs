@@ -21,8 +21,9 @@ public static class Simulation
         using var run = new SimulationRun(setup, seed, options, SimulationRun.DefaultFrameLength, logSinks);
         var sw = Stopwatch.StartNew();
         run.StepFrames(run.FramesFor(minutes));
+        string? challenge = ChallengeSummary.Finish(run, setup);
         sw.Stop();
         (setup.GamesServices as LocalGamesServices)?.Flush();
-        return SimulationSummary.Of(run, sw.Elapsed.TotalSeconds);
+        return SimulationSummary.Of(run, sw.Elapsed.TotalSeconds) with { Challenge = challenge };
     }
 }

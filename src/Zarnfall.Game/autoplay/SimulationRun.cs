@@ -30,8 +30,10 @@ public sealed class SimulationRun : IDisposable
         Seed = seed;
         LogCounter = new CountingLogSink();
         var logger = new Logger([LogCounter, .. logSinks]);
+        // Nobody watches a simulated run: its frames are not drawn (renderers still tick).
         Host = new HeadlessHost(options with
         {
+            Draw = false,
             Seed = seed,
             Logger = logger,
             Preferences = options.Preferences ?? FreshSave(),

@@ -43,6 +43,9 @@ public sealed record SimulationSummary
     /// <summary>The process's largest working set.</summary>
     public required long PeakWorkingSetBytes { get; init; }
 
+    /// <summary>The Challenge line of a run started in Challenge mode (weekly rank and the record after the last save); null otherwise.</summary>
+    public string? Challenge { get; init; }
+
     /// <summary>Game seconds per wall second.</summary>
     public double Speed => WallSeconds > 0 ? GameMinutes * 60.0 / WallSeconds : 0;
 
@@ -129,6 +132,10 @@ public sealed record SimulationSummary
         sb.Append(c, $"  effects  freeze {a.FreezeSeconds:F0} s, power {a.PowerSeconds:F0} s, unlimited {a.UnlimitedSeconds:F0} s, free shots {a.FreeShots}").AppendLine();
         sb.Append("  achievements  ").Append(Achievements is null ? "0 unlocked (nobody signed in)"
             : Achievements.Count + " unlocked" + (Achievements.Count > 0 ? ": " + string.Join(", ", Achievements) : "")).AppendLine();
+        if (Challenge is not null)
+        {
+            sb.Append("  challenge  ").AppendLine(Challenge);
+        }
         int events = AnalyticsEvents.Values.Sum();
         sb.Append(c, $"  analytics  {events} events: ")
             .AppendJoin(", ", AnalyticsEventNames.Select(n => $"{n} {AnalyticsEvents.GetValueOrDefault(n)}")).AppendLine();

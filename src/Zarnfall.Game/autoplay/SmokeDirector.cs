@@ -1,3 +1,5 @@
+using Zarnfall.Core;
+using Zarnfall.Online;
 using System.Numerics;
 using Zarnfall.Cannon;
 using Zarnfall.Content;
@@ -18,7 +20,7 @@ using RuntimeObject = Zarnfall.Runtime.Objects.Object;
 namespace Zarnfall.Autoplay;
 
 /// <summary>
-/// Walks a windowed game through its screens for the smoke run: the menu, a few seconds of autoplay,
+/// Walks a windowed game through its screens for the smoke run: the preloader, the menu, a theme chosen and a share, a few seconds of autoplay,
 /// a power-up running with its timer bar, the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
 /// Every step waits for what a player would see, with a time limit; the first step that times out
 /// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
@@ -95,8 +97,24 @@ internal sealed class SmokeDirector : IRuntimeSystem
         }
     }
 
+    /// <summary>The theme the tour chooses in the menu and plays its games in (not the default).</summary>
+    public const int TourTheme = 2;
+
+    void IRuntimeSystem.BeginFrame()
+    {
+        // The preloader shows a single frame: its picture is asked for before that frame is drawn.
+        if (!_preloaderAsked && SceneLoader.ActiveSceneIndex == GameScenes.Preloader)
+        {
+            _preloaderAsked = true;
+            ScreenCapture.CaptureAtEndOfFrame(image => Keep("0-preloader", image));
+        }
+    }
+
+    private bool _preloaderAsked;
+
     private IEnumerator<Step> Script()
     {
+        yield return Until("the preloader's frame was never drawn", 10f, () => Shots.Exists(s => s.Name == "0-preloader"));
         yield return Until("the menu never showed its Play button", 20f, () => UiButtons.InMenu("Play", _buttons) is not null);
         yield return For(0.5f);
         yield return Shot("1-menu");
@@ -129,22 +147,40 @@ internal sealed class SmokeDirector : IRuntimeSystem
         }
 
         // The shop's panels over the menu, each opened by its menu button and closed by its close control.
-        foreach (var step in ShopPanel(MenuStubContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
+        foreach (var step in ShopPanel(MenuContent.UpgradesButton, () => Screen_Global.inst?.UIPanel_Upgrade, "shop-upgrades"))
         {
             yield return step;
         }
-        foreach (var step in ShopPanel(MenuStubContent.BoosterButtonPrefix + BoosterType.Tesla,
+        foreach (var step in ShopPanel(MenuContent.BoosterButtonPrefix + BoosterType.Tesla,
             () => Screen_Global.inst?.UIPanel_Boosters[Screen_Global.BoosterId(BoosterType.Tesla)], "shop-boosters"))
         {
             yield return step;
         }
-        foreach (var step in ShopPanel(MenuStubContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
+        foreach (var step in ShopPanel(MenuContent.ZarnButton, () => Screen_Global.inst?.classicZarnStore, "shop-zarn"))
         {
             yield return step;
         }
 
+        // A theme other than the default, chosen on the arc: the cannon turns to it and the game is played in it.
+        yield return Until("the menu's theme button could not be tapped", 2f,
+            () => TapButton(UiButtons.InMenu(MenuContent.ThemeButtonPrefix + TourTheme, _buttons)));
+        yield return Until("the theme button did not choose its theme", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
+        yield return Until("the menu's cannon did not turn to the chosen theme", 3f, CannonPointsAtTourTheme);
+        yield return For(0.3f);
+        yield return Shot("1-menu-theme");
+
+        // The share: the picture in the cache folder, the text on the clipboard, the toast saying so.
+        yield return Until("the menu's share button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuContent.ShareButton, _buttons)));
+        yield return Until("the share did not show its toast", 3f, () => RuntimeObject.FindAnyObjectByType<ShareToast>() is not null);
+        yield return Until("the share did not write a PNG of the whole window to the cache folder", 1f, SharedPictureIsWindowSized);
+        yield return For(0.3f);
+        yield return Shot("menu-share");
+        yield return Until("the share toast's OK could not be tapped", 2f, () => TapButton(UiButtons.Active(ShareToast.CloseButton, _buttons)));
+        yield return Until("the share toast did not close", 3f, () => RuntimeObject.FindAnyObjectByType<ShareToast>() is null);
+
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
+        yield return Until("the game did not start in the chosen theme", 2f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
         yield return For(PlaySeconds);
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
@@ -240,6 +276,23 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(3f);
         yield return Hold();
         yield return Shot("theme-contrast");
+        yield return Until("the pause button could not be tapped in the Contrast game", 2f, () => TapButton(RunningGame()?.pauseBtn));
+        yield return Until("the pause menu did not open in the Contrast game", 3f, PauseMenuOpen);
+        yield return Until("the pause menu's Menu could not be tapped in the Contrast game", 2f, () => TapButton(PauseMenuButton("Menu")));
+        yield return Until("the pause menu's Menu did not lead back to the menu", 10f, () => UiButtons.InMenu("Play", _buttons) is not null);
+
+        // Challenge: the mode toggle signs in and loads the record, a game's score goes to the weekly
+        // board (staged with other players by the tour), and the menu's leaderboard button shows it.
+        yield return Until("the menu's mode toggle could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuModeSwitch.ModeButton, _buttons)));
+        yield return Until("the mode toggle did not enter Challenge mode", 10f, () => GameManager.inst is { CurGameMode: GameMode.Challenge });
+        BackendManager.Instance?.SaveScoreToLeaderboard(ChallengeScore);
+        yield return Until("the Challenge score was not confirmed by the game backend", 10f,
+            () => BackendManager.Instance is { Pending: 0, UnsentScores.Count: 0 });
+        yield return Until("the menu's leaderboard button could not be tapped in Challenge mode", 2f,
+            () => TapButton(UiButtons.InMenu(MenuGamesButtons.LeaderboardButton, _buttons)));
+        yield return Until("the weekly Challenge board did not open", 10f, () => Screen_Global.inst?.challengeLeaderboard?.panel is { IsOpenNow: true });
+        yield return For(PanelTweens.OpenSeconds + 0.5f);
+        yield return Shot("leaderboard-weekly");
     }
 
     private bool TapObject(GameObject target)
@@ -252,6 +305,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
         return true;
     }
 
+    /// <summary>The score the tour's player sends to the weekly board.</summary>
+    public const int ChallengeScore = 18_450;
+
     private IEnumerable<Step> ShopPanel(string menuButton, Func<GameObject?> panel, string shot)
     {
         yield return Until($"the menu's {menuButton} button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(menuButton, _buttons)));
@@ -261,6 +317,39 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until($"the {shot} panel's close control could not be tapped", 2f,
             () => TapButton(UiButtons.Find(panel(), ShopContent.CloseButton, _buttons)));
         yield return Until($"the {shot} panel did not close", 3f, () => panel() is { ActiveSelf: false });
+    }
+
+    private static bool SharedPictureIsWindowSized()
+    {
+        string path = Path.Combine(Application.TemporaryCachePath, ScreenShare.FileName);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        // The PNG header: signature, then the IHDR chunk's big-endian width and height.
+        var head = new byte[24];
+        using (var file = File.OpenRead(path))
+        {
+            if (file.Read(head, 0, head.Length) < head.Length)
+            {
+                return false;
+            }
+        }
+        int width = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
+        int height = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
+        return head[1] == (byte)'P' && width == Screen.WindowWidth && height == Screen.WindowHeight;
+    }
+
+    private static bool CannonPointsAtTourTheme()
+    {
+        var cannon = RuntimeObject.FindAnyObjectByType<Screen_Menu>()?.pointingCannon;
+        if (cannon is null)
+        {
+            return false;
+        }
+        float z = cannon.Transform.LocalEulerAngles.Z;
+        float off = MathF.Abs(((z - Screen_Menu.CannonAngle(TourTheme)) % 360f + 540f) % 360f - 180f);
+        return off < 0.5f;
     }
 
     private static bool ScreenOpen(string name)

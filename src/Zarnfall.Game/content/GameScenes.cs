@@ -18,12 +18,12 @@ public static class GameScenes
         ctx.Scenes.Register(Preloader, "Preloader", () =>
         {
             RunLongObjects.AddIfMissing();
-            new GameObject("Preloader").AddComponent<PreloaderStub>();
+            PreloaderContent.Build();
         });
         ctx.Scenes.Register(Menu, "Menu", () =>
         {
             RunLongObjects.AddIfMissing();
-            MenuStubContent.Build();
+            MenuContent.Build();
         });
         ctx.Scenes.Register(Game, "Game", () =>
         {

@@ -132,8 +132,10 @@ public static class HudContent
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
         // The way to the shop's upgrades while the result sinks in; new levels count from the next game.
-        UiKit.IconButton(card, UpgradesButton, GameSprites.Coin, UiKit.Accent, Vector2.One, 104f, new Vector2(-74f, -74f),
+        var upgrades = UiKit.IconButton(card, UpgradesButton, Sprites.Triangle, UiKit.Cool, Vector2.One, 96f, new Vector2(-56f, -44f),
             () => UIManager.inst?.UI_ShowUpgade(true));
+        UiKit.Text(upgrades.GameObject, "Caption", "UPGRADES", 24f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(170f, 34f),
+            new Vector2(0f, -40f), bold: true);
 
         var stages = new GameObject[3];
         for (int i = 0; i < stages.Length; i++)

@@ -40,6 +40,10 @@ public static class RunLongObjects
             var social = new GameObject("SocialConnect");
             social.AddComponent<SocialConnect>().screens = new GamesServicesScreens();
         }
+        if (!QuorvixAdsCtrl.Exists)
+        {
+            new GameObject("QuorvixAdsCtrl").AddComponent<QuorvixAdsCtrl>();
+        }
         if (ThemeManager.inst is ThemeManager current)
         {
             return current;

@@ -50,6 +50,7 @@ public static class ShopContent
         global.UIPanel_Boosters = BoosterControls.Order.Select(t => Booster(canvas, t, global)).ToArray<GameObject?>();
         global.classicZarnStore = ClassicStore(canvas);
         global.challengeZarnStore = ChallengeStore(canvas);
+        global.challengeLeaderboard = ChallengeLeaderboardContent.Build(canvas);
         global.loadingObj = Loading(root);
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = ClipSynth.Chime("purchase", 1320f, 0.35f, 0.35f);

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -131,7 +132,14 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnApplicationPause(bool paused) => SaveAll();
 
-    protected override void OnApplicationQuit() => SaveAll();
+    protected override void OnApplicationQuit()
+    {
+        SaveAll();
+        if (inst == this)
+        {
+            ChallengeUserData.Instance.WaitForSends();
+        }
+    }
 
     private void SaveAll()
     {

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
@@ -20,13 +21,19 @@ public sealed record GameSetup
     /// <summary>The ad network that plays rewarded videos and interstitials.</summary>
     public required IAdNetwork Ads { get; init; }
 
+    /// <summary>The ad network's application key (a deployment value; the controller refuses a malformed one).</summary>
+    public string AdsAppKey { get; init; } = Online.PluginIds.DefaultAppKey;
+
     /// <summary>Where analytics events go.</summary>
     public required IAnalyticsService Analytics { get; init; }
 
     /// <summary>The platform's games services (leaderboards).</summary>
     public required IGamesServices GamesServices { get; init; }
 
-    /// <summary>Where the Challenge record is saved; null on a machine without a game backend, where Challenge saves nothing.</summary>
+    /// <summary>
+    /// The game backend client (the record's sign-in, saves, scores and the weekly board); null on a
+    /// setup without one, where Challenge cannot be entered.
+    /// </summary>
     public IChallengeBackend? ChallengeBackend { get; init; }
 
     /// <summary>The device's internet reachability, read by the connectivity gate (<c>InternetReachibility</c>).</summary>
@@ -34,6 +41,9 @@ public sealed record GameSetup
 
     /// <summary>The game backend's address; null when none is configured.</summary>
     public Uri? BackendAddress { get; init; }
+
+    /// <summary>The mode the menu enters at start (Challenge: after signing in and loading the record).</summary>
+    public GameMode StartMode { get; init; } = GameMode.Classic;
 
     /// <summary>Saves and logs.</summary>
     public required string DataFolder { get; init; }
@@ -53,6 +63,14 @@ public sealed record GameSetup
     /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
     public string? StartupNotice { get; init; }
 
+    /// <summary>Where the screenshot share puts its text and shows its file.</summary>
+    public required IShareSheet ShareSheet { get; init; }
+
+    /// <summary>The game's page in the store, sent with a shared screenshot (ZARNFALL_STORE_URL in the launcher).</summary>
+    public string StoreUrl { get; init; } = DefaultStoreUrl;
+
+    public const string DefaultStoreUrl = "https://zarnfall.game/get";
+
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
 
@@ -66,6 +84,7 @@ public sealed record GameSetup
         Analytics = new LocalAnalytics(),
         GamesServices = new LocalGamesServices(),
         Reachability = new DeviceReachability(),
+        ShareSheet = new MemoryShareSheet(),
         DataFolder = dataFolder,
         CacheFolder = cacheFolder,
     };
@@ -81,6 +100,7 @@ public sealed record GameSetup
         Require(Analytics, nameof(Analytics));
         Require(GamesServices, nameof(GamesServices));
         Require(Reachability, nameof(Reachability));
+        Require(ShareSheet, nameof(ShareSheet));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
         Content.GameSprites.Register();

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using System.Numerics;
 using Zarnfall.Core;
 using Zarnfall.Platform;

@@ -58,7 +58,7 @@ public sealed class MenuGamesButtons : Behaviour
         if (GameManager.inst is { CurGameMode: GameMode.Challenge })
         {
             // The weekly Challenge board is the backend's view, not the games services' screen.
-            Log.Info("The weekly Challenge leaderboard is shown by the Challenge view.");
+            Screen_Global.inst?.challengeLeaderboard?.Show();
             return;
         }
         SocialConnect.ShowLeaderboardUI();

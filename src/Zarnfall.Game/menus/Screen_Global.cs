@@ -1,4 +1,5 @@
 using Zarnfall.Core;
+using Zarnfall.Online;
 using Zarnfall.Fx;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Audio;
@@ -37,6 +38,9 @@ public sealed partial class Screen_Global : Behaviour
 
     /// <summary>The currency panel shown in Challenge mode.</summary>
     public GameObject? challengeZarnStore;
+
+    /// <summary>The weekly Challenge board.</summary>
+    public ChallengeLeaderboard? challengeLeaderboard;
 
     /// <summary>A theme background shown in the menu; destroyed when a theme is chosen.</summary>
     public GameObject? themeBGObject;

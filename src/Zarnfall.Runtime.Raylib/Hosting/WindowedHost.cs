@@ -220,6 +220,7 @@ public sealed class WindowedHost : IDisposable
         GameLoop.RunFrame(Context, delta);
         EndDrawing();
         FramesRun++;
+        Context.FramePresented.Invoke();
         if (Render.FrameCap != _appliedCap)
         {
             ApplyFrameCap();

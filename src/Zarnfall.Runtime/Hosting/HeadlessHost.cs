@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
             GameLoop.RunFrame(Context, FrameLength);
             Context.Clock.Realtime = Context.Clock.UnscaledTime;
             FramesRun++;
+            Context.FramePresented.Invoke();
         }
     }
 

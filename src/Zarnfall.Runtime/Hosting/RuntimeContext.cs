@@ -25,6 +25,7 @@ public sealed class RuntimeContext : IDisposable
     {
         options ??= new RuntimeOptions();
         IsHeadless = options.Headless;
+        Draws = options.Draw || !options.Headless;
         AudioBackendFactory = options.AudioBackend;
         Logger = options.Logger ?? new Logger(new ConsoleLogSink(LogLevel.Warning));
         Clock = new Clock();
@@ -50,6 +51,9 @@ public sealed class RuntimeContext : IDisposable
 
     public bool IsHeadless { get; }
 
+    /// <summary>False in a headless run that skips the draw pass (see <see cref="RuntimeOptions.Draw"/>).</summary>
+    public bool Draws { get; }
+
     /// <summary>Opens the sound device of a windowed context (null: silence).</summary>
     internal Func<Audio.IAudioBackend>? AudioBackendFactory { get; }
     public Logger Logger { get; }
@@ -66,6 +70,9 @@ public sealed class RuntimeContext : IDisposable
     internal ApplicationState App { get; }
 
     public void MakeCurrent() => t_current = this;
+
+    /// <summary>Raised by the host once a frame is on screen (a window's buffer swapped; headless: the frame ended).</summary>
+    public Events.GameEvent FramePresented { get; } = new();
 
     /// <summary>True once the game asked to quit: a host ends its loop.</summary>
     public bool QuitRequested => App.QuitRequested;

@@ -8,6 +8,12 @@ namespace Zarnfall.Runtime.Hosting;
 public sealed record RuntimeOptions
 {
     public bool Headless { get; init; } = true;
+
+    /// <summary>
+    /// False for a headless run nobody looks at (an autoplay or soak run): renderers still tick (trails,
+    /// animations), but no frame is laid out for the back end. Windows always draw.
+    /// </summary>
+    public bool Draw { get; init; } = true;
     public int Seed { get; init; } = Environment.TickCount;
     /// <summary>The application's name: the window's title and the name of its data and cache folders.</summary>
     public string AppName { get; init; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";

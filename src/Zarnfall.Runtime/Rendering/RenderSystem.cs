@@ -169,7 +169,8 @@ public sealed class RenderSystem : IRuntimeSystem
     void IRuntimeSystem.Render()
     {
         EnsureFonts();
-        var time = RuntimeContext.Current.Clock;
+        var ctx = RuntimeContext.Current;
+        var time = ctx.Clock;
         float dt = time.DeltaTime;
         // Ticking may disable or destroy renderers, so walk a copy of the list.
         int n = CopyRenderers();
@@ -180,6 +181,11 @@ public sealed class RenderSystem : IRuntimeSystem
             {
                 r.Tick(dt, time.Time);
             }
+        }
+        if (!ctx.Draws)
+        {
+            LastQuadCount = 0;
+            return;
         }
         var view = View;
         var cam = MainCamera;

@@ -16,10 +16,13 @@ public static class ScreenCapture
         RenderSystem.Current.RequestCapture(path, null, wholeWindow);
     }
 
-    /// <summary>Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame.</summary>
-    public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured)
+    /// <summary>
+    /// Hands this frame's RGB image to <paramref name="onCaptured"/> at the end of the frame; with
+    /// <paramref name="wholeWindow"/> the side bars are included.
+    /// </summary>
+    public static void CaptureAtEndOfFrame(Action<RgbImage> onCaptured, bool wholeWindow = false)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
-        RenderSystem.Current.RequestCapture(null, onCaptured, false);
+        RenderSystem.Current.RequestCapture(null, onCaptured, wholeWindow);
     }
 }

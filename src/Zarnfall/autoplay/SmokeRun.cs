@@ -48,6 +48,32 @@ public static class SmokeRun
     /// As above; when the folder cannot be made or written it says why in one line on
     /// <paramref name="error"/> and returns 1 before opening a window. <paramref name="quit"/> ends the run early.
     /// </summary>
+    /// <summary>Players the tour puts on this week's board before its own score joins them.</summary>
+    public static readonly IReadOnlyList<(string Id, string Name, long Score)> StagedPlayers = new[]
+    {
+        ("tour-ada", "Ada Quill", 42_300L), ("tour-bram", "Bram", 31_150L), ("tour-cleo", "Cleo <b>Vance</b>", 24_800L),
+        ("tour-dov", "Dov", 12_600L), ("tour-esme", "Esme R.", 9_950L), ("tour-finn", "Finn", 7_200L),
+        ("tour-gus", "Gus the Great", 4_050L), ("tour-hana", "Hana", 1_500L),
+    };
+
+    /// <summary>
+    /// The game backend in the tour's own data folder, its weekly board staged with
+    /// <see cref="StagedPlayers"/> through the operator's add-score operation.
+    /// </summary>
+    private static Online.BackendManager StagedBackend(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var core = new InProcessBackendTransport(Path.Combine(dataFolder, InProcessBackendTransport.DatabaseFile));
+        foreach (var (id, name, score) in StagedPlayers)
+        {
+            if (core.Service.AddScore(id, name, score) is { IsOk: false } refused)
+            {
+                throw new InvalidOperationException($"The tour's board could not be staged: {refused.Reason}");
+            }
+        }
+        return new Online.BackendManager(core, queueFolder: dataFolder);
+    }
+
     public static int Run(GameSetup setup, string folder, int seed, TextWriter output, TextWriter error, CancellationToken quit, params ILogSink[] logSinks)
     {
         if (PrepareFolder(folder) is string why)
@@ -62,6 +88,7 @@ public static class SmokeRun
         setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
         // A player of the tour's own, so the achievements and the leaderboard have something to show.
         setup = setup with { GamesServices = LocalGamesServices.InDataFolder(setup.DataFolder, SmokePlayer) };
+        setup = setup with { ChallengeBackend = StagedBackend(setup.DataFolder) };
         var options = new RuntimeOptions
         {
             AppName = GameSettings.AppName,
@@ -91,7 +118,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "menu, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
+        checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));

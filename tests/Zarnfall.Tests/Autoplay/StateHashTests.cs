@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "aa626cf1a1d59232" },
-        { GameScenes.Menu, "3efb1e9eb650913d" },
-        { GameScenes.Game, "520d477561f0e363" },
+        { GameScenes.Preloader, "5ce3fabd004e9494" },
+        { GameScenes.Menu, "6ebbdc205246af25" },
+        { GameScenes.Game, "b8cee885051fbed5" },
     };
 
     [Theory]
@@ -48,6 +48,14 @@ public sealed class StateHashTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_seeded_run_that_skips_the_draw_pass_ends_in_the_same_state(int scene, string expected)
+    {
+        // Headless autoplay and soak runs draw nothing; nothing the game decides may hang on drawing.
+        Assert.Equal(expected, StateSnapshot.Hash(Run(scene, draw: false)));
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_state_and_another_seed_another()
     {
@@ -55,9 +63,9 @@ public sealed class StateHashTests
         Assert.NotEqual(StateSnapshot.Hash(Run(GameScenes.Game)), StateSnapshot.Hash(Run(GameScenes.Game, Seed + 1)));
     }
 
-    private static string Run(int scene, int seed = Seed)
+    private static string Run(int scene, int seed = Seed, bool draw = true)
     {
-        using var game = new TestGame(seed: seed);
+        using var game = new TestGame(seed: seed, draw: draw);
         var ctx = game.Host.Context;
         ctx.AddSystem(new AutoPlayer(ctx, InputSystem.Scripted(ctx)!, seed));
         game.RegisterScenes();

@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Platform;

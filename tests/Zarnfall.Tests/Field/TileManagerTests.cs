@@ -212,7 +212,7 @@ public class TileManagerTests
     {
         using var field = new FieldFixture();
         field.Game.Host.StepFrames(1);
-        Zarnfall.Platform.ChallengeUserData.Instance.LoadRecord(new Dictionary<string, object?>
+        Zarnfall.Online.ChallengeUserData.Instance.LoadRecord(new Dictionary<string, object?>
         {
             ["Amt_BallCount"] = 6,
             ["Amt_BallSpeed"] = 15,

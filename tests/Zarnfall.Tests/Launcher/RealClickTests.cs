@@ -37,7 +37,7 @@ public sealed class RealClickTests : IDisposable
         while (!GameStarted())
         {
             Assert.True(DateTime.UtcNow < until, "no click on Play started a game");
-            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 - (int)(h * Zarnfall.Content.MenuStubContent.PlayAt.Y / 1920)} click 1");
+            Xdotool(env, $"mousemove {x0 + w / 2} {y0 + h / 2 - (int)(h * Zarnfall.Content.MenuContent.PlayAt.Y / 1920)} click 1");
             WaitFor(GameStarted, 1);
         }
         Thread.Sleep(1000);

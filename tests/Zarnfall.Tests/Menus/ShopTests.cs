@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Cannon;
 using Zarnfall.Content;
 using Zarnfall.Core;
@@ -40,7 +41,7 @@ public class ShopTests
             }
         });
         var item = Item(eventName);
-        f.TapMenu(item.IsUpgrade ? MenuStubContent.UpgradesButton : MenuStubContent.BoosterButtonPrefix + item.Booster);
+        f.TapMenu(item.IsUpgrade ? MenuContent.UpgradesButton : MenuContent.BoosterButtonPrefix + item.Booster);
         var panel = item.IsUpgrade ? f.Shop.UIPanel_Upgrade : f.BoosterPanel(item.Booster);
         Assert.True(UIPanel.IsOpen(panel));
         var buy = f.Button(panel, ShopContent.BuyPrefix + eventName);
@@ -96,7 +97,7 @@ public class ShopTests
         GameManager.inst!.CurGameMode = GameMode.Challenge;
         f.Game.Host.StepFrames(2);
 
-        f.TapMenu(MenuStubContent.BoosterButtonPrefix + BoosterType.Tesla);
+        f.TapMenu(MenuContent.BoosterButtonPrefix + BoosterType.Tesla);
         f.Tap(f.Button(f.BoosterPanel(BoosterType.Tesla), ShopContent.BuyPrefix + "Tesla"));
         f.Game.Host.RunFor(1.5);
 
@@ -107,7 +108,7 @@ public class ShopTests
 
         f.Tap(f.Button(f.BoosterPanel(BoosterType.Tesla), ShopContent.CloseButton));
         f.Game.Host.RunFor(PanelTweens.CloseSeconds + 0.1);
-        f.TapMenu(MenuStubContent.UpgradesButton);
+        f.TapMenu(MenuContent.UpgradesButton);
         Assert.False(f.Shop.UIPanel_Upgrade!.ActiveSelf);
         Assert.True(f.Shop.messageBox!.IsOpen);
         Assert.Equal(Screen_Global.UpgradeLocked, f.Shop.messageBox.messageText!.Text);
@@ -129,7 +130,7 @@ public class ShopTests
         {
             ChallengeUserData.Instance.LoadRecord(new Dictionary<string, object?> { [GameManager.GV_ZARN1] = challenge }, "player");
         }
-        f.TapMenu(MenuStubContent.ZarnButton);
+        f.TapMenu(MenuContent.ZarnButton);
         var store = f.Shop.classicZarnStore!;
         Assert.True(UIPanel.IsOpen(store));
 
@@ -155,7 +156,7 @@ public class ShopTests
     public void The_free_pack_waits_for_a_video_and_pays_five_to_nine_only_for_one_watched_to_the_end()
     {
         using var f = new ShopFixture(prefs => prefs.SetInt(GameManager.GV_ZARN1, 10));
-        f.TapMenu(MenuStubContent.ZarnButton);
+        f.TapMenu(MenuContent.ZarnButton);
         var store = f.Shop.classicZarnStore!;
         var free = f.Button(store, ShopContent.BuyPrefix + ClassicZarnStore.FreeProduct);
         Assert.False(free.Interactable);
@@ -165,7 +166,7 @@ public class ShopTests
         f.Tap(f.Button(store, ShopContent.CloseButton));
         f.Game.Host.RunFor(PanelTweens.CloseSeconds + 0.1);
         f.Ads.IsRewardedVideoAvailable = true;
-        f.TapMenu(MenuStubContent.ZarnButton);
+        f.TapMenu(MenuContent.ZarnButton);
         Assert.True(free.Interactable);
 
         f.Tap(free);
@@ -213,7 +214,7 @@ public class ShopTests
     {
         using var f = new ShopFixture();
 
-        f.TapMenu(MenuStubContent.ThemeButtonPrefix + "1");
+        f.TapMenu(MenuContent.ThemeButtonPrefix + "1");
 
         Assert.Equal(1, ThemeManager.inst!.GetCurrentThemeIndex());
         Assert.Equal(1, f.Game.Prefs.GetInt(GameManager.GV_THEME, -1));
@@ -225,7 +226,7 @@ public class ShopTests
     public void The_next_game_starts_with_the_bought_levels_and_its_game_over_card_opens_the_upgrades()
     {
         using var f = new ShopFixture(prefs => prefs.SetInt(GameManager.GV_ZARN1, 200));
-        f.TapMenu(MenuStubContent.UpgradesButton);
+        f.TapMenu(MenuContent.UpgradesButton);
         var panel = f.Shop.UIPanel_Upgrade;
         foreach (var item in ShopItem.Upgrades)
         {

@@ -16,11 +16,13 @@ public class LocalServiceTests
         var ads = new FakeAdNetwork();
         game.Use(s => s with { Ads = ads });
         GameManager.GamePlayCount = plays;
+        var ctrl = QuorvixAdsCtrl.Instance;
+        int loadsAtStart = ads.InterstitialLoads;
 
-        QuorvixAdsCtrl.Instance.ShowInterstitial(plays, seconds);
+        ctrl.ShowInterstitial(plays, seconds);
 
         Assert.Equal(passes ? 0 : plays, GameManager.GamePlayCount);
-        Assert.Equal(passes ? 1 : 0, ads.InterstitialLoads);
+        Assert.Equal(passes ? 1 : 0, ads.InterstitialLoads - loadsAtStart);
     }
 
     [Fact]
@@ -29,11 +31,13 @@ public class LocalServiceTests
         using var game = new TestGame();
         var ads = new FakeAdNetwork { IsInterstitialReady = true };
         game.Use(s => s with { Ads = ads });
+        var ctrl = QuorvixAdsCtrl.Instance;
+        int loadsAtStart = ads.InterstitialLoads;
 
-        QuorvixAdsCtrl.Instance.ShowInterstitial(7, 1f);
+        ctrl.ShowInterstitial(7, 1f);
 
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.Equal(0, ads.InterstitialLoads);
+        Assert.Equal(loadsAtStart, ads.InterstitialLoads);
     }
 
     [Fact]

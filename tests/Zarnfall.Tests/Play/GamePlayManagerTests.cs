@@ -1,3 +1,4 @@
+using Zarnfall.Online;
 using Zarnfall.Core;
 using Zarnfall.Platform;
 using Zarnfall.Play;

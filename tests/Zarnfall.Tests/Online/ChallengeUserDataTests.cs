@@ -1,8 +1,9 @@
 using Zarnfall.Core;
+using Zarnfall.Online;
 using Zarnfall.Platform;
 using Zarnfall.Tests.Core;
 
-namespace Zarnfall.Tests.Platform;
+namespace Zarnfall.Tests.Online;
 
 public class ChallengeUserDataTests
 {

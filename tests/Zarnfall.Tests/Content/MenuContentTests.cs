@@ -7,7 +7,7 @@ using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Tests.Content;
 
-public class MenuStubContentTests
+public class MenuContentTests
 {
     private static void TapButton(TestGame game, string name)
     {

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Zarnfall.Autoplay;
+using Zarnfall.Field;
+using Zarnfall.Play;
+using Zarnfall.Runtime.Physics;
+
+namespace Zarnfall.Bench;
+
+/// <summary>
+/// Every performance goal as one line, each figure measured in this run (ratios side by side, so they
+/// hold on a busy machine): the fixed step against a bare engine world, cold headless speed, bytes per
+/// frame, drawing against a hand-written frame, start-up and memory against a bare window, the soak's
+/// heap and the step's drift. The details behind each line are printed above the lines.
+/// </summary>
+public static class GoalsBench
+{
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    private sealed record Goal(string Name, double Measured, string Relation, double Target, string Format)
+    {
+        public bool Met => double.IsFinite(Measured) && Relation switch
+        {
+            "<=" => Measured <= Target,
+            ">=" => Measured >= Target,
+            _ => Measured == Target,
+        };
+
+        public override string ToString()
+            => string.Create(C, $"goal {Name} {(double.IsFinite(Measured) ? Measured.ToString(Format, C) : "failed")} {Relation} {Target.ToString(Format, C)} {(Met ? "ok" : "over")}");
+    }
+
+    public static string Run()
+    {
+        var goals = new List<Goal>();
+        var notes = new StringBuilder("goals: each figure from this run\n");
+        void Note(string line)
+        {
+            notes.Append("  ").Append(line).Append('\n');
+            Console.Error.WriteLine(line);
+        }
+
+        // Cold speed first: the child is a fresh process whatever ran here before.
+        var cold = ColdHeadless();
+        var warm = WarmHeadless();
+        Note(string.Create(C, $"headless 2-minute autoplay: fresh process {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included); warmed process {warm:F1}x"));
+        goals.Add(new Goal("headless-cold-ratio", cold.Speed / warm, ">=", 0.80, "F2"));
+        goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
+
+        var step50 = GameStepBench.Measure(balls: 50);
+        var step10 = GameStepBench.Measure(balls: 10);
+        Note(step50.Describe());
+        Note(step10.Describe());
+        goals.Add(new Goal("fixed-step-ratio", step50.GameUs / step50.BareUs, "<=", 1.15, "F2"));
+        goals.Add(new Goal("step-growth", step50.GameUs / 50 / (step10.GameUs / 10), "<=", 1.2, "F2"));
+
+        var bytes = SteadyBytes();
+        Note(string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames; the engine {bytes.Engine:F0} B/step"));
+        goals.Add(new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1"));
+        goals.Add(new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0"));
+
+        foreach (var (size, ratio, line) in RenderBench.Ratios())
+        {
+            Note(line);
+            goals.Add(new Goal($"render-ratio-{size}", ratio, "<=", 1.10, "F2"));
+        }
+
+        var menu = StartupBench.MenuReadyExtra(out string menuNote);
+        Note(menuNote);
+        goals.Add(new Goal("menu-ready-extra", menu, "<=", 0.30, "F2"));
+
+        var rss = MemoryBench.WindowRssExtra(out string rssNote);
+        Note(rssNote);
+        goals.Add(new Goal("window-rss-extra", rss, "<=", 40, "F1"));
+
+        var soak = SoakHeapGrowth(out string soakNote);
+        Note(soakNote);
+        goals.Add(new Goal("soak-heap-growth", soak, "<=", 1.0, "F2"));
+
+        var drift = SoakDrift(out string driftNote);
+        Note(driftNote);
+        goals.Add(new Goal("soak-drift", drift, "<=", 1.10, "F2"));
+
+        foreach (var g in goals)
+        {
+            notes.Append(g).Append('\n');
+        }
+        notes.Append(C, $"goals: {goals.Count(g => g.Met)} ok, {goals.Count(g => !g.Met)} over");
+        return notes.ToString();
+    }
+
+    private const double HeadlessMinutes = 2;
+
+    /// <summary>The game's own headless autoplay in a fresh process: game seconds over the child's whole wall time.</summary>
+    private static (double Speed, double Wall) ColdHeadless()
+    {
+        var (output, seconds) = GameProcess.Run(null, TimeSpan.FromMinutes(10),
+            "--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C));
+        return output is null ? (double.NaN, seconds) : (HeadlessMinutes * 60 / seconds, seconds);
+    }
+
+    /// <summary>The same run replayed in this process once it has run it before.</summary>
+    private static double WarmHeadless()
+    {
+        Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: HeadlessMinutes);
+        return Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: HeadlessMinutes).Speed;
+    }
+
+    /// <summary>Managed bytes per frame outside the engine's step, and the engine's bytes per step, from a few seconds into a game with 50 balls to its end.</summary>
+    private static (double Game, double Engine, long Frames) SteadyBytes()
+    {
+        long frames = 0, outside = 0, engine = 0, steps = 0;
+        for (int seed = 21; seed < 24; seed++)
+        {
+            using var run = BenchGame.StartGame(seed, balls: 50);
+            run.StepFrames(300);
+            var game = GamePlayManager.inst;
+            var world = PhysicsWorld2D.For(run.Host.Context);
+            world.MeasureEngine = true;
+            run.StepFrames(1);
+            world.EngineAllocatedBytes = 0;
+            long steps0 = run.Host.Context.Clock.FixedStepCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2100 && BenchGame.RunningGame() is GamePlayManager g && ReferenceEquals(g, game); i++)
+            {
+                run.StepFrames(1);
+                frames++;
+            }
+            long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            outside += all - world.EngineAllocatedBytes;
+            engine += world.EngineAllocatedBytes;
+            steps += run.Host.Context.Clock.FixedStepCount - steps0;
+            world.MeasureEngine = false;
+        }
+        return ((double)outside / Math.Max(1, frames), (double)engine / Math.Max(1, steps), frames);
+    }
+
+    private const double SoakMinutes = 180;
+
+    /// <summary>The game's own soak in a fresh process: its managed heap after a full collection at the end minus the same at the start.</summary>
+    private static double SoakHeapGrowth(out string note)
+    {
+        var (output, seconds) = GameProcess.RunAnyExit(null, TimeSpan.FromMinutes(20),
+            "--soak", "--minutes", SoakMinutes.ToString(C), "--seed", "1");
+        double? start = null, end = null;
+        foreach (var line in (output ?? "").Split('\n'))
+        {
+            if (line.Contains("memory at start", StringComparison.Ordinal))
+            {
+                start = HeapMegabytes(line);
+            }
+            else if (line.Contains("memory at end", StringComparison.Ordinal))
+            {
+                end = HeapMegabytes(line);
+            }
+        }
+        if (start is not double s || end is not double e)
+        {
+            note = "soak: no memory lines from the game";
+            return double.NaN;
+        }
+        note = string.Create(C, $"soak, {SoakMinutes} headless game minutes in a fresh process ({seconds:F0} s): managed heap after a full collection {s:F2} MB -> {e:F2} MB");
+        return e - s;
+    }
+
+    private static double? HeapMegabytes(string line)
+    {
+        const string key = "managed heap ";
+        int at = line.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return null;
+        }
+        var rest = line[(at + key.Length)..];
+        int end = rest.IndexOf(' ');
+        return end > 0 && double.TryParse(rest[..end], NumberStyles.Float, C, out double mb) ? mb : null;
+    }
+
+    private const int DriftMinutes = 60;
+
+    /// <summary>The fixed step's cost in the last of 60 headless game minutes over its cost in the first (code already warm in this process).</summary>
+    private static double SoakDrift(out string note)
+    {
+        using var run = BenchGame.StartGame(seed: 3, balls: null);
+        // After the physics system, which the game scene brought.
+        var clock = run.Host.Context.AddSystem(new FixedStepClock());
+        double first = 0, last = 0;
+        long firstSteps = 0, lastSteps = 0;
+        for (int minute = 0; minute < DriftMinutes; minute++)
+        {
+            clock.Reset();
+            clock.Running = minute == 0 || minute == DriftMinutes - 1;
+            run.StepFrames(run.FramesFor(1));
+            if (minute == 0)
+            {
+                first = clock.FixedMicroseconds;
+                firstSteps = clock.Steps;
+            }
+            else if (minute == DriftMinutes - 1)
+            {
+                last = clock.FixedMicroseconds;
+                lastSteps = clock.Steps;
+            }
+        }
+        double a = first / Math.Max(1, firstSteps), b = last / Math.Max(1, lastSteps);
+        note = string.Create(C, $"drift over {DriftMinutes} headless game minutes: fixed step {a:F1} us in the first minute ({firstSteps} steps), {b:F1} us in the last ({lastSteps} steps), games {run.Stats.GamesFinished}");
+        return b / a;
+    }
+}

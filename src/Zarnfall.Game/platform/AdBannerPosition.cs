@@ -1,0 +1,7 @@
+namespace Zarnfall.Platform;
+
+public enum AdBannerPosition
+{
+    Bottom,
+    Top,
+}
