@@ -267,7 +267,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the settings' Access tab could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, "Tab" + SettingsContent.Tabs[4], _buttons)));
         yield return Until("the Contrast theme's switch could not be tapped", 2f,
             () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
-        yield return Until("the Contrast theme's switch did not choose the theme", 3f, () => ThemeManager.inst?.GetCurrentTheme().name == "Contrast");
+        yield return Until("the Contrast theme's switch did not choose the theme", 3f, () => ThemeManager.inst?.GetCurrentThemeName() == "Contrast");
         yield return Until("the settings panel's close control could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, ShopContent.CloseButton, _buttons)));
         yield return Until("the settings panel did not close", 3f, () => settings is { ActiveSelf: false });
         yield return Until("tapping Play did not start a game in the Contrast theme", 5f, () => TapButton(UiButtons.InMenu("Play", _buttons)));
@@ -278,6 +278,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Shot("theme-contrast");
         yield return Until("the pause button could not be tapped in the Contrast game", 2f, () => TapButton(RunningGame()?.pauseBtn));
         yield return Until("the pause menu did not open in the Contrast game", 3f, PauseMenuOpen);
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
         yield return Until("the pause menu's Menu could not be tapped in the Contrast game", 2f, () => TapButton(PauseMenuButton("Menu")));
         yield return Until("the pause menu's Menu did not lead back to the menu", 10f, () => UiButtons.InMenu("Play", _buttons) is not null);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Core;
 using Zarnfall.Fx;
 using Zarnfall.Menus;
+using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -167,7 +168,7 @@ public static class SettingsContent
         return ThemePalettes.DefaultIndex;
     }
 
-    private static int CurrentTheme() => Util_GlobalValues.Get_Value(GameManager.GV_THEME) is int t ? t : ThemePalettes.DefaultIndex;
+    private static int CurrentTheme() => ThemeManager.inst?.GetCurrentThemeIndex() ?? -1;
 
     private static GameObject Row(GameObject page, int index, string name, string label)
     {

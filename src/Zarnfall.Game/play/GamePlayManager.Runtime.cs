@@ -1,5 +1,5 @@
-using Zarnfall.Core;
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "5ce3fabd004e9494" },
-        { GameScenes.Menu, "6ebbdc205246af25" },
-        { GameScenes.Game, "b8cee885051fbed5" },
+        { GameScenes.Preloader, "96561490c05676fc" },
+        { GameScenes.Menu, "9abf9ec6e038cc23" },
+        { GameScenes.Game, "48a6b4786f754805" },
     };
 
     [Theory]
