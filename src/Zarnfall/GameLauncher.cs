@@ -131,6 +131,8 @@ public static class GameLauncher
         {
             GamesServices = GamesServicesFor(cmd, dataFolder),
             Analytics = AnalyticsFor(cmd, environment, dataFolder),
+            Ads = AdsFor(environment("ZARNFALL_ADS")),
+            AdsAppKey = environment("ZARNFALL_ADS_APP_KEY") ?? Online.PluginIds.DefaultAppKey,
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
             ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
             ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
@@ -208,6 +210,16 @@ public static class GameLauncher
         }
         bool freshSave = cmd.DataDir is null && (cmd.Soak || (cmd.Headless && cmd.Autoplay));
         return freshSave ? new LocalAnalytics() : new JsonLinesAnalytics(dataFolder);
+    }
+
+    /// <summary>The house network, answering as ZARNFALL_ADS says (fill when unset).</summary>
+    private static HouseAdNetwork AdsFor(string? mode)
+    {
+        if (mode is { Length: > 0 } && HouseAdNetwork.ParseMode(mode) is null)
+        {
+            Log.Warning($"ZARNFALL_ADS='{mode}' is not one of fill, empty, fail-load, fail-show; ads fill.");
+        }
+        return new HouseAdNetwork(HouseAdNetwork.ParseMode(mode) ?? HouseAdMode.Fill);
     }
 
     /// <summary>"1600x900" as a size; null when it is not one.</summary>

@@ -42,6 +42,33 @@ public sealed class OperatorCommandTests
         Assert.Equal(new ChallengeData("6:15:2", 3), check.GetUserData("ada-1")!.ChallengeData);
     }
 
+    [Fact]
+    public void Add_score_stages_a_player_that_cannot_sign_in_and_credits_a_known_player_on_this_weeks_board()
+    {
+        using var store = StoreKind.Create(StoreKind.Sqlite);
+        var dir = store.ServerSettings["DataDir"];
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        using (var service = BackendService.OpenSqlite(Path.Combine(dir, "backend.db"), clock: clock))
+        using (var ada = new TestPlayer("ada-1", "Ada"))
+        {
+            Assert.True(service.SignIn(ada.Code(clock), "127.0.0.1").IsOk);
+        }
+
+        var staged = Run("add-score", "cleo-1", "900", "--name", "Cleo", "--data-dir", dir);
+        var credited = Run("add-score", "ada-1", "400", "--data-dir", dir);
+        var board = Run("list-board", "--data-dir", dir);
+
+        Assert.Equal(0, staged.Code);
+        Assert.Equal(0, credited.Code);
+        Assert.Contains("900  Cleo", board.Output);
+        Assert.Contains("400  Ada", board.Output);
+        using var check = BackendService.OpenSqlite(Path.Combine(dir, "backend.db"), clock: clock);
+        Assert.Equal(400, check.GetUserData("ada-1")!.PlayerData.BestScore);
+        // The staged player holds no key: a code minted for its id by anyone is refused.
+        using var impostor = new TestPlayer("cleo-1", "Cleo");
+        Assert.Equal(BackendStatus.Unauthorized, check.SignIn(impostor.Code(clock), "127.0.0.1").Status);
+    }
+
     [Theory]
     [InlineData(2, "set-challenge", "ada-1")]
     [InlineData(2, "set-challenge", "ada-1", "--difficulty", "hard")]
@@ -50,6 +77,10 @@ public sealed class OperatorCommandTests
     [InlineData(1, "set-challenge", "nobody", "--difficulty", "2")]
     [InlineData(1, "list-board", "NOT_A_BOARD")]
     [InlineData(1, "show-player", "nobody")]
+    [InlineData(2, "add-score", "ada-1")]
+    [InlineData(2, "add-score", "ada-1", "-5")]
+    [InlineData(1, "add-score", "nobody", "100")]
+    [InlineData(1, "add-score", "bad id!", "100", "--name", "Bad")]
     public void Bad_operator_commands_fail_with_a_message(int expected, params string[] args)
     {
         using var store = StoreKind.Create(StoreKind.Sqlite);

@@ -15,6 +15,10 @@ public class CommandLineTests
     [InlineData(new[] { "--player" }, "needs a value")]
     [InlineData(new[] { "--player", "x" }, "at least 3")]
     [InlineData(new[] { "--player", "Evil\u202Etxt" }, "direction")]
+    [InlineData(new[] { "--mode", "hard" }, "classic or challenge")]
+    [InlineData(new[] { "--backend", "http://backend.example/" }, "plain http")]
+    [InlineData(new[] { "--backend", "backend.example" }, "absolute")]
+    [InlineData(new[] { "--backend-timeout", "0" }, "above 0")]
     public void Bad_options_are_reported(string[] args, string fragment)
     {
         var c = CommandLine.Parse(args);
@@ -31,6 +35,18 @@ public class CommandLineTests
         Assert.Equal(2, c.Scene);
         Assert.Equal(-5, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+    }
+
+    [Fact]
+    public void Challenge_options_are_read()
+    {
+        var c = CommandLine.Parse(new[] { "--mode", "challenge", "--backend", "https://backend.example/zf", "--backend-timeout", "2.5" });
+
+        Assert.Null(c.Error);
+        Assert.True(c.Challenge);
+        Assert.Equal(new Uri("https://backend.example/zf"), c.Backend);
+        Assert.Equal(2.5, c.BackendTimeout);
+        Assert.False(CommandLine.Parse(new[] { "--mode", "classic" }).Challenge);
     }
 
     [Fact]

@@ -108,6 +108,10 @@ public sealed class AutoPlayer : IRuntimeSystem
 
     private void Think()
     {
+        if (WatchAd())
+        {
+            return;
+        }
         var gpm = GamePlayManager.inst;
         if (gpm is null)
         {
@@ -160,6 +164,12 @@ public sealed class AutoPlayer : IRuntimeSystem
         }
         foreach (var stage in gpm.gameoverOptions)
         {
+            // A revive by video is always worth watching.
+            if (stage is not null && stage.ActiveInHierarchy && Tap(UiButtons.Find(stage, ReviveByVideoButton, _buttons)))
+            {
+                WaitAfter(1f);
+                return;
+            }
             if (stage is not null && stage.ActiveInHierarchy && Tap(UiButtons.Find(stage, _gameOverChoice, _buttons)))
             {
                 WaitAfter(1f);
@@ -167,6 +177,20 @@ public sealed class AutoPlayer : IRuntimeSystem
             }
         }
         WaitAfter(0.25f);
+    }
+
+    /// <summary>Name of the first game-over stage's revive-by-video button.</summary>
+    public const string ReviveByVideoButton = "Video";
+
+    /// <summary>An ad card is up: a video is watched to its end, then closed; an interstitial closed once it can be.</summary>
+    private bool WatchAd()
+    {
+        if (RuntimeObject.FindAnyObjectByType<HouseAdView>() is not { } view || !view.IsShowing)
+        {
+            return false;
+        }
+        WaitAfter(Tap(UiButtons.Find(view.GameObject, HouseAdView.CloseButton, _buttons)) ? 0.5f : 0.25f);
+        return true;
     }
 
     /// <summary>One step of a visit to the shop: open an item's panel, buy it, close the panel. False when done.</summary>

@@ -34,6 +34,9 @@ public sealed record SimulationSummary
     /// <summary>Analytics events handed on during the run, by name.</summary>
     public IReadOnlyDictionary<string, int> AnalyticsEvents { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Interstitials shown, rewarded videos played and of those the ones earned.</summary>
+    public (int Interstitials, int Rewarded, int Earned) Ads { get; init; }
+
     /// <summary>Names of the player's unlocked achievements; null when nobody was signed in.</summary>
     public IReadOnlyList<string>? Achievements { get; init; }
 
@@ -80,11 +83,18 @@ public sealed record SimulationSummary
             PeakWorkingSetBytes = self.PeakWorkingSet64,
             Achievements = UnlockedAchievements(),
             AnalyticsEvents = AnalyticsCounts(),
+            Ads = AdCounts(),
         };
     }
 
     /// <summary>The events of the analytics contract, in its order, with how many the run sent.</summary>
     public static readonly string[] AnalyticsEventNames = { "GameStart", "GameEnd", "GameLeft", "CannonUpgrade", "BoosterPurchased", "BoosterUsed" };
+
+    private static (int, int, int) AdCounts()
+    {
+        var n = Online.QuorvixAdsCtrl.Instance.Counts;
+        return (n.Interstitials, n.Rewarded, n.Earned);
+    }
 
     private static Dictionary<string, int> AnalyticsCounts()
     {
@@ -139,6 +149,7 @@ public sealed record SimulationSummary
         int events = AnalyticsEvents.Values.Sum();
         sb.Append(c, $"  analytics  {events} events: ")
             .AppendJoin(", ", AnalyticsEventNames.Select(n => $"{n} {AnalyticsEvents.GetValueOrDefault(n)}")).AppendLine();
+        sb.Append(c, $"  ads  interstitials {Ads.Interstitials}, rewarded {Ads.Rewarded}, earned {Ads.Earned}").AppendLine();
         sb.Append(c, $"  log                     {Errors} errors, {Warnings} warnings").AppendLine();
         foreach (var e in FirstErrors)
         {

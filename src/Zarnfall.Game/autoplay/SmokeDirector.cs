@@ -231,6 +231,36 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(1f);
         yield return Shot("4-game-over");
 
+        // The first stage offers a revive by video: the house network's rewarded card plays it.
+        yield return Until("the game-over panel offered no revive by video", 2f,
+            () => TapButton(UiButtons.Find(_firstGame?.gameoverOptions[0], AutoPlayer.ReviveByVideoButton, _buttons)));
+        yield return Until("the rewarded video did not start", 3f, () => AdShown(HouseAdKind.Rewarded) is { Watched: false });
+        yield return For(2f);
+        yield return Shot("ad-rewarded");
+        yield return Until("the rewarded video never ran to its end", HouseAdNetwork.VideoSeconds + 2f, () => AdShown(HouseAdKind.Rewarded) is { Watched: true });
+        yield return Until("the video's Close could not be tapped", 2f, () => TapButton(AdButton(HouseAdView.CloseButton)));
+        yield return Until("the watched video did not revive the game into the pause menu", 3f,
+            () => AdShown(HouseAdKind.Rewarded) is null && PauseMenuOpen() && _firstGame is { IsGameOverShown: false });
+        yield return For(0.6f);
+        yield return Until("the pause menu's Resume could not be tapped after the revive", 2f, () => TapButton(PauseMenuButton("Resume")));
+        yield return Until("Resume did not resume the revived game", 3f, () => !GamePlayManager.isPaused && !PauseMenuOpen());
+        yield return For(1f);
+        if (TileManager.inst is TileManager again)
+        {
+            again.GameOver = true;
+        }
+        yield return Until("the game-over panel did not appear after the revive", 3f, () => _firstGame is { IsAlive: true, IsGameOverShown: true });
+        yield return For(0.8f);
+
+        // A game of more than ten seconds ends with an interstitial: a card with a countdown, then a close.
+        _player.Enabled = true;
+        yield return Until("the end of a long game showed no interstitial", 10f, () => AdShown(HouseAdKind.Interstitial) is not null);
+        _player.Enabled = false;
+        yield return For(1f);
+        yield return Shot("ad-interstitial");
+        yield return Until("the interstitial's Close never became tappable", HouseAdNetwork.InterstitialCountdown + 2f,
+            () => TapButton(AdButton(HouseAdView.CloseButton)));
+
         _player.Enabled = true;
         yield return Until("the game-over panel did not start a new game", 10f,
             () => RunningGame() is GamePlayManager g && !ReferenceEquals(g, _firstGame) && !g.IsGameOverShown);
@@ -469,6 +499,13 @@ internal sealed class SmokeDirector : IRuntimeSystem
         => SceneLoader.ActiveSceneIndex == GameScenes.Game && GamePlayManager.inst is GamePlayManager g && g.IsAlive ? g : null;
 
     private static bool PauseMenuOpen() => RuntimeObject.FindAnyObjectByType<PauseMenu>() is { IsOpen: true };
+
+    /// <summary>The house card of this kind on screen, or null.</summary>
+    private HouseAdShow? AdShown(HouseAdKind kind)
+        => GameSetup.Current.Ads is HouseAdNetwork { Showing: { } show } && show.Kind == kind ? show : null;
+
+    private UIButton? AdButton(string name)
+        => UiButtons.Find(RuntimeObject.FindAnyObjectByType<HouseAdView>()?.GameObject, name, _buttons);
 
     private UIButton? PauseMenuButton(string name) => UiButtons.Find(RuntimeObject.FindAnyObjectByType<PauseMenu>()?.panel, name, _buttons);
 

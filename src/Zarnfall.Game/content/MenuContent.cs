@@ -75,6 +75,7 @@ public static class MenuContent
             () => Screen_Global.inst?.Reset_GlobalValues());
         SettingsContent.AddOpenButton(canvas, bottom, new Vector2(210f, 22f), 96f);
         VersionLabel.Add(canvas);
+        MenuKeyboard.Build(canvas);
         return menu;
     }
 

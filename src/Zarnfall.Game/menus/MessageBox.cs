@@ -131,6 +131,11 @@ public sealed class MessageBox : Behaviour
         {
             Answer(button2 is { ActiveSelf: true } ? 2 : button1 is { ActiveSelf: true } ? 1 : 0);
         }
+        else if (Input.GetKeyDown(Key.Enter, this) && button1 is { ActiveSelf: true } && !_closing)
+        {
+            // Enter takes the first answer, as a tap on the first button would.
+            Answer(1);
+        }
     }
 
     /// <summary>A scene change: the message goes at once, no button's callback runs (they belong to the old scene).</summary>

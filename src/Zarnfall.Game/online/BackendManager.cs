@@ -130,7 +130,15 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         {
             if (!reply.Ok)
             {
-                Log.Error($"Failed to update data ({reply.Why})");
+                // No answer at all is the network's fault, not a refusal: the next save carries the same values.
+                if (reply.Transient)
+                {
+                    Log.Warning($"Challenge data not saved ({reply.Why}); the next save sends it.");
+                }
+                else
+                {
+                    Log.Error($"Failed to update data ({reply.Why})");
+                }
                 return;
             }
             Confirmed(reply);
@@ -337,8 +345,15 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
             });
             return;
         }
-        Send(call with { Token = _token }, reply =>
+        string used = _token;
+        Send(call with { Token = used }, reply =>
         {
+            if (reply.Status == 401 && _token is not null && _token != used)
+            {
+                // Another request renewed the session meanwhile: this one goes again with that session.
+                SendSignedIn(call, handler, renewed);
+                return;
+            }
             if (reply.Status == 401 && !renewed)
             {
                 // The session expired or was replaced: one silent sign-in with a fresh code, then again.
@@ -525,8 +540,8 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
 
         public bool Ok => Failure is null && Status == 200 && Body!["error"] is JsonValue e && e.GetValueKind() == JsonValueKind.False;
 
-        /// <summary>Worth sending again: no answer, a garbled one, a server fault or a rate limit.</summary>
-        public bool Transient => Failure is not null || Status >= 500 || Status == 429;
+        /// <summary>Worth sending again: no answer, a garbled one, no session, a server fault or a rate limit.</summary>
+        public bool Transient => Failure is not null || Status >= 500 || Status == 429 || Status == 401;
 
         public string Why => Failure ?? (Body?["reason"] is JsonValue r && r.GetValueKind() == JsonValueKind.String
             ? $"{Status}: {r.GetValue<string>()}"

@@ -260,4 +260,108 @@ public sealed class MainMenuTests
             Directory.CreateDirectory(f.Cache);
         }
     }
+
+    private static void Press(MenuFixture f, Key key)
+    {
+        InputSystem.Scripted(f.Game.Host.Context)!.TapKey(key);
+        f.Game.Host.StepFrames(3);
+    }
+
+    private static MenuKeyboard FocusWithTab(MenuFixture f, string name)
+    {
+        var keys = RuntimeObject.FindAnyObjectByType<MenuKeyboard>()!;
+        for (int i = 0; i < 40 && keys.Focused?.GameObject.Name != name; i++)
+        {
+            Press(f, Key.Tab);
+        }
+        Assert.Equal(name, keys.Focused?.GameObject.Name);
+        return keys;
+    }
+
+    [Theory]
+    [InlineData(MenuContent.PlayButton, Key.Down, MenuContent.ThemeButtonPrefix + "3")]
+    [InlineData(MenuContent.PlayButton, Key.Up, MenuModeSwitch.ModeButton)]
+    [InlineData(MenuContent.UpgradesButton, Key.Right, MenuContent.ShareButton)]
+    [InlineData(MenuContent.QuitButton, Key.Left, MenuContent.ShareButton)]
+    [InlineData(MenuContent.ThemeButtonPrefix + "0", Key.Right, MenuContent.ThemeButtonPrefix + "1")]
+    [InlineData(MenuGamesButtons.AchievementsButton, Key.Down, MenuGamesButtons.LeaderboardButton)]
+    public void The_arrows_move_the_focus_to_the_nearest_button_that_way(string from, Key key, string to)
+    {
+        using var f = new MenuFixture();
+        var keys = FocusWithTab(f, from);
+
+        Press(f, key);
+
+        Assert.Equal(to, keys.Focused?.GameObject.Name);
+        Assert.True(keys.ring!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Tab_reaches_every_button_once_before_coming_round_and_Enter_presses_the_focused_one()
+    {
+        using var f = new MenuFixture();
+        var keys = RuntimeObject.FindAnyObjectByType<MenuKeyboard>()!;
+        Assert.False(keys.ring!.GameObject.ActiveInHierarchy);
+        var seen = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            Press(f, Key.Tab);
+            string name = keys.Focused!.GameObject.Name;
+            if (seen.Contains(name))
+            {
+                break;
+            }
+            seen.Add(name);
+        }
+        Assert.Equal(MenuModeSwitch.ModeButton, seen[0]);
+        Assert.Contains(MenuContent.PlayButton, seen);
+        Assert.Contains(MenuContent.ThemeButtonPrefix + "5", seen);
+        Assert.Contains(MenuGamesButtons.LeaderboardButton, seen);
+
+        FocusWithTab(f, MenuContent.PlayButton);
+        Press(f, Key.Enter);
+
+        Assert.Equal(GameScenes.Game, f.Game.Host.Context.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void Esc_closes_the_open_panel_first_then_asks_before_quitting()
+    {
+        using var f = new MenuFixture();
+        f.Tap(MenuContent.UpgradesButton);
+        f.Game.Host.RunFor(1.0);
+        var box = Screen_Global.inst!.messageBox!;
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+        Assert.False(UIPanel.IsOpen(Screen_Global.inst!.UIPanel_Upgrade));
+        Assert.False(box.IsOpen);
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+        Assert.True(box.IsOpen);
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+        Assert.False(box.IsOpen);
+        Assert.False(Application.IsQuitRequested);
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+        Press(f, Key.Enter);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void Esc_that_cancels_the_sign_in_does_not_also_ask_to_quit()
+    {
+        using var f = new MenuFixture();
+        f.Tap(MenuModeSwitch.ModeButton);
+        Assert.True(SignInAsked());
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+
+        Assert.False(SignInAsked());
+        Assert.False(Screen_Global.inst!.messageBox!.IsOpen);
+    }
 }

@@ -138,7 +138,8 @@ public class MessageBoxTests
         f.Box.Show("Leaving", "soon", null, "OK", "Cancel", () => clicked++, () => clicked++, () => dismissed++, owner);
         f.Settle();
 
-        Zarnfall.Runtime.Scenes.SceneLoader.LoadScene(Zarnfall.Content.GameScenes.Menu);
+        // A new game: Esc in the menu now asks before quitting, which would be a box of its own.
+        Zarnfall.Runtime.Scenes.SceneLoader.LoadScene(Zarnfall.Content.GameScenes.Game);
         f.Game.Host.StepFrames(2);
         f.Box.UI_Button1();
         f.Box.UI_Close();

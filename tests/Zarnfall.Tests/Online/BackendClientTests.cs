@@ -225,4 +225,42 @@ public class BackendClientTests
         Assert.DoesNotContain(f.Game.Log.Entries, e => e.Message.Contains("zfs_", StringComparison.Ordinal) || e.Message.Contains("zf1.", StringComparison.Ordinal));
         Assert.Equal(1, board!["size"]!.GetValue<long>());
     }
+
+    [Fact]
+    public void A_quit_waits_a_bounded_time_for_requests_on_their_way_then_gives_up_with_a_log_line()
+    {
+        using var f = new ChallengeFixture(timeout: TimeSpan.FromSeconds(30));
+        Assert.Equal(new[] { true }, f.Initialize());
+        f.Transport.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        f.Backend.SaveScoreToLeaderboard(500);
+
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        f.Backend.WaitForPending(TimeSpan.FromMilliseconds(300));
+        wait.Stop();
+
+        Assert.InRange(wait.Elapsed.TotalSeconds, 0.25, 5);
+        Assert.Equal(1, f.Game.Warnings("not waiting longer"));
+        Assert.Equal(500, Assert.Single(f.Backend.UnsentScores).Score);
+        f.Transport.Hold.SetResult();
+    }
+
+    [Fact]
+    public void Throttled_data_fetches_send_nothing_while_one_is_on_its_way_or_within_fifteen_minutes_of_the_last_reply()
+    {
+        using var f = new ChallengeFixture();
+        Assert.Equal(new[] { true }, f.Initialize());
+        int Fetches() => f.Transport.Count(BackendCallKind.Event, AppData.LOAD_DATA_KEY);
+
+        f.Backend.FetchUserData();
+        f.Backend.FetchUserData();
+        Assert.Equal(1, Fetches());
+        f.Until(() => f.Backend.isUserDataFetched);
+
+        f.Backend.lastUserDataFetctedAt = Zarnfall.Runtime.Timing.Time.RealtimeSinceStartup - 899f;
+        f.Backend.FetchUserData();
+        Assert.Equal(1, Fetches());
+        f.Backend.lastUserDataFetctedAt = Zarnfall.Runtime.Timing.Time.RealtimeSinceStartup - 900f;
+        f.Backend.FetchUserData();
+        Assert.Equal(2, Fetches());
+    }
 }

@@ -50,7 +50,7 @@ public class GameScreenshotTests
         _out.WriteLine($"gameover.png: play-again pixels {again}, title pixels {title}");
         Assert.True(again > 5000, "the game-over card offers to play again");
         Assert.True(title > 500, "the game-over text is written");
-        Assert.True(Count(over, UiKit.Good, 10) < 500, "no video is ready offline, so stage one shows no video button");
+        Assert.True(Count(over, UiKit.Good, 10) < 500, "no video is ready, so stage one shows no video button");
     }
 
     private static void RunTour(string dir)
@@ -63,6 +63,8 @@ public class GameScreenshotTests
         }
         psi.Environment["DISPLAY"] = XServer.Display;
         psi.Environment["ZARNFALL_SHOT_TOUR"] = dir;
+        // The house ad network fills by default; with none to show, the first game over is stage one.
+        psi.Environment["ZARNFALL_ADS"] = "empty";
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = game.StandardOutput.ReadToEndAsync();

@@ -1,0 +1,7 @@
+namespace Zarnfall.Platform;
+
+public enum HouseAdKind
+{
+    Interstitial,
+    Rewarded,
+}

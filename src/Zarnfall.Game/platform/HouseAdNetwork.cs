@@ -1,0 +1,282 @@
+using Zarnfall.Content;
+using Zarnfall.Runtime.Logging;
+
+namespace Zarnfall.Platform;
+
+/// <summary>
+/// The desktop's ad network: the game's own house cards (a theme, a booster, the Challenge mode) drawn
+/// by the game. Interstitials are a card with a countdown before it can be closed; rewarded videos run
+/// a few seconds with a progress bar and can be skipped (skipping earns nothing). Loads answer after a
+/// short wait, as a real network's would. Its clock is the real one (an ad runs while the game is
+/// paused) and stops while the application is in the background. <see cref="HouseAdMode"/> makes it
+/// fill, stay empty, fail to load or fail to show, so each of the controller's branches can be seen.
+/// </summary>
+public sealed class HouseAdNetwork : IAdNetwork
+{
+    /// <summary>Seconds a load takes before its ready or failed event.</summary>
+    public const float LoadSeconds = 1f;
+
+    /// <summary>Seconds an interstitial shows before its close button appears.</summary>
+    public const float InterstitialCountdown = 3f;
+
+    /// <summary>Length of a rewarded video.</summary>
+    public const float VideoSeconds = 5f;
+
+    private static readonly AdError NoFill = new(204, "No fill: the house has no ad to show");
+    private static readonly AdError Unreachable = new(520, "Load failed: the ad server could not be reached");
+    private static readonly AdError ShowBroken = new(509, "Show failed: the ad could not be played");
+    private static readonly AdError NotReady = new(509, "Show failed: no ad was ready");
+
+    private bool _initialized;
+    private bool _paused;
+    private float _bannerIn = -1f;
+    private float _interstitialIn = -1f;
+    private float _videoIn = -1f;
+    private bool _interstitialReady;
+    private bool _videoReady;
+    private int _nextCard;
+
+    public HouseAdNetwork(HouseAdMode mode) => Mode = mode;
+
+    public HouseAdMode Mode { get; }
+
+    /// <summary>The card on screen, or null.</summary>
+    public HouseAdShow? Showing { get; private set; }
+
+    public bool BannerLoaded { get; private set; }
+
+    /// <summary>The banner is loaded and asked for (drawn where the window has room outside the field).</summary>
+    public bool BannerVisible { get; private set; }
+
+    /// <summary>"fill", "empty", "fail-load" or "fail-show"; null for anything else.</summary>
+    public static HouseAdMode? ParseMode(string? text) => text switch
+    {
+        "fill" => HouseAdMode.Fill,
+        "empty" => HouseAdMode.Empty,
+        "fail-load" => HouseAdMode.FailLoad,
+        "fail-show" => HouseAdMode.FailShow,
+        _ => null,
+    };
+
+    public bool IsInterstitialReady => _interstitialReady && Showing is null;
+
+    public bool IsRewardedVideoAvailable => _videoReady && Showing is null;
+
+    public void Initialize(string appKey)
+    {
+        if (_initialized)
+        {
+            return;
+        }
+        _initialized = true;
+        HouseAdView.Create(this);
+        if (Mode is HouseAdMode.Fill or HouseAdMode.FailShow)
+        {
+            _videoIn = LoadSeconds;
+        }
+    }
+
+    public void ValidateIntegration() => Log.Info($"Ads: house network, {ModeName(Mode)}");
+
+    public void LoadBanner(AdBannerSize size, AdBannerPosition position)
+    {
+        if (_bannerIn < 0f && !BannerLoaded)
+        {
+            _bannerIn = LoadSeconds;
+        }
+    }
+
+    public void DisplayBanner() => BannerVisible = BannerLoaded;
+
+    public void HideBanner() => BannerVisible = false;
+
+    public void LoadInterstitial()
+    {
+        if (_interstitialIn < 0f && !_interstitialReady)
+        {
+            _interstitialIn = LoadSeconds;
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!IsInterstitialReady)
+        {
+            InterstitialShowFailed?.Invoke(NotReady);
+            return;
+        }
+        _interstitialReady = false;
+        if (Mode == HouseAdMode.FailShow)
+        {
+            InterstitialShowFailed?.Invoke(ShowBroken);
+            return;
+        }
+        Showing = new HouseAdShow(HouseAdKind.Interstitial, NextCard());
+        InterstitialOpened?.Invoke();
+        InterstitialShowSucceeded?.Invoke();
+    }
+
+    public void ShowRewardedVideo()
+    {
+        if (!IsRewardedVideoAvailable)
+        {
+            RewardedVideoShowFailed?.Invoke(NotReady);
+            return;
+        }
+        if (Mode == HouseAdMode.FailShow)
+        {
+            RewardedVideoShowFailed?.Invoke(ShowBroken);
+            return;
+        }
+        SetVideoReady(false);
+        Showing = new HouseAdShow(HouseAdKind.Rewarded, NextCard());
+        RewardedVideoOpened?.Invoke();
+        RewardedVideoStarted?.Invoke();
+    }
+
+    public void OnApplicationPause(bool paused) => _paused = paused;
+
+    /// <summary>Advances the network's clock by <paramref name="seconds"/> of real time (its view calls this every frame).</summary>
+    public void Tick(float seconds)
+    {
+        if (!_initialized || _paused || seconds <= 0f)
+        {
+            return;
+        }
+        if (Showing is { } show)
+        {
+            show.Elapsed += seconds;
+            if (show.Kind == HouseAdKind.Rewarded && !show.Watched && show.Elapsed >= VideoSeconds)
+            {
+                show.Watched = true;
+                RewardedVideoEnded?.Invoke();
+                RewardedVideoRewarded?.Invoke();
+            }
+        }
+        if (Countdown(ref _bannerIn, seconds))
+        {
+            if (Failure() is AdError e)
+            {
+                BannerLoadFailed?.Invoke(e);
+            }
+            else
+            {
+                BannerLoaded = true;
+                BannerLoadedEvent?.Invoke();
+            }
+        }
+        if (Countdown(ref _interstitialIn, seconds))
+        {
+            if (Failure() is AdError e)
+            {
+                InterstitialLoadFailed?.Invoke(e);
+            }
+            else
+            {
+                _interstitialReady = true;
+                InterstitialReady?.Invoke();
+            }
+        }
+        if (Countdown(ref _videoIn, seconds))
+        {
+            SetVideoReady(true);
+        }
+    }
+
+    /// <summary>The player's tap on the card: an interstitial's close (after its countdown), a video's skip or close.</summary>
+    public void Close()
+    {
+        if (Showing is not { } show || (show.Kind == HouseAdKind.Interstitial && !show.CanClose))
+        {
+            return;
+        }
+        Showing = null;
+        if (show.Kind == HouseAdKind.Interstitial)
+        {
+            InterstitialClosed?.Invoke();
+            return;
+        }
+        RewardedVideoClosed?.Invoke();
+        // The next video is there a moment later, as a network's cache refills.
+        _videoIn = LoadSeconds;
+    }
+
+    /// <summary>The player's tap on the card's message (an interstitial's click-through).</summary>
+    public void Click()
+    {
+        if (Showing is { Kind: HouseAdKind.Interstitial })
+        {
+            InterstitialClicked?.Invoke();
+        }
+    }
+
+    private AdError? Failure() => Mode switch
+    {
+        HouseAdMode.Empty => NoFill,
+        HouseAdMode.FailLoad => Unreachable,
+        _ => null,
+    };
+
+    private void SetVideoReady(bool ready)
+    {
+        if (_videoReady != ready)
+        {
+            _videoReady = ready;
+            RewardedVideoAvailabilityChanged?.Invoke(ready);
+        }
+    }
+
+    private HouseAdCard NextCard()
+    {
+        var card = HouseAdCard.All[_nextCard % HouseAdCard.All.Length];
+        _nextCard++;
+        return card;
+    }
+
+    private static bool Countdown(ref float left, float seconds)
+    {
+        if (left < 0f)
+        {
+            return false;
+        }
+        left -= seconds;
+        if (left > 0f)
+        {
+            return false;
+        }
+        left = -1f;
+        return true;
+    }
+
+    private static string ModeName(HouseAdMode mode) => mode switch
+    {
+        HouseAdMode.Fill => "every request filled",
+        HouseAdMode.Empty => "no fill",
+        HouseAdMode.FailLoad => "every load fails",
+        _ => "every show fails",
+    };
+
+    private event Action? BannerLoadedEvent;
+
+    event Action? IAdNetwork.BannerLoaded
+    {
+        add => BannerLoadedEvent += value;
+        remove => BannerLoadedEvent -= value;
+    }
+
+    public event Action<AdError>? BannerLoadFailed;
+    public event Action? InterstitialReady;
+    public event Action<AdError>? InterstitialLoadFailed;
+    public event Action? InterstitialShowSucceeded;
+    public event Action<AdError>? InterstitialShowFailed;
+    public event Action? InterstitialClicked;
+    public event Action? InterstitialOpened;
+    public event Action? InterstitialClosed;
+    public event Action? RewardedVideoOpened;
+    public event Action? RewardedVideoClosed;
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+    public event Action? RewardedVideoStarted;
+    public event Action? RewardedVideoEnded;
+    public event Action? RewardedVideoRewarded;
+    public event Action<AdError>? RewardedVideoShowFailed;
+}
