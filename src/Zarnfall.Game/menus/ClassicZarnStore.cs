@@ -40,7 +40,23 @@ public sealed class ClassicZarnStore : Behaviour
     /// <summary>Says why the free pack cannot be had now (no video ready).</summary>
     public UIText? freeNote;
 
-    protected override void OnEnable() => Refresh();
+    private Action? _onVideoChange;
+
+    protected override void OnEnable()
+    {
+        // A video that becomes ready while the panel is open enables the free pack at once.
+        _onVideoChange ??= Refresh;
+        QuorvixAdsCtrl.Instance.RewardedVideoAvailabilityChanged += _onVideoChange;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onVideoChange is not null && QuorvixAdsCtrl.Exists)
+        {
+            QuorvixAdsCtrl.Instance.RewardedVideoAvailabilityChanged -= _onVideoChange;
+        }
+    }
 
     /// <summary>Re-reads the Challenge balance and whether a video can be watched.</summary>
     public void Refresh()

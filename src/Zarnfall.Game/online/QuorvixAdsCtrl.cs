@@ -312,9 +312,10 @@ public sealed class QuorvixAdsCtrl : Behaviour
         callback(awardEnable);
     }
 
-    private void RewardedVideoOnAdAvailableEvent(bool available)
-    {
-    }
+    /// <summary>Raised when a rewarded video becomes available or stops being so (offers that wait for one listen).</summary>
+    public event Action? RewardedVideoAvailabilityChanged;
+
+    private void RewardedVideoOnAdAvailableEvent(bool available) => RewardedVideoAvailabilityChanged?.Invoke();
 
     private void RewardedVideoOnAdStartedEvent()
     {
