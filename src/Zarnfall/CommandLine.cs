@@ -17,12 +17,18 @@ public sealed class CommandLine
                              it cannot be written)
           --autoplay         let the autoplay player play (with --headless: as fast as the CPU
                              allows, restarting after each game over, then print a summary)
+          --bot KIND         how the autoplay player aims: skilled (the default: at the
+                             tile nearest the line, off a wall when blocked) or random
           --minutes M        game minutes to play with --autoplay (default 1; in a window:
                              until the window closes)
-          --smoke DIR        visual smoke run in a window: menu, play, pause, game over;
-                             screenshots go to DIR; exits 1 when a check fails
+          --smoke DIR        visual smoke run in a window: menu, play, pause, game over,
+                             then every theme and a tall and a wide window; screenshots
+                             go to DIR; exits 1 when a check fails
           --soak             60 game minutes of headless autoplay (or --minutes M), reporting
                              errors, managed memory at the start and end, and pool sizes
+          --theme NAME       play in theme NAME (Neon, Candy, Ocean, Forest, Classic,
+                             Contrast) without saving it as the player's choice
+          --window WxH       open the window at W by H pixels (for example 400x1900)
           --player NAME      sign in to the games services as the local player NAME without
                              the sign-in dialog (made in the data folder on first use)
           --offline          the device reports no internet connection (as if
@@ -54,6 +60,9 @@ public sealed class CommandLine
     public bool StartupReport { get; private set; }
     public string? Player { get; private set; }
     public bool Offline { get; private set; }
+    public string? Theme { get; private set; }
+    public Zarnfall.Autoplay.AutoplayBot Bot { get; private set; }
+    public (int Width, int Height)? Window { get; private set; }
     public bool Challenge { get; private set; }
     public Uri? Backend { get; private set; }
     public double? BackendTimeout { get; private set; }
@@ -118,6 +127,26 @@ public sealed class CommandLine
                 case "--offline":
                     c.Offline = true;
                     break;
+                case "--theme":
+                    c.Theme = c.ReadText(args, ref i, a);
+                    break;
+                case "--bot":
+                    string? kind = c.ReadText(args, ref i, a);
+                    if (kind is not null)
+                    {
+                        if (kind is "skilled" or "random")
+                        {
+                            c.Bot = kind == "random" ? Zarnfall.Autoplay.AutoplayBot.Random : Zarnfall.Autoplay.AutoplayBot.Skilled;
+                        }
+                        else
+                        {
+                            c.Error = $"--bot needs skilled or random, not '{kind}'";
+                        }
+                    }
+                    break;
+                case "--window":
+                    c.Window = c.ReadWindow(args, ref i, a);
+                    break;
                 case "--mode":
                     c.Challenge = c.ReadText(args, ref i, a) switch
                     {
@@ -160,10 +189,35 @@ public sealed class CommandLine
         {
             Error = "--smoke needs a window: drop --headless and --soak";
         }
+        else if (Window is not null && Headless)
+        {
+            Error = "--window needs a window: drop --headless";
+        }
         else if (Screenshot is not null && (Headless || Soak))
         {
             Error = "--screenshot needs a window (nothing is drawn headless): drop --headless and --soak";
         }
+    }
+
+    /// <summary>The smallest window the host allows, and a generous upper bound.</summary>
+    public const int MinWindowWidth = 270, MinWindowHeight = 480, MaxWindowSide = 8192;
+
+    private (int, int)? ReadWindow(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string? text = ReadText(args, ref i, name);
+        if (text is null)
+        {
+            return null;
+        }
+        if (text.Split('x') is [var w, var h]
+            && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is >= MinWindowWidth and <= MaxWindowSide && height is >= MinWindowHeight and <= MaxWindowSide)
+        {
+            return (width, height);
+        }
+        Error = $"{name} needs a size WxH from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, not '{text}'";
+        return null;
     }
 
     private bool Fail(string error)

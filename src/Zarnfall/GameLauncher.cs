@@ -18,6 +18,11 @@ public static class GameLauncher
     public static int Run(CommandLine cmd)
     {
         using var signals = new QuitSignals();
+        if (cmd.Theme is string themeName && ThemeIndex(themeName) is null)
+        {
+            Console.Error.WriteLine($"Zarnfall: there is no theme '{themeName}' (themes: {string.Join(", ", ThemePalettes.All.Select(p => p.Name))})");
+            return 2;
+        }
         var setup = Setup(cmd, Environment.GetEnvironmentVariable);
         var save = SaveFolder.Check(setup.DataFolder);
         RollingFileLogSink? fileLog = null;
@@ -134,8 +139,9 @@ public static class GameLauncher
             Ads = AdsFor(environment("ZARNFALL_ADS")),
             AdsAppKey = environment("ZARNFALL_ADS_APP_KEY") ?? Online.PluginIds.DefaultAppKey,
             FieldOnlyView = environment("ZARNFALL_FIELD_ONLY") == "1",
-            ShotTourFolder = environment("ZARNFALL_SHOT_TOUR") is { Length: > 0 } tour ? tour : null,
-            ShotTourWindowSize = WindowSize(environment("ZARNFALL_SHOT_SIZE")),
+            Theme = cmd.Theme is string name ? ThemeIndex(name) : null,
+            WindowSize = cmd.Window,
+            Bot = cmd.Bot,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
             ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
             StoreUrl = StoreUrl(environment(StoreUrlVariable)),
@@ -143,6 +149,19 @@ public static class GameLauncher
         setup = WithBackend(setup, cmd, environment);
         bool offline = cmd.Offline || environment("ZARNFALL_OFFLINE") == "1";
         return setup with { Reachability = new DeviceReachability(setup.BackendAddress, offline) };
+    }
+
+    /// <summary>The index of the theme called <paramref name="name"/> (any case); null when there is none.</summary>
+    public static int? ThemeIndex(string name)
+    {
+        for (int i = 0; i < ThemePalettes.All.Count; i++)
+        {
+            if (string.Equals(ThemePalettes.All[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+        return null;
     }
 
     public const string StoreUrlVariable = "ZARNFALL_STORE_URL";
@@ -222,12 +241,6 @@ public static class GameLauncher
         return new HouseAdNetwork(HouseAdNetwork.ParseMode(mode) ?? HouseAdMode.Fill);
     }
 
-    /// <summary>"1600x900" as a size; null when it is not one.</summary>
-    private static (int Width, int Height)? WindowSize(string? text)
-        => text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height)
-            ? (width, height)
-            : null;
-
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
@@ -245,7 +258,8 @@ public static class GameLauncher
     private static int RunWindowed(CommandLine cmd, GameSetup setup, RuntimeOptions options, int seed)
     {
         var script = setup.Input as ScriptedInputSource;
-        using var host = new WindowedHost(options, input: setup.Input)
+        var (width, height) = setup.WindowSize ?? (540, 960);
+        using var host = new WindowedHost(options, width, height, input: setup.Input)
         {
             MaxFrames = cmd.Frames,
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
@@ -265,7 +279,7 @@ public static class GameLauncher
         if (cmd.Autoplay && script is not null)
         {
             ctx.Logger.AddSink(counter);
-            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed) { Bot = setup.Bot });
             stats = ctx.AddSystem(new PlayStats());
             if (cmd.Minutes is double minutes)
             {

@@ -1,3 +1,5 @@
+using Zarnfall.Core;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Input;
 
 namespace Zarnfall.Tests;
@@ -5,25 +7,39 @@ namespace Zarnfall.Tests;
 public class GameLauncherTests
 {
     [Theory]
-    [InlineData("1", "/tmp/tour", "1600x900", true, "/tmp/tour", 1600, 900)]
-    [InlineData("0", "", "wide", false, null, 0, 0)]
-    [InlineData(null, null, "800x", false, null, 0, 0)]
-    public void The_launch_options_come_from_the_environment(string? fieldOnly, string? tour, string? size,
-        bool fieldView, string? tourFolder, int width, int height)
+    [InlineData("1", new string[0], true, null, 0, 0)]
+    [InlineData("0", new[] { "--theme", "candy", "--window", "400x1900" }, false, 1, 400, 1900)]
+    [InlineData(null, new[] { "--theme", "Contrast" }, false, 5, 0, 0)]
+    public void The_launch_options_come_from_the_command_line_and_the_environment(string? fieldOnly, string[] args,
+        bool fieldView, int? theme, int width, int height)
     {
-        var env = new Dictionary<string, string?>
-        {
-            ["ZARNFALL_FIELD_ONLY"] = fieldOnly,
-            ["ZARNFALL_SHOT_TOUR"] = tour,
-            ["ZARNFALL_SHOT_SIZE"] = size,
-        };
+        var env = new Dictionary<string, string?> { ["ZARNFALL_FIELD_ONLY"] = fieldOnly };
 
-        var setup = GameLauncher.Setup(CommandLine.Parse(new[] { "--data-dir", "/tmp/zf-data" }), k => env.GetValueOrDefault(k));
+        var setup = GameLauncher.Setup(CommandLine.Parse(["--data-dir", "/tmp/zf-data", .. args]), k => env.GetValueOrDefault(k));
 
         Assert.Equal(fieldView, setup.FieldOnlyView);
-        Assert.Equal(tourFolder, setup.ShotTourFolder);
-        Assert.Equal(width == 0 ? null : (width, height), setup.ShotTourWindowSize);
+        Assert.Equal(theme, setup.Theme);
+        Assert.Equal(width == 0 ? null : (width, height), setup.WindowSize);
         Assert.Equal("/tmp/zf-data", setup.DataFolder);
+    }
+
+    [Theory]
+    [InlineData("--window", "wide")]
+    [InlineData("--window", "800x")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-540x960")]
+    public void A_malformed_window_size_is_refused_with_the_range(string option, string value)
+    {
+        var cmd = CommandLine.Parse([option, value]);
+
+        Assert.Contains("270x480", cmd.Error);
+    }
+
+    [Fact]
+    public void An_unknown_theme_stops_the_launch_naming_the_themes()
+    {
+        Assert.Null(GameLauncher.ThemeIndex("Pastel"));
+        Assert.Equal(4, GameLauncher.ThemeIndex("CLASSIC"));
     }
 
     [Theory]
@@ -35,6 +51,31 @@ public class GameLauncherTests
         var setup = GameLauncher.Setup(CommandLine.Parse(args), _ => null);
 
         Assert.Equal(scripted, setup.Input is ScriptedInputSource);
+    }
+
+    [Theory]
+    [InlineData(null, GameSetup.DefaultStoreUrl)]
+    [InlineData("", GameSetup.DefaultStoreUrl)]
+    [InlineData(" https://store.example/zarnfall ", "https://store.example/zarnfall")]
+    [InlineData("http://store.example/g?id=7", "http://store.example/g?id=7")]
+    [InlineData("ftp://store.example/zarnfall", GameSetup.DefaultStoreUrl)]
+    [InlineData("store.example/zarnfall", GameSetup.DefaultStoreUrl)]
+    [InlineData("javascript:alert(1)", GameSetup.DefaultStoreUrl)]
+    public void The_store_link_comes_from_the_environment_when_it_is_a_web_address(string? env, string expected)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(new[] { "--headless" }), k => k == GameLauncher.StoreUrlVariable ? env : null);
+
+        Assert.Equal(expected, setup.StoreUrl);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, typeof(MemoryShareSheet))]
+    [InlineData(new string[0], typeof(DesktopShareSheet))]
+    public void A_window_shares_through_the_desktop_and_a_headless_run_keeps_the_text_in_memory(string[] args, Type sheet)
+    {
+        var setup = GameLauncher.Setup(CommandLine.Parse(args), _ => null);
+
+        Assert.IsType(sheet, setup.ShareSheet);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Scenes;
 using Zarnfall.Runtime.Timing;
@@ -64,6 +65,9 @@ public sealed class AutoPlayer : IRuntimeSystem
 
     /// <summary>False holds the bot: it finishes the gesture being played and starts no other.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>How it aims: the skilled player (the default) or at random.</summary>
+    public AutoplayBot Bot { get; init; } = AutoplayBot.Skilled;
 
     /// <summary>World units of noise around the chosen tile.</summary>
     public float AimNoise { get; set; } = 0.35f;
@@ -324,9 +328,9 @@ public sealed class AutoPlayer : IRuntimeSystem
         }
         var p = turning.Position;
         var pivot = new Vector2(p.X, p.Y);
-        var target = LowestTile(out var tile) ? tile : pivot + new Vector2(0f, 8f);
-        target += new Vector2(_random.Range(-AimNoise, AimNoise), 0f);
-        float want = AimPlanner.AngleTo(pivot, target, launcher.maxTiltAngle);
+        float want = Bot == AutoplayBot.Random
+            ? 90f + _random.Range(-1f, 1f) * MathF.Max(0f, launcher.maxTiltAngle - AimPlanner.LimitMargin)
+            : SkilledAim(pivot, launcher.maxTiltAngle);
         float have = launcher.AimAngle;
         float turn = want - have;
         if (MathF.Abs(turn) < 1f || !DragPoints(pivot, have, want, out var from, out var to))
@@ -360,34 +364,61 @@ public sealed class AutoPlayer : IRuntimeSystem
         return false;
     }
 
-    /// <summary>One of the live tiles in the lowest row in view (chosen at random among them).</summary>
-    private bool LowestTile(out Vector2 position)
+    private AimPlanner.Target[] _targets = new AimPlanner.Target[64];
+    private Func<Vector2, Vector2, object, bool>? _reaches;
+
+    /// <summary>The aim at the tile that most threatens the line, off a wall when the straight path is blocked.</summary>
+    private float SkilledAim(Vector2 pivot, float maxTilt)
     {
-        position = default;
+        int n = LiveTiles();
+        int best = AimPlanner.MostThreatening(_targets.AsSpan(0, n));
+        if (best < 0)
+        {
+            return AimPlanner.AngleTo(pivot, pivot + new Vector2(0f, 8f), maxTilt);
+        }
+        var target = _targets[best];
+        target = target with { Position = target.Position + new Vector2(_random.Range(-AimNoise, AimNoise) * 0.5f, 0f) };
+        _reaches ??= Reaches;
+        float wallX = Content.GameSceneLayout.WallInnerX - Content.GameSceneLayout.BallRadius;
+        return AimPlanner.Plan(pivot, target, wallX, maxTilt, _reaches);
+    }
+
+    /// <summary>Whether a ball from <paramref name="from"/> towards <paramref name="to"/> meets no tile before the one named.</summary>
+    private static bool Reaches(Vector2 from, Vector2 to, object target)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length < 1e-4f)
+        {
+            return true;
+        }
+        var hit = Physics2D.Raycast(from, d / length, length, 1 << Tile.LiveLayer);
+        return hit.Collider is null || ReferenceEquals(hit.Collider.GameObject, target);
+    }
+
+    /// <summary>The live tiles in view, into <see cref="_targets"/>; their number.</summary>
+    private int LiveTiles()
+    {
         var mover = TileManager.inst?.tileMover;
         if (mover is null)
         {
-            return false;
+            return 0;
         }
-        float lowest = float.MaxValue;
-        for (int i = 0; i < mover.ChildCount; i++)
-        {
-            if (LiveTileY(mover.GetChild(i), out float y) && y < lowest)
-            {
-                lowest = y;
-            }
-        }
-        int seen = 0;
+        int n = 0;
         for (int i = 0; i < mover.ChildCount; i++)
         {
             var t = mover.GetChild(i);
-            // Reservoir choice: every tile of the row is equally likely, in one pass, without a list.
-            if (LiveTileY(t, out float y) && y <= lowest + 0.5f && _random.Range(0, ++seen) == 0)
+            if (LiveTileY(t, out float y))
             {
-                position = new Vector2(t.Position.X, y);
+                if (n == _targets.Length)
+                {
+                    Array.Resize(ref _targets, n * 2);
+                }
+                var tile = t.GameObject.GetComponent<Tile>()!;
+                _targets[n++] = new AimPlanner.Target(new Vector2(t.Position.X, y), tile.healthValue, t.GameObject);
             }
         }
-        return seen > 0;
+        return n;
     }
 
     private static bool LiveTileY(Transform t, out float y)

@@ -18,6 +18,8 @@ namespace Zarnfall.Autoplay;
 public sealed class PlayStats : IRuntimeSystem
 {
     private readonly List<int> _scores = new();
+    private readonly List<float> _lengths = new();
+    private float _gameStart;
     private HashSet<Tile> _breaking = new();
     private HashSet<Tile> _breakingBefore = new();
     private GamePlayManager? _game;
@@ -25,6 +27,12 @@ public sealed class PlayStats : IRuntimeSystem
 
     /// <summary>Final scores of the finished games, in order.</summary>
     public IReadOnlyList<int> Scores => _scores;
+
+    /// <summary>Game seconds from the start of each finished game to its game-over panel, in order.</summary>
+    public IReadOnlyList<float> GameLengths => _lengths;
+
+    /// <summary>Most game seconds a ball spent out of the stock without touching a tile.</summary>
+    public float LongestFlight { get; private set; }
 
     /// <summary>Games that reached the game-over panel.</summary>
     public int GamesFinished => _scores.Count;
@@ -93,12 +101,14 @@ public sealed class PlayStats : IRuntimeSystem
         {
             _game = gpm;
             _overCounted = false;
+            _gameStart = Time.Elapsed;
             GamesStarted++;
         }
         if (gpm.IsGameOverShown && !_overCounted)
         {
             _overCounted = true;
             _scores.Add(gpm.score);
+            _lengths.Add(Time.Elapsed - _gameStart);
         }
         CountBalls();
         CountBreaks();
@@ -142,13 +152,15 @@ public sealed class PlayStats : IRuntimeSystem
         }
         // Stocked balls wait inactive under the stock; the ones in play are its active ball children.
         var t = stock.Transform;
+        float now = Time.Elapsed;
         int n = 0;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var go = t.GetChild(i).GameObject;
-            if (go.ActiveSelf && go.GetComponent<Ball>() is not null)
+            if (go.ActiveSelf && go.GetComponent<Ball>() is Ball ball)
             {
                 n++;
+                LongestFlight = MathF.Max(LongestFlight, now - ball.TileFreeSince);
             }
         }
         BallsInFlight = n;

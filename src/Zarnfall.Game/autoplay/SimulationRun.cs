@@ -44,7 +44,7 @@ public sealed class SimulationRun : IDisposable
         ctx.MakeCurrent();
         var input = InputSystem.Scripted(ctx)
             ?? throw new InvalidOperationException("A headless context reads scripted input.");
-        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed));
+        Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed) { Bot = setup.Bot });
         Stats = ctx.AddSystem(new PlayStats());
         GameScenes.Register(ctx, setup);
         Host.LoadScene(GameScenes.Preloader);

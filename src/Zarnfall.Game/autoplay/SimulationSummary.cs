@@ -20,6 +20,9 @@ public sealed record SimulationSummary
     public required int RunningScore { get; init; }
     public required long TilesBroken { get; init; }
     public required int PeakBallsInFlight { get; init; }
+    public required IReadOnlyList<float> GameLengths { get; init; }
+    public required float LongestFlight { get; init; }
+    public required string Bot { get; init; }
     public required int Aims { get; init; }
     public required int Taps { get; init; }
     public required int BoostersUsed { get; init; }
@@ -69,6 +72,9 @@ public sealed record SimulationSummary
             RunningScore = stats.RunningScore,
             TilesBroken = stats.TilesBroken,
             PeakBallsInFlight = stats.PeakBallsInFlight,
+            GameLengths = stats.GameLengths.ToArray(),
+            LongestFlight = stats.LongestFlight,
+            Bot = player.Bot.ToString().ToLowerInvariant(),
             Aims = player.Aims,
             Taps = player.Taps,
             BoostersUsed = player.BoostersUsed,
@@ -116,7 +122,7 @@ public sealed record SimulationSummary
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"Autoplay, seed {Seed}").AppendLine();
+        sb.Append(c, $"Autoplay, seed {Seed}, {Bot} player").AppendLine();
         sb.Append(c, $"  game minutes played     {GameMinutes:F2}").AppendLine();
         sb.Append(c, $"  frames                  {Frames}").AppendLine();
         sb.Append(c, $"  games                   {Scores.Count} finished, {GamesStarted} started").AppendLine();
@@ -130,6 +136,8 @@ public sealed record SimulationSummary
         {
             sb.Append(c, $"  score best / mean       {Scores.Max():#,0} / {Scores.Average():#,0}").AppendLine();
         }
+        sb.Append("  game length  ").AppendLine(GameLengthLine(GameLengths));
+        sb.Append(c, $"  longest flight  {LongestFlight:F0} s").AppendLine();
         sb.Append(c, $"  tiles broken            {TilesBroken:#,0}").AppendLine();
         sb.Append(c, $"  balls in flight at peak {PeakBallsInFlight}").AppendLine();
         sb.Append(c, $"  player input            {Aims} aiming drags, {Taps} taps ({BoostersUsed} on boosters)").AppendLine();
@@ -156,6 +164,19 @@ public sealed record SimulationSummary
             sb.Append("    error: ").AppendLine(e);
         }
         return sb.ToString();
+    }
+
+    /// <summary>"min N s, median N s, max N s" of the finished games' lengths; "-" when none finished.</summary>
+    public static string GameLengthLine(IReadOnlyList<float> lengths)
+    {
+        if (lengths.Count == 0)
+        {
+            return "-";
+        }
+        var sorted = lengths.Order().ToArray();
+        int n = sorted.Length;
+        float median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2f;
+        return string.Create(CultureInfo.InvariantCulture, $"min {sorted[0]:F0} s, median {median:F0} s, max {sorted[n - 1]:F0} s");
     }
 
     /// <summary>Wall time and speed: these differ from run to run.</summary>

@@ -24,6 +24,8 @@ namespace Zarnfall.Autoplay;
 /// a power-up running with its timer bar, the pause menu, the game-over panel and a new game started from it, taking a screenshot of each.
 /// Every step waits for what a player would see, with a time limit; the first step that times out
 /// ends the run as failed. Buttons are tapped through the scripted input like the autoplay player's.
+/// To add a screen: a few steps in <see cref="Script"/> that bring it up, then <c>yield return Shot("name")</c>;
+/// the run fails when that screen never comes, and the shot is saved as name.png.
 /// </summary>
 internal sealed class SmokeDirector : IRuntimeSystem
 {
@@ -66,7 +68,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
     public DeviceReachability? Network { get; init; }
 
     /// <summary>What the run is waiting for: a condition with a time limit, or a screenshot.</summary>
-    private sealed record Step(string What, float Limit, Func<bool> Done, string? ShotName = null);
+    private sealed record Step(string What, float Limit, Func<bool> Done, string? ShotName = null, bool WholeWindow = false);
 
     void IRuntimeSystem.EndOfFrame()
     {
@@ -87,7 +89,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
             _stepStart = now;
             if (_step.ShotName is string name)
             {
-                ScreenCapture.CaptureAtEndOfFrame(image => Keep(name, image));
+                ScreenCapture.CaptureAtEndOfFrame(image => Keep(name, image), _step.WholeWindow);
             }
         }
         if (now - _stepStart > _step.Limit)
@@ -324,6 +326,14 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the weekly Challenge board did not open", 10f, () => Screen_Global.inst?.challengeLeaderboard?.panel is { IsOpenNow: true });
         yield return For(PanelTweens.OpenSeconds + 0.5f);
         yield return Shot("leaderboard-weekly");
+        var weekly = Screen_Global.inst?.challengeLeaderboard?.panel;
+        yield return Until("the weekly board's Close could not be tapped", 2f, () => TapButton(UiButtons.Find(weekly?.GameObject, "Close", _buttons)));
+        yield return Until("the weekly board did not close", 3f, () => weekly is not { IsOpenNow: true });
+
+        foreach (var step in Looks())
+        {
+            yield return step;
+        }
     }
 
     private bool TapObject(GameObject target)
@@ -338,6 +348,55 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
     /// <summary>The score the tour's player sends to the weekly board.</summary>
     public const int ChallengeScore = 18_450;
+
+
+    /// <summary>Phone, tall and wide window shapes the look of the field is checked at.</summary>
+    public static readonly (int Width, int Height) Phone = (540, 960), Tall = (400, 1900), Wide = (1600, 900);
+
+    /// <summary>
+    /// The field as a player sees it in every theme at a phone's shape (theme-NAME), then in a tall and
+    /// a wide window, each a new game played for a moment so tiles are being hit in the picture.
+    /// </summary>
+    private IEnumerable<Step> Looks()
+    {
+        var themes = ThemeManager.inst;
+        int count = themes?.themes.Length ?? 0;
+        // The run's own theme: the one asked for at launch, else the one the tour played in.
+        int own = GameSetup.Current.Theme ?? themes?.curThemeIndex ?? 0;
+        for (int i = 0; i < count; i++)
+        {
+            foreach (var step in NewGame(Phone, i))
+            {
+                yield return step;
+            }
+            yield return Shot("theme-" + themes!.themes[i].name.ToLowerInvariant());
+        }
+        foreach (var (name, size) in new[] { ("tall", Tall), ("wide", Wide) })
+        {
+            foreach (var step in NewGame(size, own))
+            {
+                yield return step;
+            }
+            yield return Shot(name, wholeWindow: true);
+        }
+    }
+
+    /// <summary>Steps that resize the window, put on a theme and play a new game in it for a few seconds.</summary>
+    private IEnumerable<Step> NewGame((int Width, int Height) size, int theme)
+    {
+        yield return Hold();
+        _ctx.GetSystem<RenderSystem>()?.SetWindowSize(size.Width, size.Height);
+        ThemeManager.inst?.SetCurrentTheme(theme);
+        var before = RunningGame();
+        SceneLoader.LoadScene(GameScenes.Game);
+        yield return Until($"a new game did not start at {size.Width}x{size.Height}", 10f,
+            () => RunningGame() is GamePlayManager g && !ReferenceEquals(g, before));
+        _player.Enabled = true;
+        yield return For(LookSeconds);
+    }
+
+    /// <summary>Seconds of play before each look: long enough for a volley to reach the tiles.</summary>
+    public const float LookSeconds = 3f;
 
     private IEnumerable<Step> ShopPanel(string menuButton, Func<GameObject?> panel, string shot)
     {
@@ -453,10 +512,11 @@ internal sealed class SmokeDirector : IRuntimeSystem
         return new Step($"a wait of {seconds} s", seconds + 5f, () => Time.UnscaledTime >= end);
     }
 
-    private Step Shot(string name)
+    /// <summary>A screenshot of the game view, or with <paramref name="wholeWindow"/> of the window with its margins.</summary>
+    private Step Shot(string name, bool wholeWindow = false)
     {
         int before = Shots.Count;
-        return new Step($"the screenshot {name} was never taken", 5f, () => Shots.Count > before, name);
+        return new Step($"the screenshot {name} was never taken", 5f, () => Shots.Count > before, name, wholeWindow);
     }
 
     /// <summary>Stops the player and lets its gesture finish, so the next tap is the director's alone.</summary>

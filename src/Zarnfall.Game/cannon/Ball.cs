@@ -58,11 +58,30 @@ public sealed class Ball : Behaviour
     /// <summary>Neither temporary nor limited-use: counts towards the ball count and takes surplus damage.</summary>
     public bool IsPermanent => !isTempLifeBall && !isLimitedUse;
 
+    /// <summary>A path within this many degrees of the horizontal counts as stalling.</summary>
+    public const float StallAngle = 8f;
+
+    /// <summary>Wall bounces on a stalling path allowed before the guard turns the ball.</summary>
+    public const int StallBounces = 3;
+
+    /// <summary>Degrees the guard turns a stalling ball away from the horizontal at each further wall bounce.</summary>
+    public const float StallTurn = 5f;
+
+    private static readonly float SinStallAngle = MathF.Sin(StallAngle * MathF.PI / 180f);
+
+    /// <summary>Wall bounces in a row on a stalling path.</summary>
+    private int _shallowBounces;
+
+    /// <summary>Game time the ball was last fired or last touched a tile (how long it has flown without effect).</summary>
+    public float TileFreeSince { get; private set; }
+
     public Vector2 Velocity
     {
         get => rb is not null ? rb.Velocity : Vector2.Zero;
         set
         {
+            _shallowBounces = 0;
+            TileFreeSince = Runtime.Timing.Time.Elapsed;
             speed = value.Length();
             if (rb is not null)
             {
@@ -104,11 +123,55 @@ public sealed class Ball : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         var other = collision.OtherRigidbody is Rigidbody2D body ? body.GameObject : collision.GameObject;
+        bool hitTile = false;
         if (other.IsAlive && other.TryGetComponent(out Tile tile))
         {
             tile.OnHit(Damage, damageType);
+            hitTile = true;
         }
         KeepSpeed();
+        if (hitTile)
+        {
+            _shallowBounces = 0;
+            TileFreeSince = Runtime.Timing.Time.Elapsed;
+        }
+        else
+        {
+            GuardStall();
+        }
+    }
+
+    /// <summary>
+    /// A ball bouncing between the side walls almost horizontally would take many seconds to come
+    /// back; after a few such wall bounces each further one turns it a little further from the
+    /// horizontal (up stays up, down stays down), at the same speed.
+    /// </summary>
+    private void GuardStall()
+    {
+        if (rb is null)
+        {
+            return;
+        }
+        var v = rb.Velocity;
+        float len = v.Length();
+        if (len < 1e-5f)
+        {
+            return;
+        }
+        float sin = MathF.Abs(v.Y) / len;
+        if (sin >= SinStallAngle)
+        {
+            _shallowBounces = 0;
+            return;
+        }
+        if (++_shallowBounces <= StallBounces)
+        {
+            return;
+        }
+        float angle = MathF.Asin(sin) + StallTurn * MathF.PI / 180f;
+        float up = v.Y > 0f ? 1f : -1f;
+        float across = v.X >= 0f ? 1f : -1f;
+        rb.Velocity = new Vector2(across * MathF.Cos(angle) * len, up * MathF.Sin(angle) * len);
     }
 
     /// <summary>Keeps the direction the bounce produced at exactly <see cref="speed"/>.</summary>

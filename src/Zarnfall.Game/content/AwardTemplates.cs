@@ -18,7 +18,15 @@ public static class AwardTemplates
     public const float UnlimitedSeconds = 5f;
     public const float FreeShotInterval = 0.25f;
 
-    public static readonly ObjectTemplate Ball = Create("Ball award", AwardType.Ball, 0f, 0f, Sprites.Circle, 0.3f, Color.White);
+    public static readonly ObjectTemplate Ball = Create("Ball award", AwardType.Ball, 0f, 0f, Sprites.Circle, BadgeBall, Color.White);
+
+    /// <summary>The ball award's badge: a dark pill along the tile's top edge, clear of the number.</summary>
+    public static readonly Vector2 BadgeSize = new(0.5f, 0.23f);
+
+    /// <summary>Diameter of the ball drawn on the badge, smaller than a ball in flight's 0.22.</summary>
+    public const float BadgeBall = 0.13f;
+
+    public static readonly Color BadgeFill = Color.FromHex("#1A1A24").WithAlpha(0.86f);
 
     public static readonly ObjectTemplate Freeze = Create("Freeze award", AwardType.TimeFeeze, FreezeSeconds, 0f, GameSprites.Snowflake, 0.62f, Color.FromHex("#B3E5FC"));
 
@@ -41,6 +49,50 @@ public static class AwardTemplates
 
     public static ObjectTemplate[] Specials => new[] { Freeze, Power, Unlimited, SuperBall, FireBall };
 
+    /// <summary>
+    /// "+ball" reads as a gift, not as a ball stuck on the tile: a pill with a light edge (seen on dark
+    /// and light tiles alike), a plus sign and a small ball beside it.
+    /// </summary>
+    private static void BuildBallBadge(GameObject visible, SpriteRenderer ball)
+    {
+        float h = BadgeSize.Y, w = BadgeSize.X;
+        Pill(visible, "Edge", w + 0.05f, h + 0.05f, Color.White.WithAlpha(0.9f), 4);
+        Pill(visible, "Fill", w, h, BadgeFill, 5);
+        var plus = new GameObject("Plus", visible.Transform).AddComponent<TextLabel>();
+        plus.Text = "+";
+        plus.Size = 0.22f;
+        plus.Bold = true;
+        plus.RichText = false;
+        plus.Color = Color.White;
+        plus.SortingOrder = 6;
+        plus.Transform.LocalPosition = new Vector3(-0.09f, 0f, 0f);
+        // The small ball sits in the pill's right half; the icon's own disc would cover the plus.
+        var dot = new GameObject("Ball", visible.Transform).AddComponent<SpriteRenderer>();
+        dot.Sprite = ball.Sprite;
+        dot.Size = ball.Size;
+        dot.Color = ball.Color;
+        dot.SortingOrder = 6;
+        dot.Transform.LocalPosition = new Vector3(0.1f, 0f, 0f);
+        ball.Enabled = false;
+    }
+
+    private static void Pill(GameObject parent, string name, float w, float h, Color color, int order)
+    {
+        var root = new GameObject(name, parent.Transform);
+        void Part(string partName, string sprite, Vector2 size, float x)
+        {
+            var sr = new GameObject(partName, root.Transform).AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprites.Get(sprite);
+            sr.Size = size;
+            sr.Color = color;
+            sr.SortingOrder = order;
+            sr.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        }
+        Part("Middle", Sprites.Square, new Vector2(w - h, h), 0f);
+        Part("Left", Sprites.Circle, new Vector2(h, h), -(w - h) * 0.5f);
+        Part("Right", Sprites.Circle, new Vector2(h, h), (w - h) * 0.5f);
+    }
+
     private static ObjectTemplate Create(string name, AwardType type, float value, float value2, string icon, float size, Color color,
         ObjectTemplate? item = null, Func<Theme, Color>? timerColor = null)
         => new(name, go =>
@@ -53,12 +105,7 @@ public static class AwardTemplates
             sr.SortingOrder = 4;
             if (type == AwardType.Ball)
             {
-                // A soft dark rim keeps the white ball visible on the light tiles of the pastel themes.
-                var rim = new GameObject("Rim", visible.Transform).AddComponent<SpriteRenderer>();
-                rim.Sprite = Sprites.Get(Sprites.Circle);
-                rim.Size = new Vector2(size * 1.3f, size * 1.3f);
-                rim.Color = new Color(0f, 0f, 0f, 0.28f);
-                rim.SortingOrder = 3;
+                BuildBallBadge(visible, sr);
             }
             var award = go.AddComponent<Award>();
             award.type = type;

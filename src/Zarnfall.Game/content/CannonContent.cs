@@ -26,12 +26,13 @@ public static class CannonContent
         public required Material AimMaterial { get; init; }
     }
 
-    public static Parts Build()
+    /// <param name="walls">Colour of the funnels' lines (the theme's walls); null: a faint white.</param>
+    public static Parts Build(Color? walls = null)
     {
         // Balls pass through each other and through tiles that are breaking.
         Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
         Physics2D.IgnoreLayerCollision(BallLayer, Tile.BreakingLayer);
-        PlayArea.BuildFloorAndFunnels();
+        PlayArea.BuildFloorAndFunnels(walls ?? new Color(1f, 1f, 1f, 0.12f));
         var ballMat = new Material("Ball");
         var trailMat = new Material("BallTrail");
         var aimMat = new Material("Aim");

@@ -26,7 +26,7 @@ public static class GamePlayContent
     public static void Build(GamePlayManager gpm, ThemePalette palette, GameSetup setup)
     {
         var cam = gpm.cam ?? throw new InvalidOperationException("The game scene builds its camera before the play objects.");
-        var cannon = CannonContent.Build();
+        var cannon = CannonContent.Build(palette.Walls);
 
         var managers = gpm.GameObject;
         var ui = managers.AddComponent<UIManager>();
@@ -65,12 +65,6 @@ public static class GamePlayContent
         gpm.gameoverOptions = hud.StagePanels;
         gpm.tileDestroyer = BuildSweeper(gpm);
         gpm.effects = BuildEffects(hud.GameOverPanel, gpm);
-        if (setup.ShotTourFolder is string shots)
-        {
-            var tour = managers.AddComponent<ShotTour>();
-            tour.folder = shots;
-            tour.windowSize = setup.ShotTourWindowSize;
-        }
     }
 
     private static GameObject BuildSweeper(GamePlayManager gpm)

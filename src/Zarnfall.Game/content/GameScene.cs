@@ -35,7 +35,9 @@ public static class GameScene
         gameplay.gameOverTonts = GameOverTexts;
 
         BuildField(themes.GetCurrentTheme());
-        gameplay.tileSensor = PlayArea.BuildBounds();
+        // A tile sliding in from under the header shows its number just below the header's edge.
+        Tile.headerEdgeY = CeilingY;
+        gameplay.tileSensor = PlayArea.BuildBounds(PaletteOf(themes).Walls);
         if (setup.FieldOnlyView)
         {
             new GameObject("Development view").AddComponent<DevFieldView>();

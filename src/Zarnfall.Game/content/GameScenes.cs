@@ -1,6 +1,8 @@
 using Zarnfall.Core;
 using Zarnfall.Runtime.Hosting;
+using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Content;
 
@@ -17,17 +19,35 @@ public static class GameScenes
         setup.Install(ctx);
         ctx.Scenes.Register(Preloader, "Preloader", () =>
         {
-            RunLongObjects.AddIfMissing();
+            FrameWindow(ctx, RunLongObjects.AddIfMissing());
             PreloaderContent.Build();
         });
         ctx.Scenes.Register(Menu, "Menu", () =>
         {
-            RunLongObjects.AddIfMissing();
+            FrameWindow(ctx, RunLongObjects.AddIfMissing());
             MenuContent.Build();
         });
         ctx.Scenes.Register(Game, "Game", () =>
         {
-            GameScene.Build(RunLongObjects.AddIfMissing(), setup);
+            var themes = RunLongObjects.AddIfMissing();
+            FrameWindow(ctx, themes);
+            GameScene.Build(themes, setup);
         });
+    }
+
+    /// <summary>The shape every screen is laid out for; other window shapes get margins around it.</summary>
+    public const float ViewAspect = 9f / 16f;
+
+    /// <summary>
+    /// Every window shows the 9:16 composition whole (header, field, cannon and buttons together),
+    /// scaled to fit, with margins in the theme's colour on the sides of a wide window or above and
+    /// below a tall one: the field keeps its units, so the game plays the same at every size.
+    /// </summary>
+    public static void FrameWindow(RuntimeContext ctx, ThemeManager themes)
+    {
+        var render = RenderSystem.Of(ctx);
+        render.MaxAspect = ViewAspect;
+        render.MinAspect = ViewAspect;
+        render.BarColor = GameScene.PaletteOf(themes).Frame;
     }
 }

@@ -14,10 +14,10 @@ namespace Zarnfall.Content;
 /// </summary>
 public static class PlayArea
 {
-    /// <summary>Walls, ceiling and the game-over line; returns the line's sensor.</summary>
-    public static BoxCollider2D BuildBounds()
+    /// <summary>Walls (drawn in <paramref name="walls"/>, the theme's), ceiling and the game-over line; returns the line's sensor.</summary>
+    public static BoxCollider2D BuildBounds(Color walls)
     {
-        var edge = Color.White.WithAlpha(0.18f);
+        var edge = walls;
         foreach (float x in new[] { -WallInnerX, WallInnerX })
         {
             // Inner faces at ±3.5: the aim line assumes walls 3.5 either side of the cannon.
@@ -49,13 +49,13 @@ public static class PlayArea
     }
 
     /// <summary>The floor under the intake and the drawn funnel walls; built with the cannon.</summary>
-    public static void BuildFloorAndFunnels()
+    public static void BuildFloorAndFunnels(Color lines)
     {
         var root = new GameObject("Floor and funnels");
         Wall(root, "Floor", new Vector2(0f, FloorY - WallThickness * 0.5f), new Vector2(2f * (WallInnerX + WallThickness), WallThickness));
         // The funnel walls are drawn only: the pull of the funnel areas does the work.
-        FunnelLine(root, "LeftFunnelLine", -1f);
-        FunnelLine(root, "RightFunnelLine", 1f);
+        FunnelLine(root, "LeftFunnelLine", -1f, lines);
+        FunnelLine(root, "RightFunnelLine", 1f, lines);
     }
 
     private static void Wall(GameObject root, string name, Vector2 center, Vector2 size)
@@ -67,7 +67,7 @@ public static class PlayArea
         box.SharedMaterial = CannonContent.Bouncy();
     }
 
-    private static void FunnelLine(GameObject root, string name, float side)
+    private static void FunnelLine(GameObject root, string name, float side, Color color)
     {
         var go = new GameObject(name, root.Transform);
         var line = go.AddComponent<LineRenderer>();
@@ -76,7 +76,7 @@ public static class PlayArea
         line.SetPosition(0, new Vector3(side * WallInnerX, FunnelTopY, 0f));
         line.SetPosition(1, new Vector3(side * IntakeSize.X * 0.5f, IntakePosition.Y + IntakeSize.Y * 0.5f, 0f));
         line.Width = 0.05f;
-        line.Color = new Color(1f, 1f, 1f, 0.12f);
+        line.Color = color;
         line.SortingOrder = -4;
     }
 }

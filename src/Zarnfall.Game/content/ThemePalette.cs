@@ -33,6 +33,18 @@ public sealed record ThemePalette
 
     public required BackdropKind Backdrop { get; init; }
 
+    /// <summary>The side walls and the funnels' lines, opaque, standing apart from the background.</summary>
+    public required Color Walls { get; init; }
+
+    /// <summary>
+    /// A tile's rim is its level colour times this: below 1 on a light background, where light fills
+    /// cannot stand apart from it on their own; 1 leaves the rim as the fill.
+    /// </summary>
+    public float TileOutlineShade { get; init; } = 1f;
+
+    /// <summary>The window's margins beside (or above and below) the 9:16 view: the theme's own, never plain black.</summary>
+    public required Color Frame { get; init; }
+
     /// <summary>Colour of the backdrop's lines, dots or shapes.</summary>
     public required Color BackdropColor { get; init; }
 }

@@ -54,11 +54,14 @@ public sealed record GameSetup
     /// <summary>Development view: the game scene shows the tile field alone, every level on show.</summary>
     public bool FieldOnlyView { get; init; }
 
-    /// <summary>The screenshot tour of the game scene saves its pictures here and quits; null: no tour.</summary>
-    public string? ShotTourFolder { get; init; }
+    /// <summary>Index of a theme to play in instead of the saved choice (which stays as it is); null: the saved one.</summary>
+    public int? Theme { get; init; }
 
-    /// <summary>The window size the screenshot tour looks at (null: the window as it opens).</summary>
-    public (int Width, int Height)? ShotTourWindowSize { get; init; }
+    /// <summary>The window's size in pixels as it opens; null: the host's own (540 x 960, fitted to the monitor).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>How the autoplay player aims, when one plays.</summary>
+    public Autoplay.AutoplayBot Bot { get; init; }
 
     /// <summary>A line shown across the top of the window for a few seconds from the start (saves that cannot be kept); null: none.</summary>
     public string? StartupNotice { get; init; }

@@ -17,6 +17,9 @@ public sealed partial class Tile
     /// <summary>The parts whose material follows the visual level.</summary>
     public SpriteRenderer[] renderers = Array.Empty<SpriteRenderer>();
 
+    /// <summary>Small marks under the number, as many as the visual level (none at level 0).</summary>
+    public SpriteRenderer[] levelPips = Array.Empty<SpriteRenderer>();
+
     /// <summary>Shows the number.</summary>
     public TextLabel? healthText;
 
@@ -26,8 +29,12 @@ public sealed partial class Tile
     /// <summary>Widest a number may be, in the tile's own units, before it is drawn smaller.</summary>
     private const float MaxNumberWidth = 0.84f;
 
+    /// <summary>How far the hit flash goes from the tile's colour toward white.</summary>
+    public const float FlashLightening = 0.55f;
+
     private IColorTarget? _flash;
     private float _numberSize;
+    private float _numberShift;
 
     /// <summary>Numbers' size with the larger-numbers setting, before shrinking to fit.</summary>
     public const float LargerNumberScale = 1.3f;
@@ -80,11 +87,48 @@ public sealed partial class Tile
         healthText.Size = width > MaxNumberWidth ? size * MaxNumberWidth / width : size;
     }
 
+    /// <summary>The hit flash of a tile of colour <paramref name="tile"/>: its own hue, lightened.</summary>
+    public static Color FlashColorOf(Color tile) => Color.Lerp(tile, Color.White, FlashLightening).WithAlpha(1f);
+
+    /// <summary>Half a number's height in world units plus a little air: how far under the header's edge a number's centre stays.</summary>
+    public const float NumberClearance = 0.22f;
+
+    /// <summary>
+    /// Keeps the number of a tile sliding in from under the header on the tile's visible part, just below
+    /// the header's edge, so no tile a ball can touch has its number hidden. Tiles still wholly under
+    /// the header keep theirs in the centre (hidden with them).
+    /// </summary>
+    private void KeepNumberInView()
+    {
+        if (healthText is null)
+        {
+            return;
+        }
+        float scale = Transform.LocalScale.Y;
+        float y = Transform.Position.Y;
+        float over = y - (headerEdgeY - NumberClearance);
+        bool showing = y - 0.5f * scale < headerEdgeY;
+        float shift = showing && over > 0f && scale > 0f ? -over / scale : 0f;
+        if (shift != _numberShift)
+        {
+            _numberShift = shift;
+            healthText.Transform.LocalPosition = new Vector3(0f, shift, 0f);
+        }
+    }
+
     private void ApplyLevel(Theme t, int level)
     {
         if (healthText is not null && level < t.textColors.Length)
         {
             healthText.Color = t.textColors[level];
+        }
+        for (int i = 0; i < levelPips.Length; i++)
+        {
+            levelPips[i].Enabled = i < level;
+            if (level < t.textColors.Length)
+            {
+                levelPips[i].Color = t.textColors[level];
+            }
         }
         if (level < t.tileMats.Length)
         {
@@ -113,7 +157,10 @@ public sealed partial class Tile
             {
                 Tweens.Kill(owner);
             }
-            _flash.Color = _flash.Color.WithAlpha(PlayerSettings.ReduceFlashes ? ReducedFlash : 1f);
+            // A halo in the tile's own colour grows out from behind the body: the number stays on the
+            // tile's colour throughout, and at alpha 0 nothing of it is left around the tile.
+            var body = renderers.Length > 0 && renderers[0].Material is Material m ? m.Color : Color.White;
+            _flash.Color = FlashColorOf(body).WithAlpha(PlayerSettings.ReduceFlashes ? 0.9f * ReducedFlash : 0.9f);
             _flash.TweenAlpha(0f, HitEffectTime);
         }
     }

@@ -90,6 +90,13 @@ public sealed partial class Tile : Behaviour
         set => Shared.moveSpeed = value;
     }
 
+    /// <summary>The header's lower edge, above which the field is hidden; no header by default.</summary>
+    public static float headerEdgeY
+    {
+        get => Shared.headerEdgeY;
+        set => Shared.headerEdgeY = value;
+    }
+
     /// <summary>Current health, the number shown; writing updates text, level, colour and material.</summary>
     public int Heath
     {
@@ -136,6 +143,7 @@ public sealed partial class Tile : Behaviour
         {
             MoveDown(moveSpeed * Runtime.Timing.Time.FixedDeltaTime);
         }
+        KeepNumberInView();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -230,5 +238,6 @@ public sealed partial class Tile : Behaviour
         public bool canMove = true;
         public float curBaseSplit = 1f;
         public float moveSpeed = 0.3f;
+        public float headerEdgeY = float.PositiveInfinity;
     }
 }

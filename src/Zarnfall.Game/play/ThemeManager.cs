@@ -43,6 +43,12 @@ public sealed class ThemeManager : Behaviour
         {
             return;
         }
+        // A theme chosen at launch is looked at, not kept: the saved choice stays.
+        if (Zarnfall.Runtime.Hosting.RuntimeContext.Current.GetService<GameSetup>()?.Theme is int chosen && IsValid(chosen))
+        {
+            Apply(chosen);
+            return;
+        }
         int saved = Util_GlobalValues.GetInt(GameManager.GV_THEME, curThemeIndex);
         if (!IsValid(saved))
         {

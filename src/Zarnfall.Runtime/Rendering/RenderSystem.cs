@@ -51,7 +51,10 @@ public sealed class RenderSystem : IRuntimeSystem
     /// <summary>Widest view aspect (width / height) shown; wider windows get side bars. 9:16 by default.</summary>
     public float MaxAspect { get; set; } = 9f / 16f;
 
-    /// <summary>Colour of the bars beside the view on wide windows.</summary>
+    /// <summary>Tallest view aspect (width / height) shown; taller windows get bars above and below. 0: no limit.</summary>
+    public float MinAspect { get; set; }
+
+    /// <summary>Colour of the bars beside the view on wide windows (and above and below it on tall ones).</summary>
     public Color BarColor { get; set; } = Color.Black;
 
     /// <summary>Raised at the start of a frame when the window or view size changed.</summary>
@@ -65,7 +68,7 @@ public sealed class RenderSystem : IRuntimeSystem
 
     internal IOverlayPass? Overlay { get; set; }
 
-    internal ViewLayout View => new(_backend.WindowWidth, _backend.WindowHeight, MaxAspect);
+    internal ViewLayout View => new(_backend.WindowWidth, _backend.WindowHeight, MaxAspect, MinAspect);
 
     internal Camera? MainCamera
     {

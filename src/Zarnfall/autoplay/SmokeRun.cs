@@ -19,7 +19,7 @@ namespace Zarnfall.Autoplay;
 public static class SmokeRun
 {
     /// <summary>Frames at 60 per second after which the run gives up whatever it waits for.</summary>
-    public const int MaxFrames = 60 * 60;
+    public const int MaxFrames = 60 * 180;
 
     /// <summary>Least share of pixels that must change from one screen to the next.</summary>
     public const double MinChange = 0.02;
@@ -102,10 +102,11 @@ public static class SmokeRun
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         SmokeDirector director;
-        using (var host = new WindowedHost(options, input: script) { MaxFrames = MaxFrames })
+        var (width, height) = setup.WindowSize ?? (540, 960);
+        using (var host = new WindowedHost(options, width, height, input: script) { MaxFrames = MaxFrames })
         {
             var ctx = host.Context;
-            var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed));
+            var player = ctx.AddSystem(new AutoPlayer(ctx, script, seed) { Bot = setup.Bot });
             director = ctx.AddSystem(new SmokeDirector(ctx, script, player) { Folder = Path.GetFullPath(folder), Network = device });
             GameScenes.Register(ctx, setup);
             bool opened = false;
@@ -118,7 +119,7 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png"));
-        checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements and the leaderboard all reached"
+        checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements, the leaderboard and every theme and window shape all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
         checks.Add((counter.Errors == 0, $"{counter.Errors} errors logged ({counter.Warnings} warnings)"));

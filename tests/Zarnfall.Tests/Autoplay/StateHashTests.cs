@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "96561490c05676fc" },
-        { GameScenes.Menu, "9abf9ec6e038cc23" },
-        { GameScenes.Game, "48a6b4786f754805" },
+        { GameScenes.Preloader, "f55cfa8a1d529ac3" },
+        { GameScenes.Menu, "ebbd1af039b672de" },
+        { GameScenes.Game, "b2f2cc21c0bfd847" },
     };
 
     [Theory]

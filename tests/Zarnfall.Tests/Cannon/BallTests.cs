@@ -75,4 +75,58 @@ public class BallTests
         Assert.Equal(7, ball.hitValue);
         Assert.Equal(7, ball.Damage);
     }
+
+    /// <summary>Side walls, a ceiling and a floor as in the field, without tiles.</summary>
+    private static void Walls()
+    {
+        Box("Left wall", new Vector2(-4f, 0f), new Vector2(1f, 14f));
+        Box("Right wall", new Vector2(4f, 0f), new Vector2(1f, 14f));
+        Box("Ceiling", new Vector2(0f, 6.5f), new Vector2(9f, 1f));
+        Box("Floor", new Vector2(0f, -6.5f), new Vector2(9f, 1f));
+    }
+
+    [Theory]
+    [InlineData(1f, 13f)]
+    [InlineData(-1f, 13f)]
+    [InlineData(0.2f, 23f)]
+    [InlineData(1f, 23f)]
+    public void A_ball_bouncing_almost_horizontally_between_the_walls_is_turned_away_and_comes_back_at_the_same_speed(float degrees, float speed)
+    {
+        using var game = new TestGame();
+        Walls();
+        float a = degrees * MathF.PI / 180f;
+        var ball = Launch(new Vector2(0f, 1f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed);
+        game.Host.StepFrames(1);
+
+        // Back down to the cannon's height: at 1 degree that takes ~40 s of wall bounces without the guard.
+        double elapsed = 0;
+        while (ball.Transform.Position.Y > -4.5f && elapsed < 8.0)
+        {
+            game.Host.RunFor(0.1);
+            elapsed += 0.1;
+            Assert.Equal(speed, ball.Velocity.Length(), 3);
+        }
+
+        Assert.True(ball.Transform.Position.Y <= -4.5f, $"still at y = {ball.Transform.Position.Y} after {elapsed:0.0} s");
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void A_ball_clear_of_the_horizontal_keeps_its_mirror_bounces(float degrees)
+    {
+        using var game = new TestGame();
+        Walls();
+        float a = degrees * MathF.PI / 180f;
+        var ball = Launch(new Vector2(0f, -3f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * 13f);
+        game.Host.StepFrames(1);
+
+        for (int i = 0; i < 40; i++)
+        {
+            game.Host.RunFor(0.1);
+            var v = ball.Velocity;
+            Assert.Equal(degrees, MathF.Atan2(MathF.Abs(v.Y), MathF.Abs(v.X)) * 180f / MathF.PI, 1);
+        }
+    }
 }

@@ -46,6 +46,37 @@ public class ThemePalettesTests
         Assert.InRange(p.Shapes.Length, 1, 3);
     }
 
+    /// <summary>Every shape of the field against the theme's background, by its fill (or a tile's rim).</summary>
+    public static TheoryData<string> Shapes => new() { "walls", "cannon base", "cannon ring", "cannon barrel", "tile level 0",
+        "tile level 1", "tile level 2", "tile level 3", "tile level 4" };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_shape_of_the_field_stands_apart_from_the_background_in_every_theme(string shape)
+    {
+        foreach (var p in ThemePalettes.All)
+        {
+            double ratio = shape switch
+            {
+                "walls" => Contrast(p.Walls, p.Background),
+                "cannon base" => Contrast(p.CannonBase, p.Background),
+                "cannon ring" => Contrast(p.CannonRing, p.Background),
+                "cannon barrel" => Contrast(p.CannonBarrel, p.Background),
+                _ => TileAgainstBackground(p, shape[^1] - '0'),
+            };
+            Assert.True(ratio >= 3.0, $"{p.Name} {shape}: {ratio:F2} against the background, under 3:1");
+        }
+    }
+
+    /// <summary>A tile's fill or its rim (the fill shaded), whichever stands apart more.</summary>
+    private static double TileAgainstBackground(Zarnfall.Content.ThemePalette p, int level)
+    {
+        var fill = p.TileColors[level];
+        float k = p.TileOutlineShade;
+        var rim = new Color(fill.R * k, fill.G * k, fill.B * k, 1f);
+        return Math.Max(Contrast(fill, p.Background), Contrast(rim, p.Background));
+    }
+
     private static double Luminance(Color c)
     {
         static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);

@@ -52,8 +52,12 @@ public class TileLookTests
         var tile = field.MakeTile(50);
         var flash = tile.body_Effect!.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!;
 
+        // The flash is the tile's own colour lightened (the body's level material).
+        tile.renderers[0].Material!.Color = Zarnfall.Runtime.Common.Color.FromHex("#3D5AFE");
         tile.OnHit(1, DamageType.Hit);
-        Assert.Equal(1f, flash.Color.A);
+        var lit = Tile.FlashColorOf(tile.renderers[0].Material!.Color);
+        Assert.Equal((lit.R, lit.G, lit.B), (flash.Color.R, flash.Color.G, flash.Color.B));
+        Assert.True(flash.Color.A > 0.8f);
         field.Game.Host.RunFor(0.3);
 
         Assert.Equal(new Vector3(1.25f), tile.body_Effect.Transform.LocalScale);
