@@ -290,29 +290,24 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the leaderboard screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
         yield return Until("the leaderboard screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.LeaderboardPanel));
 
-        // The settings from the menu's gear; the Contrast theme switched on from its accessibility page.
+        // The settings from the menu's gear; the Contrast theme switched on and off again from the accessibility page.
         yield return Until("the menu's settings button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(SettingsContent.OpenButton, _buttons)));
         yield return Until("the settings panel did not open", 3f, () => SettingsPanel.inst is { IsOpen: true });
         yield return For(PanelTweens.OpenSeconds + 0.3f);
         yield return Shot("settings");
         var settings = SettingsPanel.inst?.GameObject;
+        int themeBefore = ThemeManager.inst?.GetCurrentThemeIndex() ?? -1;
         yield return Until("the settings' Access tab could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, "Tab" + SettingsContent.Tabs[4], _buttons)));
         yield return Until("the Contrast theme's switch could not be tapped", 2f,
             () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
         yield return Until("the Contrast theme's switch did not choose the theme", 3f, () => ThemeManager.inst?.GetCurrentThemeName() == "Contrast");
+        yield return For(0.4f);
+        yield return Shot("settings-access");
+        yield return Until("the Contrast theme's switch could not be tapped again", 2f,
+            () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
+        yield return Until("switching the Contrast theme off did not bring back the theme before it", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == themeBefore);
         yield return Until("the settings panel's close control could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, ShopContent.CloseButton, _buttons)));
         yield return Until("the settings panel did not close", 3f, () => settings is { ActiveSelf: false });
-        yield return Until("tapping Play did not start a game in the Contrast theme", 5f, () => TapButton(UiButtons.InMenu("Play", _buttons)));
-        yield return Until("no game started in the Contrast theme", 10f, () => RunningGame() is not null);
-        _player.Enabled = true;
-        yield return For(3f);
-        yield return Hold();
-        yield return Shot("theme-contrast");
-        yield return Until("the pause button could not be tapped in the Contrast game", 2f, () => TapButton(RunningGame()?.pauseBtn));
-        yield return Until("the pause menu did not open in the Contrast game", 3f, PauseMenuOpen);
-        yield return For(PanelTweens.OpenSeconds + 0.3f);
-        yield return Until("the pause menu's Menu could not be tapped in the Contrast game", 2f, () => TapButton(PauseMenuButton("Menu")));
-        yield return Until("the pause menu's Menu did not lead back to the menu", 10f, () => UiButtons.InMenu("Play", _buttons) is not null);
 
         // Challenge: the mode toggle signs in and loads the record, a game's score goes to the weekly
         // board (staged with other players by the tour), and the menu's leaderboard button shows it.

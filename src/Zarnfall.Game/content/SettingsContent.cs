@@ -7,6 +7,7 @@ using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
 using Zarnfall.Runtime.Rendering.Text;
+using Zarnfall.Runtime.Storage;
 using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Content;
@@ -27,6 +28,9 @@ public static class SettingsContent
     public const string OpenButton = "SettingsButton";
 
     public static readonly string[] Tabs = { "Sound", "Display", "Play", "Keys", "Access" };
+
+    /// <summary>The theme the Contrast switch goes back to.</summary>
+    public const string ThemeBeforeContrastKey = "Setting_ThemeBeforeContrast";
 
     public static readonly string[] FrameCapNames = { "VSync", "60 fps", "120 fps", "Uncapped" };
 
@@ -150,7 +154,14 @@ public static class SettingsContent
         int contrast = ContrastTheme();
         Switch(page, 2, "ContrastTheme", "Contrast theme", () => CurrentTheme() == contrast, on =>
         {
-            Screen_Global.inst?.UI_SetTheme(on ? contrast : ThemePalettes.DefaultIndex);
+            // Off goes back to the theme the player had before, not to a default they never chose.
+            int before = CurrentTheme();
+            int back = Preferences.GetInt(ThemeBeforeContrastKey, ThemePalettes.DefaultIndex);
+            if (on && before >= 0 && before != contrast)
+            {
+                Preferences.SetInt(ThemeBeforeContrastKey, before);
+            }
+            Screen_Global.inst?.UI_SetTheme(on ? contrast : back >= 0 && back < ThemePalettes.All.Count && back != contrast ? back : ThemePalettes.DefaultIndex);
         });
         Note(page, 3, "The Contrast theme's colours stay apart for every kind of colour vision. A theme chosen during a game shows from the next one.");
     }
