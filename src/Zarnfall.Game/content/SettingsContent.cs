@@ -105,7 +105,11 @@ public static class SettingsContent
         Slider(page, 0, "AimSensitivity", "Aim sensitivity", PlayerSettings.AimSensitivityRange,
             () => PlayerSettings.AimSensitivity, v => PlayerSettings.AimSensitivity = v);
         Slider(page, 1, "AimLine", "Aim line length", PlayerSettings.AimLineRange, () => PlayerSettings.AimLine, v => PlayerSettings.AimLine = v);
-        Switch(page, 2, "Ads", "Ads between games", () => PlayerSettings.AdsOn, on => PlayerSettings.AdsOn = on);
+        Switch(page, 2, "Ads", "Ads between games", () => PlayerSettings.AdsOn, on =>
+        {
+            PlayerSettings.AdsOn = on;
+            Online.QuorvixAdsCtrl.Instance.ApplyAdsSetting();
+        });
         Switch(page, 3, "Analytics", "Share play statistics", () => PlayerSettings.AnalyticsOn, on => PlayerSettings.AnalyticsOn = on);
     }
 
