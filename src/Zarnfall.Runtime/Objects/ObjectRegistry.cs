@@ -273,6 +273,8 @@ internal sealed class ObjectRegistry
         _subtree.Clear();
         CollectSubtree(go, _subtree);
         var subtree = _subtree.ToArray();
+        // Not kept past this call: the last destroyed subtree would stay reachable until the next destroy.
+        _subtree.Clear();
         foreach (var g in subtree)
         {
             foreach (var c in g.ComponentList)

@@ -149,10 +149,11 @@ public abstract class Collider2D : Behaviour, ISlotted
         if (_staticBody is not null)
         {
             World!.Aether.Remove(_staticBody);
+            _staticBody.Tag = null;
             _staticBody = null;
         }
         _material?.RemoveUser(this);
-        _fixtures.Clear();
+        ForgetFixtures();
         _fixtureBody = null;
     }
 
@@ -349,7 +350,7 @@ public abstract class Collider2D : Behaviour, ISlotted
             {
                 _fixtures[i].Body?.Remove(_fixtures[i]);
             }
-            _fixtures.Clear();
+            ForgetFixtures();
             CreateFixtures(body, frame);
         }
         finally
@@ -358,6 +359,19 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         _frame = frame;
         Attached?.FixturesChanged();
+    }
+
+    /// <summary>
+    /// Drops fixtures that leave the world for good. The engine's broad phase keeps its freed tree nodes'
+    /// last proxies, so a dropped fixture must not lead back to this collider and its scene.
+    /// </summary>
+    private void ForgetFixtures()
+    {
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            _fixtures[i].Tag = null;
+        }
+        _fixtures.Clear();
     }
 
     private void CreateFixtures(Body body, in ShapeFrame frame)

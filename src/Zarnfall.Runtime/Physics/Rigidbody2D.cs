@@ -359,6 +359,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         if (Body is not null)
         {
             World!.Aether.Remove(Body);
+            Body.Tag = null;
             Body = null;
         }
     }

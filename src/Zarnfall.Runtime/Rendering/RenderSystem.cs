@@ -24,6 +24,7 @@ public sealed class RenderSystem : IRuntimeSystem
     private readonly List<(string? Path, Action<RgbImage>? Callback, bool Window)> _captures = new();
     private ulong[] _keys = new ulong[256];
     private Renderer[] _sorted = new Renderer[256];
+    private int _copied;
     private uint _sequence;
     private uint _seed = 0x9E3779B9u;
     private ViewLayout _lastView;
@@ -245,6 +246,13 @@ public sealed class RenderSystem : IRuntimeSystem
             _keys = new ulong[cap];
         }
         _renderers.CopyTo(_sorted);
+        // Slots past the count still hold renderers of earlier frames; a destroyed one would keep its
+        // whole old scene reachable through its parents.
+        if (_copied > n)
+        {
+            Array.Clear(_sorted, n, _copied - n);
+        }
+        _copied = n;
         return n;
     }
 
