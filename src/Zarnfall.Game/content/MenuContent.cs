@@ -73,6 +73,7 @@ public static class MenuContent
             () => Screen_Global.inst?.Reset_Upgrades());
         UiKit.Button(canvas, "ResetAll", "Erase progress", UiKit.Quiet, bottom, new Vector2(300f, 80f), new Vector2(-50f, 30f),
             () => Screen_Global.inst?.Reset_GlobalValues());
+        AdsToggle(canvas);
         VersionLabel.Add(canvas);
         MenuKeyboard.Build(canvas);
         return menu;
@@ -152,4 +153,26 @@ public static class MenuContent
         var spot = UiKit.Node(canvas, "CannonSpot", Center, new Vector2(MenuCannon.Width * MenuCannon.ReferencePixelsPerUnit, 10f), CannonAt);
         menu.pointingCannon = MenuCannon.Build(spot.GetComponent<RectLayout>()!, cam);
     }
+
+    /// <summary>Name of the menu's switch of the player's "Ads" setting.</summary>
+    public const string AdsButton = "AdsSetting";
+
+    /// <summary>The "Ads" setting: off hides the banner and skips interstitials; the rewarded offers stay.</summary>
+    private static void AdsToggle(GameObject canvas)
+    {
+        UIText? label = null;
+        // Between the mode switch and the Zarn chip, in the top row of settings-like controls.
+        var button = UiKit.Button(canvas, AdsButton, AdsLabel(), UiKit.Quiet, new Vector2(0.5f, 1f), new Vector2(230f, 110f), new Vector2(35f, -40f), () =>
+        {
+            PlayerSettings.AdsOn = !PlayerSettings.AdsOn;
+            Online.QuorvixAdsCtrl.Instance.ApplyAdsSetting();
+            if (label is not null)
+            {
+                label.Text = AdsLabel();
+            }
+        });
+        label = button.Transform.Find("Label")?.GameObject.GetComponent<UIText>();
+    }
+
+    private static string AdsLabel() => PlayerSettings.AdsOn ? "Ads: On" : "Ads: Off";
 }

@@ -280,7 +280,8 @@ public sealed class MainMenuTests
 
     [Theory]
     [InlineData(MenuContent.PlayButton, Key.Down, MenuContent.ThemeButtonPrefix + "3")]
-    [InlineData(MenuContent.PlayButton, Key.Up, MenuModeSwitch.ModeButton)]
+    [InlineData(MenuContent.PlayButton, Key.Up, MenuContent.AdsButton)]
+    [InlineData(MenuContent.AdsButton, Key.Left, MenuModeSwitch.ModeButton)]
     [InlineData(MenuContent.UpgradesButton, Key.Right, MenuContent.ShareButton)]
     [InlineData(MenuContent.QuitButton, Key.Left, MenuContent.ShareButton)]
     [InlineData(MenuContent.ThemeButtonPrefix + "0", Key.Right, MenuContent.ThemeButtonPrefix + "1")]
@@ -349,6 +350,20 @@ public sealed class MainMenuTests
         f.Game.Host.RunFor(1.0);
         Press(f, Key.Enter);
         Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void Esc_over_the_share_card_closes_the_card_and_does_not_ask_to_quit()
+    {
+        using var f = new MenuFixture();
+        f.Tap(MenuContent.ShareButton);
+        Assert.NotNull(RuntimeObject.FindAnyObjectByType<ShareToast>());
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+
+        Assert.Null(RuntimeObject.FindAnyObjectByType<ShareToast>());
+        Assert.False(Screen_Global.inst!.messageBox!.IsOpen);
     }
 
     [Fact]
