@@ -99,8 +99,11 @@ internal sealed class SmokeDirector : IRuntimeSystem
         }
     }
 
-    /// <summary>The theme the tour chooses in the menu and plays its games in (not the default).</summary>
+    /// <summary>The theme the tour chooses in the menu and plays its games in when the run names none (not the default).</summary>
     public const int TourTheme = 2;
+
+    /// <summary>The run's own theme when it names one other than the default, else <see cref="TourTheme"/>.</summary>
+    private static int ChosenTheme => GameSetup.Current.Theme is int t && t != 4 ? t : TourTheme;
 
     void IRuntimeSystem.BeginFrame()
     {
@@ -165,8 +168,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
         // A theme other than the default, chosen on the arc: the cannon turns to it and the game is played in it.
         yield return Until("the menu's theme button could not be tapped", 2f,
-            () => TapButton(UiButtons.InMenu(MenuContent.ThemeButtonPrefix + TourTheme, _buttons)));
-        yield return Until("the theme button did not choose its theme", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
+            () => TapButton(UiButtons.InMenu(MenuContent.ThemeButtonPrefix + ChosenTheme, _buttons)));
+        yield return Until("the theme button did not choose its theme", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == ChosenTheme);
         yield return Until("the menu's cannon did not turn to the chosen theme", 3f, CannonPointsAtTourTheme);
         yield return For(0.3f);
         yield return Shot("1-menu-theme");
@@ -182,7 +185,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
 
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
-        yield return Until("the game did not start in the chosen theme", 2f, () => ThemeManager.inst?.GetCurrentThemeIndex() == TourTheme);
+        yield return Until("the game did not start in the chosen theme", 2f, () => ThemeManager.inst?.GetCurrentThemeIndex() == ChosenTheme);
         yield return For(PlaySeconds);
         yield return Until("the autoplay player never aimed", 5f, () => _player.Aims > 0);
         yield return Shot("2-game");
@@ -404,7 +407,7 @@ internal sealed class SmokeDirector : IRuntimeSystem
             return false;
         }
         float z = cannon.Transform.LocalEulerAngles.Z;
-        float off = MathF.Abs(((z - Screen_Menu.CannonAngle(TourTheme)) % 360f + 540f) % 360f - 180f);
+        float off = MathF.Abs(((z - Screen_Menu.CannonAngle(ChosenTheme)) % 360f + 540f) % 360f - 180f);
         return off < 0.5f;
     }
 

@@ -10,9 +10,9 @@ namespace Zarnfall.Menus;
 
 /// <summary>
 /// The menu by keyboard: Tab and Shift+Tab walk the buttons in reading order, the arrows move to the
-/// nearest button that way, Enter or Space presses the focused one, and Esc closes the panel that is
-/// open or, with none, asks before quitting. The focus ring shows from the first key on, so a mouse
-/// player never sees it. While a panel or a message holds the keys this reads nothing.
+/// nearest button that way, Enter or Space presses the focused one, and Esc closes the panel (or the
+/// share's card) that is open or, with none, asks before quitting. The focus ring shows from the first
+/// key on, so a mouse player never sees it. While a panel or a message holds the keys this reads nothing.
 /// </summary>
 public sealed class MenuKeyboard : Behaviour
 {
@@ -112,6 +112,11 @@ public sealed class MenuKeyboard : Behaviour
         if (OpenPanel() is UIPanel panel)
         {
             UIPanel.Hide(panel.GameObject);
+            return;
+        }
+        if (FindAnyObjectByType<ShareToast>() is ShareToast toast)
+        {
+            toast.UI_Close();
             return;
         }
         var box = Screen_Global.inst?.messageBox;

@@ -353,6 +353,20 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Esc_over_the_share_card_closes_the_card_and_does_not_ask_to_quit()
+    {
+        using var f = new MenuFixture();
+        f.Tap(MenuContent.ShareButton);
+        Assert.NotNull(RuntimeObject.FindAnyObjectByType<ShareToast>());
+
+        Press(f, Key.Escape);
+        f.Game.Host.RunFor(1.0);
+
+        Assert.Null(RuntimeObject.FindAnyObjectByType<ShareToast>());
+        Assert.False(Screen_Global.inst!.messageBox!.IsOpen);
+    }
+
+    [Fact]
     public void Esc_that_cancels_the_sign_in_does_not_also_ask_to_quit()
     {
         using var f = new MenuFixture();
