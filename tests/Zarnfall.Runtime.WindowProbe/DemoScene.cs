@@ -73,7 +73,9 @@ public static class DemoScene
         ballSprite.Size = new Vector2(0.3f, 0.3f);
         ballSprite.SortingOrder = 1;
         var trail = ball.AddComponent<TrailRenderer>();
-        trail.Time = 10f;
+        // The probe's clock follows the real frame time (up to a third of a second a frame on a busy
+        // machine): a trail that lasts far longer than its 30 frames can take is drawn the same at any pace.
+        trail.Time = 1000f;
         trail.StartWidth = 0.25f;
         trail.EndWidth = 0.1f;
         trail.Color = Color.FromBytes(120, 255, 120);

@@ -53,6 +53,11 @@ public sealed class SqliteStore : SqlStore
 
     private void Checkpoint()
     {
+        if (_closing)
+        {
+            return;
+        }
+
         try
         {
             using var connection = Open();
@@ -221,9 +226,18 @@ public sealed class SqliteStore : SqlStore
     public override void Dispose()
     {
         _closing = true;
+        // A checkpoint already running opens its own connection: wait for it, or it may touch the
+        // file after the store is closed (and hold it open past the pools being cleared).
+        using (var checkpointsDone = new ManualResetEvent(false))
+        {
+            if (_checkpoints.Dispose(checkpointsDone))
+            {
+                checkpointsDone.WaitOne();
+            }
+        }
+
         _wake.Release();
         _writerThread.Join();
-        _checkpoints.Dispose();
         lock (_writeGate)
         {
             _writer?.Dispose();
