@@ -81,7 +81,7 @@ public static class ThemePalettes
             TileColors = new[] { C("#5C6BC0"), C("#087D6F"), C("#FFCA28"), C("#FF7043"), C("#C34343") },
             TextColors = new[] { Snow, Snow, C("#2A1E1A"), C("#2A1E1A"), Snow },
             Shapes = new[] { TileShape.RoundedSquare, TileShape.Square, TileShape.Circle },
-            Walls = C("#8D6E63"), Frame = C("#3A2A22"),
+            Walls = C("#857A75"), Frame = C("#3A2A22"),
             Backdrop = BackdropKind.Glow, BackdropColor = C("#3A2A22"),
         },
         new ThemePalette

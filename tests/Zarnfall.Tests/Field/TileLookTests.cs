@@ -85,6 +85,34 @@ public class TileLookTests
         Assert.True(tile.body_Main.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(6.0f, 0f)]      // wholly under the header: the number stays in the centre, hidden with it
+    [InlineData(5.3f, -1f)]     // sliding in: the number sits just under the header's edge
+    [InlineData(4.9f, -1f)]
+    [InlineData(4.5f, 0f)]      // clear of the header: back in the centre
+    [InlineData(0f, 0f)]
+    public void A_tile_sliding_in_from_under_the_header_shows_its_number_below_the_header(float y, float shifted)
+    {
+        using var field = new FieldFixture();
+        Tile.headerEdgeY = 5f;
+        var tile = field.MakeTile(50);
+        tile.Transform.LocalScale = new Vector3(0.9f);
+        tile.Transform.Position = new Vector3(0f, y, 0f);
+        Tile.canMove = false;
+
+        field.Game.Host.StepFrames(2);
+
+        float numberY = tile.healthText!.Transform.Position.Y;
+        if (shifted < 0f)
+        {
+            Assert.Equal(5f - Tile.NumberClearance, numberY, 3);
+        }
+        else
+        {
+            Assert.Equal(y, numberY, 3);
+        }
+    }
+
     [Fact]
     public void A_broken_tile_shrinks_away_and_returns_to_the_pool_it_came_from()
     {
