@@ -59,22 +59,27 @@ public sealed class RealClickTests : IDisposable
     /// <summary>
     /// Where the aim line crosses the band above the cannon, as a share of the width off the middle: the
     /// line is the default theme's light orange, drawn see-through, so it reads as a warm, bright pixel
-    /// on the dark field (balls are white, tiles blue, the field nearly black).
+    /// on the dark field (balls are white, tiles blue, the field nearly black). The field's side walls
+    /// are warm too, but fill their columns in every row of the band, where the dashed line leaves gaps:
+    /// such columns are left out, or the walls would pull the mean back towards the middle.
     /// </summary>
     private static double AimOffset(Runtime.Rendering.RgbImage image)
     {
+        int top = image.Height * 62 / 100, bottom = image.Height * 74 / 100;
+        static bool Warm((byte R, byte G, byte B) p) => p.R > 90 && p.G > 60 && p.R - p.B > 40;
         double sum = 0;
         int n = 0;
-        for (int y = image.Height * 62 / 100; y < image.Height * 74 / 100; y++)
+        for (int x = 0; x < image.Width; x++)
         {
-            for (int x = 0; x < image.Width; x++)
+            int warm = 0;
+            for (int y = top; y < bottom; y++)
             {
-                var p = image.Rgb(x, y);
-                if (p.R > 90 && p.G > 60 && p.R - p.B > 40)
-                {
-                    sum += x;
-                    n++;
-                }
+                warm += Warm(image.Rgb(x, y)) ? 1 : 0;
+            }
+            if (warm < (bottom - top) * 95 / 100)
+            {
+                sum += (double)x * warm;
+                n += warm;
             }
         }
         Assert.True(n > 10, $"no aim line in the screenshot (kept as {Path.Combine(Path.GetTempPath(), "zarnfall-real-click-end.png")})");
