@@ -265,6 +265,14 @@ public static class GameLauncher
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
         };
         var ctx = host.Context;
+        // The player's own window opens where it was left and remembers full screen from F11 / Alt+Enter.
+        bool playersWindow = script is null;
+        if (playersWindow)
+        {
+            ctx.MakeCurrent();
+            host.Placement = PlayerSettings.Window;
+            host.FullScreenToggled += on => PlayerSettings.FullScreen = on;
+        }
         AutoPlayer? player = null;
         PlayStats? stats = null;
         var counter = new CountingLogSink();
@@ -293,6 +301,11 @@ public static class GameLauncher
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Run();
+        if (playersWindow && host.WindowedBounds is WindowRect bounds)
+        {
+            ctx.MakeCurrent();
+            PlayerSettings.Window = bounds;
+        }
         if (shot is not null && !shot.Saved && shot.Failure is null)
         {
             shot.TakeNow();

@@ -33,14 +33,21 @@ internal static class ScreenPoints
     public static bool ButtonToWindow(RuntimeContext ctx, UIButton button, out Vector2 window)
     {
         window = default;
-        if (!button.IsActiveAndEnabled || !button.Interactable)
+        return button.IsActiveAndEnabled && button.Interactable && ObjectToWindow(ctx, button.GameObject, out window);
+    }
+
+    /// <summary>The centre of a UI object in window pixels, when a tap there would reach it (nothing else covers it).</summary>
+    public static bool ObjectToWindow(RuntimeContext ctx, GameObject target, out Vector2 window)
+    {
+        window = default;
+        if (!target.ActiveInHierarchy)
         {
             return false;
         }
         var ui = UISystem.Of(ctx);
         // The raycast lays the canvases out first, so the rectangle read below is current.
         ui.Raycast(Vector2.Zero);
-        var layout = button.GameObject.GetComponent<RectLayout>();
+        var layout = target.GetComponent<RectLayout>();
         if (layout is null)
         {
             return false;
@@ -49,7 +56,7 @@ internal static class ScreenPoints
         layout.GetScreenCorners(corners);
         var center = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
         var hit = ui.Raycast(center);
-        if (hit is null || !IsSelfOrBelow(hit.Transform, button.Transform))
+        if (hit is null || !IsSelfOrBelow(hit.Transform, target.Transform))
         {
             return false;
         }

@@ -290,11 +290,30 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the leaderboard screen did not open", 3f, () => ScreenOpen(GamesServicesScreens.LeaderboardPanel));
         yield return For(0.8f);
         yield return Shot("leaderboard-classic");
+        yield return Until("the leaderboard screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
+        yield return Until("the leaderboard screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.LeaderboardPanel));
+
+        // The settings from the menu's gear; the Contrast theme switched on and off again from the accessibility page.
+        yield return Until("the menu's settings button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(SettingsContent.OpenButton, _buttons)));
+        yield return Until("the settings panel did not open", 3f, () => SettingsPanel.inst is { IsOpen: true });
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("settings");
+        var settings = SettingsPanel.inst?.GameObject;
+        int themeBefore = ThemeManager.inst?.GetCurrentThemeIndex() ?? -1;
+        yield return Until("the settings' Access tab could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, "Tab" + SettingsContent.Tabs[4], _buttons)));
+        yield return Until("the Contrast theme's switch could not be tapped", 2f,
+            () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
+        yield return Until("the Contrast theme's switch did not choose the theme", 3f, () => ThemeManager.inst?.GetCurrentThemeName() == "Contrast");
+        yield return For(0.4f);
+        yield return Shot("settings-access");
+        yield return Until("the Contrast theme's switch could not be tapped again", 2f,
+            () => settings?.Transform.Find("Card/PageAccess/ContrastTheme/Switch") is { } sw && TapObject(sw.GameObject));
+        yield return Until("switching the Contrast theme off did not bring back the theme before it", 3f, () => ThemeManager.inst?.GetCurrentThemeIndex() == themeBefore);
+        yield return Until("the settings panel's close control could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, ShopContent.CloseButton, _buttons)));
+        yield return Until("the settings panel did not close", 3f, () => settings is { ActiveSelf: false });
 
         // Challenge: the mode toggle signs in and loads the record, a game's score goes to the weekly
         // board (staged with other players by the tour), and the menu's leaderboard button shows it.
-        yield return Until("the leaderboard screen's Close could not be tapped", 2f, () => TapButton(UiButtons.Active(GamesServicesScreens.CloseButton, _buttons)));
-        yield return Until("the leaderboard screen did not close", 3f, () => !ScreenOpen(GamesServicesScreens.LeaderboardPanel));
         yield return Until("the menu's mode toggle could not be tapped", 2f, () => TapButton(UiButtons.InMenu(MenuModeSwitch.ModeButton, _buttons)));
         yield return Until("the mode toggle did not enter Challenge mode", 10f, () => GameManager.inst is { CurGameMode: GameMode.Challenge });
         BackendManager.Instance?.SaveScoreToLeaderboard(ChallengeScore);
@@ -313,6 +332,16 @@ internal sealed class SmokeDirector : IRuntimeSystem
         {
             yield return step;
         }
+    }
+
+    private bool TapObject(GameObject target)
+    {
+        if (!ScreenPoints.ObjectToWindow(_ctx, target, out var at))
+        {
+            return false;
+        }
+        _input.Tap(at);
+        return true;
     }
 
     /// <summary>The score the tour's player sends to the weekly board.</summary>

@@ -182,7 +182,8 @@ public sealed partial class BallLauncher : Behaviour
         targetUpNew = PointerDirection(targetUP);
         aim_NAng = AimMath.SignedAngle(new Vector2(targetUP.X, targetUP.Y), new Vector2(targetUpNew.X, targetUpNew.Y));
         targetUP = targetUpNew;
-        Turn(aim_NAng);
+        int sensitivity = PlayerSettings.AimSensitivity;
+        Turn(sensitivity == 100 ? aim_NAng : aim_NAng * sensitivity / 100f);
     }
 
     /// <summary>Turns the cannon by <paramref name="degrees"/> (counter-clockwise positive) within the tilt limit.</summary>
@@ -267,7 +268,10 @@ public sealed partial class BallLauncher : Behaviour
         {
             _drawPoints = new Vector3[aimPoints.Length];
         }
-        int n = AimMath.ClipToHeight(aimPoints, aimDrawHeight, _drawPoints);
+        // A shorter aim line (the player's setting) ends part of the way from the muzzle to the top.
+        int share = PlayerSettings.AimLine;
+        float top = share >= 100 ? aimDrawHeight : aimPoints[0].Y + (aimDrawHeight - aimPoints[0].Y) * share / 100f;
+        int n = AimMath.ClipToHeight(aimPoints, top, _drawPoints);
         aimLineRend.PositionCount = n;
         aimLineRend.SetPositions(_drawPoints.AsSpan(0, n));
     }

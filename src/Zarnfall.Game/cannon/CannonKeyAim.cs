@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
@@ -5,13 +6,19 @@ using Zarnfall.Runtime.Timing;
 
 namespace Zarnfall.Cannon;
 
-/// <summary>Turns the cannon with the arrow keys or A / D, within its tilt limit.</summary>
+/// <summary>
+/// Turns the cannon with the player's turn keys (the arrows unless rebound; A / D too while no other
+/// action has them), within its tilt limit; the fine-aim key held slows the turn to a quarter.
+/// </summary>
 public sealed class CannonKeyAim : Behaviour
 {
     public BallLauncher? launcher;
 
-    /// <summary>Degrees per second while a key is held.</summary>
+    /// <summary>Degrees per second while a key is held, at 100 % aim sensitivity.</summary>
     public float turnSpeed = 70f;
+
+    /// <summary>Share of the turn speed while the fine-aim key is held.</summary>
+    public const float FineAimShare = 0.25f;
 
     protected override void Update()
     {
@@ -21,17 +28,35 @@ public sealed class CannonKeyAim : Behaviour
             return;
         }
         float dir = 0f;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A))
+        if (Input.GetKey(PlayerSettings.KeyFor(KeyAction.TurnLeft)) || Spare(Key.A))
         {
             dir += 1f;
         }
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D))
+        if (Input.GetKey(PlayerSettings.KeyFor(KeyAction.TurnRight)) || Spare(Key.D))
         {
             dir -= 1f;
         }
         if (dir != 0f)
         {
-            l.Turn(dir * turnSpeed * Time.DeltaTime);
+            float speed = turnSpeed * PlayerSettings.AimSensitivity / 100f;
+            if (Input.GetKey(PlayerSettings.KeyFor(KeyAction.FineAim)))
+            {
+                speed *= FineAimShare;
+            }
+            l.Turn(dir * speed * Time.DeltaTime);
         }
+    }
+
+    /// <summary>A / D turn as well, unless the player gave the key to another action.</summary>
+    private static bool Spare(Key key)
+    {
+        for (var a = KeyAction.TurnLeft; a <= KeyAction.Pause; a++)
+        {
+            if (PlayerSettings.KeyFor(a) == key)
+            {
+                return false;
+            }
+        }
+        return Input.GetKey(key);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Timing;
 
@@ -29,6 +30,10 @@ public sealed class BackdropDrift : Behaviour
 
     protected override void Update()
     {
+        if (PlayerSettings.ReduceFlashes)
+        {
+            return;
+        }
         float dt = Time.DeltaTime;
         for (int i = 0; i < _shapes.Length; i++)
         {

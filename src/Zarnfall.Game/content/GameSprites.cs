@@ -19,6 +19,9 @@ public static class GameSprites
     public const string Cross = "cross";
     public const string Flame = "flame";
 
+    /// <summary>A cog wheel with a hole: the settings.</summary>
+    public const string Gear = "gear";
+
     /// <summary>Three rays fanning out from one point.</summary>
     public const string Beams = "beams";
 
@@ -62,7 +65,18 @@ public static class GameSprites
         Sprites.Register(Cross, Sdf(p => MathF.Min(Segment(p, new(-0.34f, -0.34f), new(0.34f, 0.34f)),
             Segment(p, new(-0.34f, 0.34f), new(0.34f, -0.34f))) - 0.07f));
         Sprites.Register(Flame, Sdf(FlameShape));
+        Sprites.Register(Gear, Sdf(GearShape));
         Sprites.Register(Beams, Sdf(BeamsShape));
+    }
+
+    /// <summary>Eight rounded teeth around a ring.</summary>
+    private static float GearShape(Vector2 p)
+    {
+        float r = p.Length();
+        float a = MathF.Atan2(p.Y, p.X);
+        float tooth = Math.Clamp(MathF.Cos(8f * a) * 2.2f + 0.5f, 0f, 1f);
+        float outer = r - (0.33f + 0.11f * tooth);
+        return MathF.Max(outer, 0.14f - r);
     }
 
     /// <summary>A teardrop with a lick of flame on its shoulder.</summary>

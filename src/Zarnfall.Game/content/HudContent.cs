@@ -89,7 +89,7 @@ public static class HudContent
         UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, 20f), pause.Restart);
         UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -140f), pause.Leave);
 
-        var soundGo = UiKit.Node(card, "Sound", new Vector2(0.5f, 0f), new Vector2(132f, 132f), new Vector2(0f, 120f));
+        var soundGo = UiKit.Node(card, "Sound", new Vector2(0.5f, 0f), new Vector2(132f, 132f), new Vector2(-90f, 120f));
         var soundBg = soundGo.AddComponent<UIImage>();
         soundBg.Sprite = Sprites.Get(Sprites.Circle);
         soundBg.Color = UiKit.Quiet;
@@ -98,8 +98,9 @@ public static class HudContent
         var toggle = soundGo.AddComponent<UIToggle>();
         toggle.Checkmark = on;
         toggle.OffMark = off;
-        toggle.SetIsOnWithoutNotify(!(AudioListener.Volume <= 0f));
+        toggle.SetIsOnWithoutNotify(!PlayerSettings.Muted);
         toggle.OnValueChanged.AddListener(gpm.Sound_Toggle);
+        SettingsContent.AddOpenButton(card, new Vector2(0.5f, 0f), new Vector2(90f, 120f), 132f);
         PanelTweens.SlideUp(panel, card);
         panel.SetActive(false);
         pause.panel = panel;

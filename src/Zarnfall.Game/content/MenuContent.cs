@@ -73,6 +73,7 @@ public static class MenuContent
             () => Screen_Global.inst?.Reset_Upgrades());
         UiKit.Button(canvas, "ResetAll", "Erase progress", UiKit.Quiet, bottom, new Vector2(300f, 80f), new Vector2(-50f, 30f),
             () => Screen_Global.inst?.Reset_GlobalValues());
+        SettingsContent.AddOpenButton(canvas, bottom, new Vector2(210f, 22f), 96f);
         AdsToggle(canvas);
         VersionLabel.Add(canvas);
         MenuKeyboard.Build(canvas);

@@ -22,6 +22,8 @@ public static class RunLongObjects
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
             gm.zarn_Classic = Sprites.Get(GameSprites.Coin);
             gm.zarn_Challenge = Sprites.Get(Sprites.Star);
+            // The player's sound, display and interface choices hold from the run's first frame.
+            PlayerSettings.ApplyAll();
             if (Runtime.Hosting.RuntimeContext.Current.GetService<GameSetup>()?.StartupNotice is string notice)
             {
                 SaveNotice.Show(notice);
@@ -29,7 +31,9 @@ public static class RunLongObjects
         }
         if (Screen_Global.inst is null)
         {
-            ShopContent.Build(MessageBoxContent.Build());
+            var global = MessageBoxContent.Build();
+            ShopContent.Build(global);
+            SettingsContent.Build(global);
         }
         if (!SocialConnect.HasComponent)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
@@ -34,6 +35,12 @@ public sealed partial class Tile
     private IColorTarget? _flash;
     private float _numberSize;
     private float _numberShift;
+
+    /// <summary>Numbers' size with the larger-numbers setting, before shrinking to fit.</summary>
+    public const float LargerNumberScale = 1.3f;
+
+    /// <summary>Strength of a flash (hit or screen) with flashes reduced.</summary>
+    public const float ReducedFlash = 0.3f;
     private Action? _restoreBodies;
     private Action? _afterShrink;
     private Util_ObjPool? _shrinkPool;
@@ -57,6 +64,15 @@ public sealed partial class Tile
         }
     }
 
+    /// <summary>Draws the number again at the size the settings ask for now.</summary>
+    public void RefreshNumber()
+    {
+        if (healthText is not null)
+        {
+            ShowText(healthText.Text);
+        }
+    }
+
     private void ShowText(string text)
     {
         if (healthText is null || _numberSize <= 0f)
@@ -65,9 +81,10 @@ public sealed partial class Tile
         }
         healthText.Text = text;
         // Long numbers ("12.3K", "999999999") shrink to stay inside the tile.
-        healthText.Size = _numberSize;
+        float size = PlayerSettings.LargerNumbers ? _numberSize * LargerNumberScale : _numberSize;
+        healthText.Size = size;
         float width = healthText.TextSize.X;
-        healthText.Size = width > MaxNumberWidth ? _numberSize * MaxNumberWidth / width : _numberSize;
+        healthText.Size = width > MaxNumberWidth ? size * MaxNumberWidth / width : size;
     }
 
     /// <summary>The hit flash of a tile of colour <paramref name="tile"/>: its own hue, lightened.</summary>
@@ -143,7 +160,7 @@ public sealed partial class Tile
             // A halo in the tile's own colour grows out from behind the body: the number stays on the
             // tile's colour throughout, and at alpha 0 nothing of it is left around the tile.
             var body = renderers.Length > 0 && renderers[0].Material is Material m ? m.Color : Color.White;
-            _flash.Color = FlashColorOf(body).WithAlpha(0.9f);
+            _flash.Color = FlashColorOf(body).WithAlpha(PlayerSettings.ReduceFlashes ? 0.9f * ReducedFlash : 0.9f);
             _flash.TweenAlpha(0f, HitEffectTime);
         }
     }

@@ -173,6 +173,7 @@ public sealed partial class Screen_Global
         if (purchaseSound is not null)
         {
             purchaseSound.Stop();
+            purchaseSound.Volume = PlayerSettings.EffectsLevel;
             purchaseSound.Play();
         }
     }

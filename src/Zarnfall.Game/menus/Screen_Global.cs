@@ -50,6 +50,9 @@ public sealed partial class Screen_Global : Behaviour
 
     public GameObject? loadingObj;
 
+    /// <summary>The settings panel (sound, display, play, keys, accessibility).</summary>
+    public SettingsPanel? settingsPanel;
+
     /// <summary>Played on every purchase.</summary>
     public AudioSource? purchaseSound;
 

@@ -113,6 +113,10 @@ public sealed class ShopItemView : Behaviour
         var t = levelText.Transform;
         Tweens.Kill(t);
         t.LocalScale = Vector3.One;
+        if (PlayerSettings.ReduceFlashes)
+        {
+            return;
+        }
         t.TweenScale(new Vector3(1.18f, 1.18f, 1f), 0.28f).SetEase(Ease.Punch).SetUnscaled().OnComplete(() => t.LocalScale = Vector3.One);
     }
 }

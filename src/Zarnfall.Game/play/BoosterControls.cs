@@ -22,7 +22,6 @@ public sealed class BoosterControls : Behaviour
     /// <summary>The boosters in the order of their controls and keys.</summary>
     public static readonly BoosterType[] Order = { BoosterType.SuperBall, BoosterType.FireBall, BoosterType.Lazer, BoosterType.Tesla };
 
-    private static readonly Key[] Keys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4 };
 
     public GamePlayManager? gpManager;
     public BallLauncher? launcher;
@@ -127,9 +126,9 @@ public sealed class BoosterControls : Behaviour
 
     protected override void Update()
     {
-        for (int i = 0; i < Keys.Length; i++)
+        for (int i = 0; i < Order.Length; i++)
         {
-            if (Input.GetKeyDown(Keys[i]))
+            if (Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Booster1 + i)))
             {
                 Use(Order[i]);
             }

@@ -1,11 +1,11 @@
-using Zarnfall.Runtime.Audio;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
 
-/// <summary>Desktop keys of the game scene: Esc or P pause and resume, M mutes (the window host handles F11).</summary>
+/// <summary>Desktop keys of the game scene: Esc or the pause key (P) pause and resume, M mutes (the window host handles F11).</summary>
 public sealed class GameKeys : Behaviour
 {
     public PauseMenu? pauseMenu;
@@ -17,20 +17,18 @@ public sealed class GameKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Pause)))
         {
             pauseMenu?.Toggle();
         }
         if (Input.GetKeyDown(Key.M))
         {
-            if (soundToggle is not null)
-            {
-                soundToggle.IsOn = !soundToggle.IsOn;
-            }
-            else
-            {
-                gpManager?.Sound_Toggle(!(AudioListener.Volume > 0f));
-            }
+            gpManager?.Sound_Toggle(PlayerSettings.Muted);
+        }
+        // The settings' sound switch may have changed it too.
+        if (soundToggle is not null && soundToggle.IsOn == PlayerSettings.Muted)
+        {
+            soundToggle.SetIsOnWithoutNotify(!PlayerSettings.Muted);
         }
     }
 }

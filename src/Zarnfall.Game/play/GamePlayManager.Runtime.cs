@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Runtime.Audio;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
@@ -94,7 +95,7 @@ public sealed partial class GamePlayManager
         {
             // A new flash takes over from one still fading on the same overlay.
             Tweens.Kill(effect.renderer);
-            effect.renderer.Color = effect.colA;
+            effect.renderer.Color = PlayerSettings.ReduceFlashes ? effect.colA.WithAlpha(effect.colA.A * Zarnfall.Field.Tile.ReducedFlash) : effect.colA;
         }
         effect.onExecuteInstant.Invoke();
         if (effect.tweenDelay != 0f)
@@ -116,12 +117,8 @@ public sealed partial class GamePlayManager
         effect.onExecuteWithDelay.Invoke();
     }
 
-    /// <summary>Sound on or off: the listener is paused and silent while off.</summary>
-    public void Sound_Toggle(bool stats)
-    {
-        AudioListener.Pause = !stats;
-        AudioListener.Volume = stats ? 1f : 0f;
-    }
+    /// <summary>Sound on or off: the listener is paused and silent while off; on, it plays at the master level the player chose.</summary>
+    public void Sound_Toggle(bool stats) => PlayerSettings.Muted = !stats;
 
     private static void SetRuntimePaused(bool value)
     {

@@ -25,6 +25,8 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake() => inst = this;
 
+    protected override void Start() => PlayerSettings.ApplyEffectsVolume();
+
     /// <summary>Plays the shot sound from its start unless it started less than <see cref="shootDelay"/> ago.</summary>
     public void OnShoot()
     {
@@ -37,6 +39,7 @@ public sealed class SoundManager : Behaviour
         if (shoot is not null)
         {
             shoot.Stop();
+            shoot.Volume = PlayerSettings.EffectsLevel;
             shoot.Play();
         }
     }

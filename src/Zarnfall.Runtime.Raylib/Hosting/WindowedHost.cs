@@ -60,8 +60,21 @@ public sealed class WindowedHost : IDisposable
     /// <summary>The window's icon in a few sizes (the desktop picks the nearest); none: the desktop's default.</summary>
     public IReadOnlyList<RgbaImage>? Icons { get; init; }
 
-    /// <summary>Frames per second the loop aims for.</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>Frames per second the loop paces itself to (0: none); set from the game through <see cref="Screen.FrameCap"/>.</summary>
+    public int TargetFps
+    {
+        get => Render.FrameCap.TargetFps();
+        init => Render.FrameCap = value switch { <= 0 => FrameCap.Uncapped, >= 120 => FrameCap.Fps120, _ => FrameCap.Fps60 };
+    }
+
+    /// <summary>Where the window opens: a rectangle remembered from an earlier run, kept inside today's screens (null: centred).</summary>
+    public WindowRect? Placement { get; set; }
+
+    /// <summary>The window's last rectangle while it was not full screen (what to remember for the next run).</summary>
+    public WindowRect? WindowedBounds { get; private set; }
+
+    /// <summary>Raised when F11 or Alt+Enter switched full screen on (true) or off.</summary>
+    public event Action<bool>? FullScreenToggled;
 
     /// <summary>Stops after this many frames (0 = until the window closes or the game quits).</summary>
     public long MaxFrames { get; init; }
@@ -100,17 +113,26 @@ public sealed class WindowedHost : IDisposable
         InitWindow(w, h, Title);
         SetWindowMinSize(270, 480);
         SetIcons();
-        // Fit the starting window to the monitor's height when the monitor is smaller.
-        int monitor = GetCurrentMonitor();
-        int mh = GetMonitorHeight(monitor);
-        if (mh > 0 && h > mh - 80)
+        if (Placement is WindowRect saved && WindowPlacement.Restore(saved, Screens()) is WindowRect at)
         {
-            float k = (mh - 80f) / h;
-            SetWindowSize((int)(w * k), (int)(h * k));
+            SetWindowSize(at.Width, at.Height);
+            SetWindowPosition(at.X, at.Y);
+        }
+        else
+        {
+            // Fit the starting window to the monitor's height when the monitor is smaller.
+            int monitor = GetCurrentMonitor();
+            int mh = GetMonitorHeight(monitor);
+            if (mh > 0 && h > mh - 80)
+            {
+                float k = (mh - 80f) / h;
+                SetWindowSize((int)(w * k), (int)(h * k));
+            }
         }
         SetExitKey(KeyboardKey.Null);
         // The loop keeps the pace itself, polling input while it waits (see WaitForNextFrame).
         SetTargetFPS(0);
+        ApplyFrameCap();
         _windowOpen = true;
         WindowOpened?.Invoke(this);
     }
@@ -199,11 +221,55 @@ public sealed class WindowedHost : IDisposable
         EndDrawing();
         FramesRun++;
         Context.FramePresented.Invoke();
+        if (Render.FrameCap != _appliedCap)
+        {
+            ApplyFrameCap();
+        }
         WaitForNextFrame();
-        if (FullScreenKey && Input.Source.WasKeyPressed(Key.F11))
+        var keys = Input.Source;
+        bool alt = keys.IsKeyDown(Key.LeftAlt) || keys.IsKeyDown(Key.RightAlt);
+        if (FullScreenKey && (keys.WasKeyPressed(Key.F11) || (alt && keys.WasKeyPressed(Key.Enter))))
         {
             Render.Backend.ToggleFullScreen();
+            FullScreenToggled?.Invoke(Render.Backend.IsFullScreen);
         }
+        else if (!Render.Backend.IsFullScreen && !IsWindowMinimized())
+        {
+            var p = GetWindowPosition();
+            WindowedBounds = new WindowRect((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    private FrameCap _appliedCap = (FrameCap)(-1);
+
+    /// <summary>Vsync hands the pacing to the display; every other cap keeps it off and paces in <see cref="WaitForNextFrame"/>.</summary>
+    private void ApplyFrameCap()
+    {
+        _appliedCap = Render.FrameCap;
+        if (_appliedCap == FrameCap.VSync)
+        {
+            SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>The desktop's screens as they are now.</summary>
+    private static List<WindowRect> Screens()
+    {
+        var list = new List<WindowRect>();
+        for (int i = 0, n = GetMonitorCount(); i < n; i++)
+        {
+            var p = GetMonitorPosition(i);
+            int w = GetMonitorWidth(i), h = GetMonitorHeight(i);
+            if (w > 0 && h > 0)
+            {
+                list.Add(new WindowRect((int)p.X, (int)p.Y, w, h));
+            }
+        }
+        return list;
     }
 
     /// <summary>

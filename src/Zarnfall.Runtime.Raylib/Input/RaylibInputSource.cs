@@ -233,7 +233,7 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
 
     private static KeyboardKey[] BuildMap()
     {
-        var map = new KeyboardKey[(int)Key.F12 + 1];
+        var map = new KeyboardKey[(int)Key.RightAlt + 1];
         for (int i = 0; i < 26; i++)
         {
             map[(int)Key.A + i] = KeyboardKey.A + i;
@@ -259,6 +259,8 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
         map[(int)Key.RightShift] = KeyboardKey.RightShift;
         map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
         map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
         return map;
     }
 }

@@ -16,7 +16,7 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
     private readonly bool[] _released = new bool[KeyCount];
     private List<Action>? _open;
 
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.RightAlt + 1;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerPressed { get; private set; }

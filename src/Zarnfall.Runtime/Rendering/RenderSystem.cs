@@ -46,6 +46,9 @@ public sealed class RenderSystem : IRuntimeSystem
 
     internal Painter Painter => _painter;
 
+    /// <summary>How a window host paces its frames (a headless run ignores it).</summary>
+    public FrameCap FrameCap { get; set; } = FrameCap.Fps60;
+
     /// <summary>Widest view aspect (width / height) shown; wider windows get side bars. 9:16 by default.</summary>
     public float MaxAspect { get; set; } = 9f / 16f;
 

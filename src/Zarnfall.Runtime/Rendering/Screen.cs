@@ -37,6 +37,13 @@ public static class Screen
         }
     }
 
+    /// <summary>How the window host paces frames: the display's refresh, 60 or 120 per second, or as fast as it can.</summary>
+    public static FrameCap FrameCap
+    {
+        get => R.FrameCap;
+        set => R.FrameCap = value;
+    }
+
     /// <summary>Raised at the start of the first frame after the window or view changed size.</summary>
     public static GameEvent SizeChanged => R.SizeChanged;
 

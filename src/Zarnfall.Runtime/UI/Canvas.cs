@@ -22,6 +22,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Canvas units that always fit across the view, whatever the UI scale (the widest card's width).</summary>
+    public float MinWidth { get; set; } = 880f;
+
     /// <summary>Screen pixels per canvas unit, from the last layout pass.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -40,12 +43,18 @@ public sealed class Canvas : Behaviour
     public void LayoutNow() => UISystem.Of(GameObject.Context).LayoutCanvas(this);
 
     /// <summary>Recomputes the scale for a view and places the canvas transform.</summary>
-    internal void Fit(int viewWidth, int viewHeight)
+    internal void Fit(int viewWidth, int viewHeight, float uiScale = 1f)
     {
         var refRes = Vector2.Max(ReferenceResolution, Vector2.One);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float lw = MathF.Log2(viewWidth / refRes.X), lh = MathF.Log2(viewHeight / refRes.Y);
         float s = MathF.Pow(2f, lw + (lh - lw) * m);
+        if (uiScale != 1f)
+        {
+            // A larger UI stops where its widest card would be cut by the view's edges.
+            float widest = MinWidth > 0f ? viewWidth / MinWidth : float.MaxValue;
+            s = uiScale > 1f ? Math.Min(s * uiScale, Math.Max(s, widest)) : s * uiScale;
+        }
         ScaleFactor = s;
         Size = new Vector2(viewWidth / s, viewHeight / s);
         var t = Transform;

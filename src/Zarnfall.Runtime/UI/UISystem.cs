@@ -28,6 +28,21 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
 
     private UISystem(RuntimeContext ctx) => _ctx = ctx;
 
+    /// <summary>Smallest and largest <see cref="Scale"/>.</summary>
+    public const float MinScale = 0.75f, MaxScale = 2f;
+
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The player's UI size on top of each canvas's fit to the view (1 = as designed, 0.75 to 2). A
+    /// canvas never grows so far that fewer than its <see cref="Canvas.MinWidth"/> units fit across the view.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : 1f;
+    }
+
     public static UISystem Of(RuntimeContext ctx) => ctx.GetOrAddSystem(static c =>
     {
         var ui = new UISystem(c);
@@ -149,7 +164,7 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            c.Fit(view.ViewWidth, view.ViewHeight);
+            c.Fit(view.ViewWidth, view.ViewHeight, _scale);
             LayoutChildren(c.Transform, c.Rect);
         }
     }
@@ -157,7 +172,7 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
     internal void LayoutCanvas(Canvas c)
     {
         var view = RenderSystem.Of(_ctx).View;
-        c.Fit(view.ViewWidth, view.ViewHeight);
+        c.Fit(view.ViewWidth, view.ViewHeight, _scale);
         LayoutChildren(c.Transform, c.Rect);
     }
 

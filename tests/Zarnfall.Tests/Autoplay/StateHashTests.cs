@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "b3e749e1dbcbff65" },
-        { GameScenes.Menu, "54c947182c16f444" },
-        { GameScenes.Game, "ad25b028a2110dcf" },
+        { GameScenes.Preloader, "f55cfa8a1d529ac3" },
+        { GameScenes.Menu, "ebbd1af039b672de" },
+        { GameScenes.Game, "b2f2cc21c0bfd847" },
     };
 
     [Theory]
