@@ -98,6 +98,13 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
 
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
+    /// <summary>Reads what the devices delivered; true while pointer presses or moves wait for a frame.</summary>
+    public bool HasPendingPointer()
+    {
+        Sample();
+        return _mouse.Pending;
+    }
+
     /// <summary>
     /// Reads the devices as the window library last polled them and keeps every change since the last
     /// frame. The host calls it after each poll between frames; <see cref="Poll"/> calls it once more.
