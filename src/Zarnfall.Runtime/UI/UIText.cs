@@ -55,7 +55,7 @@ public sealed class UIText : UIGraphic
     {
         if (text.Length > _chars.Length)
         {
-            _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+            _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
         }
         text.CopyTo(_chars);
         _length = text.Length;
