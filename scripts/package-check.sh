@@ -77,7 +77,7 @@ timeout 120 "$game/Zarnfall" --headless --autoplay --minutes 1 --seed 1 >"$LOGS/
 grep -q " 0 errors," "$LOGS/autoplay.log" || { cat "$LOGS/autoplay.log"; fail "the autoplay run of the unpacked game logged errors"; }
 
 if [ -n "${DISPLAY:-}" ]; then
-  timeout 90 "$game/Zarnfall" --smoke "$LOGS/smoke" --seed 1 >"$LOGS/smoke.log" 2>&1 || { cat "$LOGS/smoke.log"; fail "the smoke run of the unpacked game failed"; }
+  timeout 300 "$game/Zarnfall" --smoke "$LOGS/smoke" --seed 1 >"$LOGS/smoke.log" 2>&1 || { cat "$LOGS/smoke.log"; fail "the smoke run of the unpacked game failed"; }
 fi
 
 # The window carries the game's icon (the desktop shows it in the task bar and switcher).

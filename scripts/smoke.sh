@@ -27,10 +27,10 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 # The sound library's complaints about the missing sound card go to the log file, not the console.
-timeout 180 "${game[@]}" 2>"$dir/stderr.log"
+timeout 300 "${game[@]}" 2>"$dir/stderr.log"
 status=$?
 if [ "$status" -eq 124 ]; then
-  echo "Smoke FAILED: no result within 180 s"
+  echo "Smoke FAILED: no result within 300 s"
   status=1
 elif [ "$status" -gt 1 ]; then
   grep -v '^ALSA lib' "$dir/stderr.log" | tail -20

@@ -308,6 +308,7 @@ public static class GameLauncher
         }
         if (shot is not null && !shot.Saved && shot.Failure is null)
         {
+            host.PlayOutPendingInput();
             shot.TakeNow();
             host.RunFinalFrame();
         }

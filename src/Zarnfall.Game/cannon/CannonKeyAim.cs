@@ -8,7 +8,8 @@ namespace Zarnfall.Cannon;
 
 /// <summary>
 /// Turns the cannon with the player's turn keys (the arrows unless rebound; A / D too while no other
-/// action has them), within its tilt limit; the fine-aim key held slows the turn to a quarter.
+/// action has them) or a controller's left stick, within its tilt limit; the fine-aim key held slows
+/// the turn to a quarter.
 /// </summary>
 public sealed class CannonKeyAim : Behaviour
 {
@@ -36,6 +37,8 @@ public sealed class CannonKeyAim : Behaviour
         {
             dir -= 1f;
         }
+        // The controller's left stick turns it too, as far as it is pushed.
+        dir = Math.Clamp(dir - Input.GamepadStick.X, -1f, 1f);
         if (dir != 0f)
         {
             float speed = turnSpeed * PlayerSettings.AimSensitivity / 100f;

@@ -15,12 +15,6 @@ public sealed class QuorvixAdsCtrl : Behaviour
 {
     public const float DELAY_BETWEEN_BANNER_CALLS = 60.0f;
 
-    /// <summary>Games since the last pass that make the next pass.</summary>
-    public const int MaxPlayCountForAds = 6;
-
-    /// <summary>Seconds of one game that make a pass on their own.</summary>
-    public const float MaxPlaySecondsForAds = 10f;
-
     /// <summary>The run's controller; a scene built without one (a test's bare game) gets one made here.</summary>
     public static QuorvixAdsCtrl Instance => Live<QuorvixAdsCtrl>.Value ?? MakeOnDemand();
 
@@ -127,7 +121,7 @@ public sealed class QuorvixAdsCtrl : Behaviour
     /// <summary>The pacing pass at the end of a game.</summary>
     public void ShowInterstitial(int playCount, float inGameDuration)
     {
-        if (playCount < MaxPlayCountForAds && inGameDuration < MaxPlaySecondsForAds)
+        if (playCount < AppData.MaxPlayCountForAds && inGameDuration < AppData.MaxPlaySecondsForAds)
         {
             return;
         }

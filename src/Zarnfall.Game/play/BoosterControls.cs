@@ -23,6 +23,9 @@ public sealed class BoosterControls : Behaviour
     public static readonly BoosterType[] Order = { BoosterType.SuperBall, BoosterType.FireBall, BoosterType.Lazer, BoosterType.Tesla };
 
 
+    /// <summary>A controller's face buttons use the boosters in <see cref="Order"/>: lower, right, left, upper.</summary>
+    public static readonly GamepadButton[] PadButtons = { GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North };
+
     public GamePlayManager? gpManager;
     public BallLauncher? launcher;
     public BallManager? stock;
@@ -128,7 +131,7 @@ public sealed class BoosterControls : Behaviour
     {
         for (int i = 0; i < Order.Length; i++)
         {
-            if (Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Booster1 + i)))
+            if (Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Booster1 + i)) || Input.GetGamepadButtonDown(PadButtons[i]))
             {
                 Use(Order[i]);
             }

@@ -5,7 +5,7 @@ using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Play;
 
-/// <summary>Desktop keys of the game scene: Esc or the pause key (P) pause and resume, M mutes (the window host handles F11).</summary>
+/// <summary>Desktop keys of the game scene: Esc, the pause key (P) or a controller's Start pause and resume, M mutes (the window host handles F11).</summary>
 public sealed class GameKeys : Behaviour
 {
     public PauseMenu? pauseMenu;
@@ -17,7 +17,7 @@ public sealed class GameKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Pause)))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(PlayerSettings.KeyFor(KeyAction.Pause)) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             pauseMenu?.Toggle();
         }

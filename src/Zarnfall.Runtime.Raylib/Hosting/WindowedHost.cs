@@ -209,6 +209,24 @@ public sealed class WindowedHost : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// After <see cref="Run"/> ended: runs frames (a few at most) until every pointer press and move the
+    /// devices delivered has reached the game. A tap or drag made just before the quit is handed out
+    /// over two or three frames, and the last frame (and its screenshot) should show it done.
+    /// </summary>
+    public void PlayOutPendingInput(int maxFrames = 8)
+    {
+        if (!_windowOpen || _devices is null)
+        {
+            return;
+        }
+        Context.MakeCurrent();
+        for (int i = 0; i < maxFrames && _devices.HasPendingPointer(); i++)
+        {
+            Frame();
+        }
+    }
+
     private void Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;

@@ -59,7 +59,51 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
 
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
 
+    private static readonly Raylib_cs.GamepadButton[] PadMap =
+    {
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight, Raylib_cs.GamepadButton.RightFaceLeft,
+        Raylib_cs.GamepadButton.RightFaceUp, Raylib_cs.GamepadButton.MiddleRight, Raylib_cs.GamepadButton.MiddleLeft,
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown, Raylib_cs.GamepadButton.LeftFaceLeft,
+        Raylib_cs.GamepadButton.LeftFaceRight,
+    };
+
+    private readonly bool[] _padDown = new bool[PadMap.Length];
+    private readonly bool[] _padPressed = new bool[PadMap.Length];
+
+    public Vector2 GamepadStick { get; private set; }
+
+    public bool IsGamepadButtonDown(Zarnfall.Runtime.Input.GamepadButton button) => _padDown[(int)button];
+
+    public bool WasGamepadButtonPressed(Zarnfall.Runtime.Input.GamepadButton button) => _padPressed[(int)button];
+
+    /// <summary>The first controller through the window library: a press counts in the frame it is first seen down.</summary>
+    private void PollGamepad()
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            GamepadStick = Vector2.Zero;
+            Array.Clear(_padDown);
+            Array.Clear(_padPressed);
+            return;
+        }
+        // The window library's y axis points down; the game's points up.
+        GamepadStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, PadMap[i]);
+            _padPressed[i] = down && !_padDown[i];
+            _padDown[i] = down;
+        }
+    }
+
     public bool WasKeyReleased(Key key) => _released[(int)key];
+
+    /// <summary>Reads what the devices delivered; true while pointer presses or moves wait for a frame.</summary>
+    public bool HasPendingPointer()
+    {
+        Sample();
+        return _mouse.Pending;
+    }
 
     /// <summary>
     /// Reads the devices as the window library last polled them and keeps every change since the last
@@ -113,6 +157,7 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
         Sample();
         HasFocus = IsWindowFocused() && !IsWindowMinimized();
         PollPointer();
+        PollGamepad();
         Wheel = _wheelSince;
         _wheelSince = 0;
         // Most frames nothing was typed, and then nothing is allocated.

@@ -34,4 +34,11 @@ public interface IInputSource
     bool WasKeyPressed(Key key);
 
     bool WasKeyReleased(Key key);
+
+    /// <summary>The first controller's left stick, each axis -1..1 (x right, y up); zero without one.</summary>
+    Vector2 GamepadStick => Vector2.Zero;
+
+    bool IsGamepadButtonDown(GamepadButton button) => false;
+
+    bool WasGamepadButtonPressed(GamepadButton button) => false;
 }

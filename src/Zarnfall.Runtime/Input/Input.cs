@@ -52,6 +52,22 @@ public static class Input
         return (!s.KeysCaptured || ReferenceEquals(s.KeyOwner, reader)) && s.Source.WasKeyPressed(key);
     }
 
+    /// <summary>The first controller's left stick, each axis -1..1, with a small dead zone around the middle.</summary>
+    public static Vector2 GamepadStick
+    {
+        get
+        {
+            var v = S.Source.GamepadStick;
+            return v.LengthSquared() < GamepadDeadZone * GamepadDeadZone ? Vector2.Zero : v;
+        }
+    }
+
+    /// <summary>Stick movement below this reads as none (a resting stick is rarely at zero).</summary>
+    public const float GamepadDeadZone = 0.2f;
+
+    /// <summary>A controller button went down this frame; like keys, nothing while a dialog holds the keys.</summary>
+    public static bool GetGamepadButtonDown(GamepadButton button) => !S.KeysCaptured && S.Source.WasGamepadButtonPressed(button);
+
     public static Vector2 PointerPosition => S.PointerScreen;
 
     /// <summary>Pointer in window pixels (y down), before the view's offset.</summary>

@@ -35,6 +35,9 @@ public sealed class PointerLatch
 
     public bool Held { get; private set; }
 
+    /// <summary>Edges or moves the device delivered that later frames have yet to hand out.</summary>
+    public bool Pending => _count > 0;
+
     public bool Released { get; private set; }
 
     /// <summary>The button state and position read from the device right now; a change becomes an edge.</summary>

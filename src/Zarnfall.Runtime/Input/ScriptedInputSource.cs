@@ -31,6 +31,25 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
+    private readonly bool[] _padDown = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _padPressed = new bool[Enum.GetValues<GamepadButton>().Length];
+
+    public Vector2 GamepadStick { get; private set; }
+
+    public bool IsGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+
+    public bool WasGamepadButtonPressed(GamepadButton button) => _padPressed[(int)button];
+
+    /// <summary>Holds the left stick at <paramref name="stick"/> from the next frame on.</summary>
+    public ScriptedInputSource Stick(Vector2 stick) => Add(() => GamepadStick = stick);
+
+    /// <summary>Presses a controller button this frame and releases it the next.</summary>
+    public ScriptedInputSource TapGamepad(GamepadButton button) => Add(() =>
+    {
+        _padDown[(int)button] = true;
+        _padPressed[(int)button] = true;
+    }).NextFrame().Add(() => _padDown[(int)button] = false).NextFrame();
+
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
 
     public bool WasKeyReleased(Key key) => _released[(int)key];
@@ -131,6 +150,7 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
         TypedText = "";
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_padPressed);
         if (_steps.Count == 0)
         {
             return;

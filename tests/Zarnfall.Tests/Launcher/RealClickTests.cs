@@ -44,7 +44,7 @@ public sealed class RealClickTests : IDisposable
         // A sweep across the field above the cannon, pressed, moved and released within a few milliseconds.
         int y = y0 + h * 55 / 100;
         Xdotool(env, $"mousemove {x0 + w * 15 / 100} {y} mousedown 1 getmouselocation mousemove {x0 + w * 85 / 100} {y} getmouselocation mouseup 1");
-        Thread.Sleep(500);
+        // Quit at once: the game hands the gesture out over its next frames before the last one is saved.
         game.Signal(15);
         game.WaitForExit(60);
 
