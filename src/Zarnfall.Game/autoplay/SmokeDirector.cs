@@ -473,11 +473,18 @@ internal sealed class SmokeDirector : IRuntimeSystem
     {
         var centre = BoosterContent.CoilPosition;
         float reach = BoosterContent.CoilRadius - 0.8f;
-        var tiles = TileManager.inst?.tileMover?.GetComponentsInChildren<Tile>()
-            .Where(t => t.isAlive && t.Transform.Position.Y < GameSceneLayout.CeilingY - 0.6f)
-            .ToList();
-        if (tiles is null || tiles.Count == 0)
+        var field = TileManager.inst;
+        // Tiles still sliding in above the header count too: the player and the laser may have
+        // cleared the view, and the next row takes its time to come down.
+        var tiles = field?.tileMover?.GetComponentsInChildren<Tile>().Where(t => t.isAlive).ToList();
+        if (field is null || tiles is null)
         {
+            return false;
+        }
+        if (tiles.Count == 0)
+        {
+            // An empty field: one tile is made at the field's cursor and brought down at the next check.
+            field.GenerateBasic(forceCreate: true, skipAward: true);
             return false;
         }
         if (tiles.Any(t => Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Y), new Vector2(centre.X, centre.Y)) < reach))
