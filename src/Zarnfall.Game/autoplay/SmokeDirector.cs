@@ -212,7 +212,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
         // second: a tile is brought down into the area now, as the forced game over is, so the shot
         // catches its bolt instead of waiting on the field.
         yield return Until("no tile could be brought into the coil's reach", 5f, BringTileIntoCoil);
-        yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
+        // On a slow machine one long frame can hide a bolt's fifth of a second; while none shows, a
+        // tile is kept in reach, so the coil discharges again each second until a frame catches it.
+        yield return Until("the coil never zapped a tile", 10f, CoilBoltShownKeepingTileInReach);
         yield return Shot("tesla");
 
         yield return Hold();
@@ -467,6 +469,16 @@ internal sealed class SmokeDirector : IRuntimeSystem
         tile.Set_Award(award);
         tile.OnHit(tile.Heath, DamageType.Hit);
         return true;
+    }
+
+    private static bool CoilBoltShownKeepingTileInReach()
+    {
+        if (CoilBoltShown())
+        {
+            return true;
+        }
+        BringTileIntoCoil();
+        return false;
     }
 
     private static bool BringTileIntoCoil()

@@ -1,6 +1,7 @@
 using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.UI;
 using ValueType = Zarnfall.Core.ValueType;
 
 namespace Zarnfall.Content;
@@ -17,6 +18,18 @@ internal static class Bindings
         sync.useStringEvent = true;
         sync.stringFormat = format;
         sync.uStringEvent.AddListener(set);
+        return sync;
+    }
+
+    /// <summary>Follows <paramref name="key"/> as text formatted with <paramref name="format"/> into <paramref name="target"/>, without a string per change.</summary>
+    public static Util_GVSync Text(GameObject go, string key, string format, UIText target)
+    {
+        var sync = go.AddComponent<Util_GVSync>();
+        sync.syncValueName = key;
+        sync.valueType = ValueType.Int;
+        sync.useStringEvent = true;
+        sync.stringFormat = format;
+        sync.textTarget = target;
         return sync;
     }
 

@@ -61,7 +61,7 @@ public static class HudContent
         var pauseButton = UiKit.IconButton(bar, "Pause", GameSprites.Pause, UiKit.Quiet, new Vector2(0f, 0.5f), 118f, new Vector2(100f, 0f), pause.Open);
 
         var score = UiKit.Text(bar, "Score", "0", 92f, UiKit.TextColor, Center, new Vector2(520f, 110f), new Vector2(0f, 28f), bold: true);
-        Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
+        Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(bar, "Best", "BEST 0", 34f, UiKit.DimTextColor, Center, new Vector2(520f, 44f), new Vector2(0f, -60f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 
@@ -127,7 +127,7 @@ public static class HudContent
         inset.Color = new Color(1f, 1f, 1f, 0.05f);
         UiKit.Text(block, "ScoreCaption", "SCORE", 36f, UiKit.DimTextColor, Top, new Vector2(600f, 48f), new Vector2(0f, -34f));
         var score = UiKit.Text(block, "Score", "0", 120f, UiKit.TextColor, Center, new Vector2(640f, 140f), new Vector2(0f, 4f), bold: true);
-        Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", s => score.Text = s);
+        Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
 

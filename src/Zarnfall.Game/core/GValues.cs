@@ -19,4 +19,20 @@ public sealed class GValues
 
     /// <summary>Range a stored preferences entry must fall in to be trusted (hand-edited files).</summary>
     internal ValueLimits? limits;
+
+    // Two boxes that take turns holding a counter rewritten many times a frame (see Set_Counter).
+    private object? _boxA, _boxB;
+
+    /// <summary>
+    /// A box holding <paramref name="v"/> that is not the current value, so listeners still read the
+    /// previous value and the write is never mistaken for a repeat.
+    /// </summary>
+    internal object TurnBox(int v)
+    {
+        _boxA ??= 0;
+        _boxB ??= 0;
+        object box = ReferenceEquals(value, _boxA) ? _boxB : _boxA;
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(box) = v;
+        return box;
+    }
 }

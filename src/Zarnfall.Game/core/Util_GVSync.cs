@@ -2,6 +2,7 @@ using System.Globalization;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Core;
 
@@ -33,6 +34,9 @@ public sealed class Util_GVSync : Behaviour
     public bool useStringEvent;
     public string stringFormat = "";
     public StringEvent uStringEvent = new();
+    /// <summary>A label the text goes to directly; a number is formatted into a reused buffer for it.</summary>
+    public UIText? textTarget;
+    private char[] _textBuffer = new char[32];
     public Action<object?>? actionString;
 
     public bool useColorEvent;
@@ -119,6 +123,14 @@ public sealed class Util_GVSync : Behaviour
 
     public void OnStringValueChange(object? value)
     {
+        if (textTarget is not null)
+        {
+            SendText(textTarget, value);
+        }
+        if (uStringEvent.ListenerCount == 0)
+        {
+            return;
+        }
         string? text = FormatText(value);
         if (text is not null)
         {
@@ -135,6 +147,25 @@ public sealed class Util_GVSync : Behaviour
     }
 
     public void OnSpriteValueChange(object? value) => uSpriteEvent.Invoke(value as Sprite);
+
+    private void SendText(UIText target, object? value)
+    {
+        if (valueType == ValueType.Int && stringFormat.Length > 0 && value is int i)
+        {
+            // No string per change: the score's text changes on every hit.
+            int written;
+            while (!i.TryFormat(_textBuffer, out written, stringFormat, CultureInfo.InvariantCulture))
+            {
+                _textBuffer = new char[_textBuffer.Length * 2];
+            }
+            target.SetText(_textBuffer.AsSpan(0, written));
+            return;
+        }
+        if (FormatText(value) is string text)
+        {
+            target.Text = text;
+        }
+    }
 
     /// <summary>The text sent for <paramref name="value"/>, or null when nothing is to be sent.</summary>
     internal string? FormatText(object? value)

@@ -58,6 +58,26 @@ public static class Util_GlobalValues
         }
     }
 
+    /// <summary>
+    /// Sets an int value that changes many times a frame (the score) without a new box per write; it
+    /// behaves as <see cref="Set_Value"/> unsaved. Its boxes are reused, so a listener or reader must
+    /// take the number out and never keep the object itself.
+    /// </summary>
+    public static void Set_Counter(string vName, int value)
+    {
+        if (!gValues.TryGetValue(vName, out var gv))
+        {
+            Log.Error(vName + " : Unable to SET value, GlobalKey does not exist.");
+            return;
+        }
+        if (gv.type != ValueType.Int)
+        {
+            Set_Value(vName, value, false);
+            return;
+        }
+        Set_Value(vName, gv.TurnBox(value), false);
+    }
+
     /// <summary>The value as an int; <paramref name="fallback"/> when it is missing or of another type.</summary>
     public static int GetInt(string vName, int fallback = 0) => Get_Value(vName) is int v ? v : fallback;
 

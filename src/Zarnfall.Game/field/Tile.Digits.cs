@@ -12,6 +12,10 @@ public sealed partial class Tile
     /// </summary>
     public static string CompressDigit(int val, int maxLength)
     {
+        if (val is >= 0 and <= 9_998)
+        {
+            return SmallNumbers[val];
+        }
         if (val <= 9_998 || val >= 999_999_999)
         {
             return val.ToString(CultureInfo.InvariantCulture);
@@ -23,6 +27,19 @@ public sealed partial class Tile
             return k >= 1000m ? "1M" : Plain(k) + "K";
         }
         return Plain(RoundToSignificant(val / 1_000_000f, 2)) + "M";
+    }
+
+    // Tiles show these on every hit: made once, not a string per hit (about 300 KB for the run).
+    private static readonly string[] SmallNumbers = MakeSmallNumbers();
+
+    private static string[] MakeSmallNumbers()
+    {
+        var texts = new string[9_999];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return texts;
     }
 
     /// <summary>The nearest value with <paramref name="digits"/> significant digits, halves away from zero.</summary>

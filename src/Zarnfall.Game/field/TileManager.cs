@@ -183,7 +183,7 @@ public sealed partial class TileManager : Behaviour
     public void OnTileHit(int value)
     {
         tileHits += value * 5;
-        Util_GlobalValues.Set_Value(GameManager.GV_SCORE, tileHits, false);
+        Util_GlobalValues.Set_Counter(GameManager.GV_SCORE, tileHits);
     }
 
     /// <summary>Stops (true) or restarts (false) spawning, sinking, merging, award timers and tile movement.</summary>

@@ -14,7 +14,10 @@ namespace Zarnfall.Runtime.UI;
 public sealed class UIText : UIGraphic
 {
     private readonly TextLayout _layout = new();
-    private string _text = "";
+    // The shown text lives in _chars; _text is its string, made only when asked for after a SetText.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
     private bool _dirty = true;
     private float _laidWidth = -1;
     private float _laidHeight = -1;
@@ -24,16 +27,39 @@ public sealed class UIText : UIGraphic
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (value != _text)
+            if (!value.AsSpan().SequenceEqual(Shown))
             {
+                Store(value);
                 _text = value;
-                _dirty = true;
             }
         }
+    }
+
+    /// <summary>Shows <paramref name="text"/> without making a string of it (text that changes often, a score).</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (!text.SequenceEqual(Shown))
+        {
+            Store(text);
+            _text = null;
+        }
+    }
+
+    private ReadOnlySpan<char> Shown => _chars.AsSpan(0, _length);
+
+    private void Store(ReadOnlySpan<char> text)
+    {
+        if (text.Length > _chars.Length)
+        {
+            _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
+        }
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _dirty = true;
     }
 
     /// <summary>Line height in canvas units.</summary>
@@ -129,7 +155,7 @@ public sealed class UIText : UIGraphic
 
     internal override void Draw(Painter painter, in Affine2 m, in UIRect rect, Color tint)
     {
-        if (_text.Length == 0)
+        if (_length == 0)
         {
             return;
         }
@@ -159,7 +185,7 @@ public sealed class UIText : UIGraphic
         float size = _fontSize;
         while (true)
         {
-            _layout.Build(_text, size, Color.White, _bold, _rich, rs.RegularMetrics, rs.BoldMetrics,
+            _layout.Build(Shown, size, Color.White, _bold, _rich, rs.RegularMetrics, rs.BoldMetrics,
                 _wrap ? rect.Width : 0, rect.Width, h);
             bool fits = _layout.Height <= rect.Height + 0.01f && (_wrap || _layout.Width <= rect.Width + 0.01f);
             if (!_shrink || fits || size <= MinFontSize)

@@ -3,6 +3,7 @@ using Zarnfall.Core;
 using Zarnfall.Runtime.Common;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.UI;
 using GV = Zarnfall.Core.Util_GlobalValues;
 using ValueType = Zarnfall.Core.ValueType;
 
@@ -93,6 +94,7 @@ public class ValueBindingTests
         using var game = new TestGame();
         GV.Add_Value("K", value, type, false);
         var seen = new List<string>();
+        UIText? label = null;
 
         Bind(s =>
         {
@@ -101,9 +103,47 @@ public class ValueBindingTests
             s.useStringEvent = true;
             s.stringFormat = format;
             s.uStringEvent.AddListener(seen.Add);
+            label = s.GameObject.AddComponent<UIText>();
+            s.textTarget = label;
         });
 
         Assert.Equal(new[] { expected }, seen);
+        Assert.Equal(expected, label!.Text);
+    }
+
+    [Fact]
+    public void Rewriting_the_score_under_a_bound_label_allocates_nothing_and_listeners_still_see_old_and_new()
+    {
+        using var game = new TestGame();
+        GV.Add_Value("Score", 0, ValueType.Int, false);
+        UIText? label = null;
+        Bind(s =>
+        {
+            s.syncValueName = "Score";
+            s.useStringEvent = true;
+            s.stringFormat = "#,0";
+            label = s.GameObject.AddComponent<UIText>();
+            s.textTarget = label;
+        });
+        var pairs = new List<(int Before, int After)>();
+        GV.Add_Listener("Score", v => pairs.Add((GV.GetInt("Score"), (int)v!)), false);
+        pairs.Capacity = 1000;
+
+        GV.Set_Counter("Score", 5);
+        GV.Set_Counter("Score", 5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 500; i++)
+        {
+            GV.Set_Counter("Score", 1000 + i * 5);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("3,500", label!.Text);
+        Assert.Equal(3500, GV.GetInt("Score"));
+        Assert.Equal((0, 5), pairs[0]);
+        Assert.Equal((5, 5), pairs[1]);
+        Assert.Equal((1005, 1010), pairs[3]);
     }
 
     [Fact]

@@ -28,6 +28,18 @@ public class TileTests
     public void Numbers_are_compressed_as_the_tile_shows_them(int value, string text)
         => Assert.Equal(text, Tile.CompressDigit(value, 3));
 
+    [Fact]
+    public void Showing_the_numbers_of_ordinary_hits_allocates_nothing()
+    {
+        Tile.CompressDigit(1, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 0; v <= 9_998; v += 7)
+        {
+            Tile.CompressDigit(v, 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(7, 4, 2f, 0)]
     [InlineData(8, 4, 2f, 1)]

@@ -31,14 +31,13 @@ internal sealed class TextLayout
     /// <paramref name="hAlign"/> (0 left, 0.5 centre, 1 right); with alignWidth 0 they are aligned around x = 0.
     /// A positive <paramref name="wrapWidth"/> wraps at spaces.
     /// </summary>
-    public void Build(string? text, float size, Color color, bool bold, bool rich, GlyphMetrics regular,
+    public void Build(ReadOnlySpan<char> text, float size, Color color, bool bold, bool rich, GlyphMetrics regular,
         GlyphMetrics boldFace, float wrapWidth, float alignWidth, float hAlign)
     {
         _glyphs.Clear();
         _lines.Clear();
         Width = 0;
         Height = 0;
-        text ??= "";
         int colorDepth = 0, sizeDepth = 0, boldDepth = bold ? 1 : 0;
         Color curColor = color;
         float curSize = size;
@@ -142,15 +141,16 @@ internal sealed class TextLayout
         Height = y;
     }
 
-    private bool TryTag(string text, ref int i, float baseSize, ref Color color, ref float size, ref int colorDepth,
+    private bool TryTag(ReadOnlySpan<char> text, ref int i, float baseSize, ref Color color, ref float size, ref int colorDepth,
         ref int sizeDepth, ref int boldDepth, Color baseColor)
     {
-        int close = text.IndexOf('>', i + 1);
+        int close = text[(i + 1)..].IndexOf('>');
+        close = close < 0 ? -1 : close + i + 1;
         if (close < 0)
         {
             return false;
         }
-        var tag = text.AsSpan(i + 1, close - i - 1);
+        var tag = text.Slice(i + 1, close - i - 1);
         if (tag.SequenceEqual("b"))
         {
             boldDepth++;
