@@ -484,7 +484,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
     private static bool BringTileIntoCoil()
     {
         var centre = BoosterContent.CoilPosition;
-        float reach = BoosterContent.CoilRadius - 0.8f;
+        // Far enough inside that the tile's box overlaps the area, near enough the rim that the
+        // outermost columns (2.575 from the middle) can still be brought in.
+        float reach = BoosterContent.CoilRadius - 0.3f;
         var field = TileManager.inst;
         // Tiles still sliding in above the header count too: the player and the laser may have
         // cleared the view, and the next row takes its time to come down.
