@@ -212,7 +212,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
         // second: a tile is brought down into the area now, as the forced game over is, so the shot
         // catches its bolt instead of waiting on the field.
         yield return Until("no tile could be brought into the coil's reach", 5f, BringTileIntoCoil);
-        yield return Until("the coil never zapped a tile", 5f, CoilBoltShown);
+        // On a slow machine one long frame can hide a bolt's fifth of a second; while none shows, a
+        // tile is kept in reach, so the coil discharges again each second until a frame catches it.
+        yield return Until("the coil never zapped a tile", 10f, CoilBoltShownKeepingTileInReach);
         yield return Shot("tesla");
 
         yield return Hold();
@@ -469,10 +471,22 @@ internal sealed class SmokeDirector : IRuntimeSystem
         return true;
     }
 
+    private static bool CoilBoltShownKeepingTileInReach()
+    {
+        if (CoilBoltShown())
+        {
+            return true;
+        }
+        BringTileIntoCoil();
+        return false;
+    }
+
     private static bool BringTileIntoCoil()
     {
         var centre = BoosterContent.CoilPosition;
-        float reach = BoosterContent.CoilRadius - 0.8f;
+        // Far enough inside that the tile's box overlaps the area, near enough the rim that the
+        // outermost columns (2.575 from the middle) can still be brought in.
+        float reach = BoosterContent.CoilRadius - 0.3f;
         var field = TileManager.inst;
         // Tiles still sliding in above the header count too: the player and the laser may have
         // cleared the view, and the next row takes its time to come down.
