@@ -14,7 +14,7 @@ public sealed partial class Tile
     {
         if (val is >= 0 and <= 9_998)
         {
-            return SmallNumbers[val];
+            return SmallNumbers[val] ??= val.ToString(CultureInfo.InvariantCulture);
         }
         if (val <= 9_998 || val >= 999_999_999)
         {
@@ -29,18 +29,8 @@ public sealed partial class Tile
         return Plain(RoundToSignificant(val / 1_000_000f, 2)) + "M";
     }
 
-    // Tiles show these on every hit: made once, not a string per hit (about 300 KB for the run).
-    private static readonly string[] SmallNumbers = MakeSmallNumbers();
-
-    private static string[] MakeSmallNumbers()
-    {
-        var texts = new string[9_999];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            texts[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
-        return texts;
-    }
+    // Tiles show these on every hit: each made once, when first shown, not a string per hit.
+    private static readonly string?[] SmallNumbers = new string?[9_999];
 
     /// <summary>The nearest value with <paramref name="digits"/> significant digits, halves away from zero.</summary>
     private static decimal RoundToSignificant(float value, int digits)
