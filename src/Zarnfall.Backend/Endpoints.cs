@@ -168,9 +168,10 @@ public static class Endpoints
         return Api.Ok(body);
     }
 
-    /// <summary>A score event may carry its game's replay: the body is bounded by the largest replay, not 16 KB.</summary>
-    private static int EventBodyBytes(BackendService service) =>
-        Math.Max(RequestBody.MaxBytes, (service.Options.MaxReplayBytes + 2) / 3 * 4 + RequestBody.MaxBytes);
+    /// <summary>Where scores are verified, a score event carries its game's replay: the body is bounded by the largest replay, not 16 KB.</summary>
+    private static int EventBodyBytes(BackendService service) => service.Verifier == null
+        ? RequestBody.MaxBytes
+        : (service.Options.MaxReplayBytes + 2) / 3 * 4 + RequestBody.MaxBytes;
 
     private static async Task<IResult> Ticket(HttpRequest request, BackendService service)
     {
@@ -373,9 +374,7 @@ public static class Endpoints
             ["rank"] = e.Rank,
             ["userName"] = e.UserName,
             ["SCORE"] = e.Score,
-            ["verified"] = e.ReplayId != null,
-            ["replayId"] = e.ReplayId,
-        }).ToArray()),
+        }.WithReplay(e.ReplayId)).ToArray()),
         ["playerRank"] = board.PlayerRank,
         ["playerScore"] = board.PlayerScore,
         ["size"] = board.Size,
