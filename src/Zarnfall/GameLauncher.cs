@@ -77,7 +77,7 @@ public static class GameLauncher
                 var summary = cmd.DataDir is null
                     ? Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error))
                     : ResumeSessions.Autoplay(() => setup = Interlocked.Exchange(ref first, null) ?? Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = setup.StartupNotice },
-                        seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, quietLog, new ConsoleLogSink(LogLevel.Error));
+                        seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }

@@ -35,12 +35,12 @@ public static class ResumeSessions
         return SetAside(slot, problem!, detail!);
     }
 
-    /// <summary>Sets the slot's file aside with one warning and returns the message that says so.</summary>
+    /// <summary>Sets the slot's file aside and returns the message that says so (logged once as the session shows it).</summary>
     public static ResumePrompt SetAside(ResumeSlot slot, string problem, string detail)
     {
         string? aside = slot.SetAside();
-        Log.Warning($"The interrupted game in '{slot.Path}' cannot be resumed ({detail}); {(aside is null ? "it stays where it is" : $"it is kept as '{aside}'")}.");
-        return ResumePrompt.Notice(problem, aside);
+        return ResumePrompt.Notice(problem, aside,
+            $"The interrupted game in '{slot.Path}' cannot be resumed ({detail}); {(aside is null ? "it stays where it is" : $"it is kept as '{aside}'")}.");
     }
 
     /// <summary>The setup of a session that only shows <paramref name="prompt"/>: it records nothing and keeps no game.</summary>
@@ -61,9 +61,11 @@ public static class ResumeSessions
     /// <summary>
     /// The headless autoplay on a data folder: the prompt (answered by the player: Continue with
     /// <paramref name="continues"/>, else New game), then the restore and <paramref name="minutes"/> more,
-    /// or a plain run. <paramref name="newSetup"/> gives each session fresh services, as a new start would.
+    /// or a plain run. <paramref name="newSetup"/> gives each session fresh services, as a new start would;
+    /// <paramref name="restored"/> sees a run that brought its game back, once it has played on, before it closes.
     /// </summary>
-    public static SimulationSummary Autoplay(Func<GameSetup> newSetup, int seed, double minutes, RuntimeOptions options, bool continues, params ILogSink[] logSinks)
+    public static SimulationSummary Autoplay(Func<GameSetup> newSetup, int seed, double minutes, RuntimeOptions options, bool continues,
+        Action<SimulationRun>? restored, params ILogSink[] logSinks)
     {
         var setup = newSetup();
         var prompt = setup.ResumeSlot is ResumeSlot slot ? PromptAtStart(slot) : null;
@@ -89,6 +91,7 @@ public static class ResumeSessions
                 {
                     run.StepFrames(run.FramesFor(minutes));
                     sw.Stop();
+                    restored?.Invoke(run);
                     (setup.GamesServices as LocalGamesServices)?.Flush();
                     return SimulationSummary.Of(run, sw.Elapsed.TotalSeconds) with { Resumed = ResumedLine(game) };
                 }

@@ -12,6 +12,10 @@ public static class ResumePromptBox
         {
             return;
         }
+        if (prompt.LogLine is not null)
+        {
+            Runtime.Logging.Log.Warning(prompt.LogLine);
+        }
         prompt.Shown = box.Show(prompt.Title, prompt.Message, null, prompt.Button1, prompt.Button2,
             prompt.AnswerFirst, prompt.AnswerSecond, onDismissed: prompt.AnswerFirst);
     }

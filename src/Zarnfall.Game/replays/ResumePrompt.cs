@@ -40,8 +40,11 @@ public sealed class ResumePrompt
         => new(OfferTitle, OfferMessage(game), ContinueText, NewGameText, game, slot);
 
     /// <summary>Says the game could not be brought back: <paramref name="problem"/>, and where the file went.</summary>
-    public static ResumePrompt Notice(string problem, string? setAside)
-        => new(NoticeTitle, setAside is null ? problem : $"{problem} It is kept as {Path.GetFileName(setAside)}.", "OK", null, null, null);
+    public static ResumePrompt Notice(string problem, string? setAside, string logLine)
+        => new(NoticeTitle, setAside is null ? problem : $"{problem} It is kept as {Path.GetFileName(setAside)}.", "OK", null, null, null) { LogLine = logLine };
+
+    /// <summary>What the log says as the prompt shows (the reason in full); null: nothing.</summary>
+    public string? LogLine { get; private init; }
 
     /// <summary>"Score 12,345, 1:23": the game's score and its game time.</summary>
     public static string OfferMessage(ReplayFile game)
