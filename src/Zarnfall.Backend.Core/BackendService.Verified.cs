@@ -127,6 +127,12 @@ public sealed partial class BackendService
             return Refuse(BackendStatus.BadRequest, "REPLAY is not base64.");
         }
 
+        if (Verifier == null)
+        {
+            // Nobody here can replay games (the embedded single-machine backend): the score counts as reported.
+            return Score(session, new BackendEvent(SubmitScore, request.EventId, new Dictionary<string, object> { ["SCORE"] = score }), verified: null);
+        }
+
         var ticketId = (string)request.Attributes[TicketAttribute];
         var hash = Convert.ToHexString(SHA256.HashData(replay));
         var before = _store.Read(s =>
@@ -156,11 +162,6 @@ public sealed partial class BackendService
         if (before.Seen)
         {
             return Refuse(BackendStatus.Refused, "This replay was sent before.");
-        }
-
-        if (Verifier == null)
-        {
-            return Refuse(BackendStatus.Refused, "This server cannot replay games.");
         }
 
         var earlierBytes = before.Earlier != null ? Convert.FromBase64String(before.Earlier.Data) : null;

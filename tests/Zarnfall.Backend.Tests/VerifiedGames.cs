@@ -16,7 +16,9 @@ public sealed class VerifiedGames : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("zarnfall-verified-").FullName;
         // Headless play runs far faster than real time: the server's clock keeps pace with the game's.
-        Service = BackendService.OpenSqlite(Path.Combine(Folder, "backend.db"), clock: Clock);
+        // Sign-in codes and sessions are stamped by the real clock: forgiven for the server's running ahead.
+        var options = new BackendOptions { ClockSkew = TimeSpan.FromDays(30), SessionLifetime = TimeSpan.FromDays(3000) };
+        Service = BackendService.OpenSqlite(Path.Combine(Folder, "backend.db"), options, Clock);
         Service.Verifier = Verifier;
         var transport = new InProcessBackendTransport(() => Service);
         var setup = GameSetup.Offline(Folder, Folder) with

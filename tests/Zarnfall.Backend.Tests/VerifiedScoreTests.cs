@@ -11,7 +11,7 @@ public sealed class VerifiedScoreTests(VerifiedGames games) : IClassFixture<Veri
     [Fact]
     public void An_autoplay_challenge_game_lands_on_the_weekly_board_with_a_verified_score()
     {
-        var top = Assert.Single(games.Board.Entries);
+        var top = Assert.Single(games.Board.Entries.Count > 0 ? games.Board.Entries : throw new Xunit.Sdk.XunitException(string.Join("\n", games.Log.Lines.Where(l => l.Contains("score", StringComparison.OrdinalIgnoreCase)).Take(40))));
         Assert.NotNull(top.ReplayId);
         Assert.NotNull(games.Stored);
         Assert.Equal(top.Score, games.Stored!.Score);

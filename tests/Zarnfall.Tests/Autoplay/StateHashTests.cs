@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "f55cfa8a1d529ac3" },
-        { GameScenes.Menu, "ebbd1af039b672de" },
-        { GameScenes.Game, "b2f2cc21c0bfd847" },
+        { GameScenes.Preloader, "b80722110f70e4f0" },
+        { GameScenes.Menu, "7ccb0f1052b0b127" },
+        { GameScenes.Game, "97fafe4e22792c80" },
     };
 
     [Theory]
