@@ -91,7 +91,14 @@ public sealed class HouseBannerView : Behaviour
     {
         _strip = UiKit.Node(canvas, StripName, new Vector2(0.5f, 0.5f), new Vector2(1040f, 128f), Vector2.Zero);
         _stripRect = _strip.GetComponent<RectLayout>()!;
-        var bg = _strip.AddComponent<UIImage>();
+        // A light rim keeps the dark strip apart from the darkest themes' margins.
+        var rim = _strip.AddComponent<UIImage>();
+        rim.Sprite = Sprites.Get(Sprites.RoundedSquare);
+        rim.Type = ImageType.Sliced;
+        rim.Color = UiKit.Quiet;
+        var face = new GameObject("Face", _strip.Transform);
+        face.AddComponent<RectLayout>().Stretch(3f, 3f, 3f, 3f);
+        var bg = face.AddComponent<UIImage>();
         bg.Sprite = Sprites.Get(Sprites.RoundedSquare);
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor.WithAlpha(1f);
