@@ -328,6 +328,7 @@ public static class GameLauncher
         AutoPlayer? player = null;
         PlayStats? stats = null;
         Replays.ReplayFile? restore = null;
+        string? resumed = null;
         while (true)
         {
             var ctx = host.Context;
@@ -375,6 +376,7 @@ public static class GameLauncher
                     NextSession(cmd, ref setup, host, options with { Preferences = ResumeSessions.Copy(playerStore) }, null);
                     continue;
                 }
+                resumed = ResumeSessions.ResumedLine(restore!);
                 restore = null;
             }
             if (prompt is null)
@@ -416,7 +418,7 @@ public static class GameLauncher
         if (player is not null && stats is not null)
         {
             // In a window the frames follow the clock, so this summary is not repeatable like a headless one.
-            Console.Write(SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds).ToString());
+            Console.Write((SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds) with { Resumed = resumed }).ToString());
         }
         if (shot is not null && !shot.Saved)
         {
