@@ -112,6 +112,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         var world = new World(AVec.Zero);
         world.ContactManager.BeginContact = Contacts.OnBeginContact;
         world.ContactManager.EndContact = Contacts.OnEndContact;
+        world.ContactManager.ContactFilter = TriggerScanner.Pairs;
         return world;
     }
 
@@ -166,6 +167,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             SyncTransforms();
             PrepareBodies(dt);
+            _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -181,7 +183,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             FinishBodies();
             _bounce.Apply();
             StepCount++;
-            _scanner.Scan(_triggers, StepCount);
+            _scanner.Scan(_triggers, StepCount, dynamic: false);
         }
         finally
         {

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "b80722110f70e4f0" },
-        { GameScenes.Menu, "7ccb0f1052b0b127" },
-        { GameScenes.Game, "97fafe4e22792c80" },
+        { GameScenes.Preloader, "f0e0ff03bca0e84a" },
+        { GameScenes.Menu, "f898f915bf2ac5ba" },
+        { GameScenes.Game, "ef42c9ee3adec948" },
     };
 
     [Theory]
