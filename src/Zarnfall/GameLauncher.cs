@@ -312,6 +312,8 @@ public static class GameLauncher
             ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
         }
         GameScenes.Register(ctx, setup);
+        // Every sprite is registered by now: fonts and atlas are made while the window opens.
+        host.Render.Prepare(setup.CacheFolder);
         host.OpenWindow();
         ctx.Scenes.LoadNow(cmd.Scene);
         ScreenshotAtFrame? shot = null;
