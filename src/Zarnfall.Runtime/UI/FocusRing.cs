@@ -7,9 +7,9 @@ namespace Zarnfall.Runtime.UI;
 /// <summary>The keyboard focus ring: a rounded outline a little outside the control, over a darker edge so it reads on any colour.</summary>
 internal static class FocusRing
 {
-    private const float Gap = 7f;
-    private const float Width = 5f;
-    private const float EdgeWidth = 9f;
+    private const float Gap = 6f;
+    private const float Width = 6f;
+    private const float EdgeWidth = 12f;
     private const int ArcSteps = 5;
 
     public static void Draw(Painter painter, UISystem.ClipRect bounds, Color ring, Color edge)
