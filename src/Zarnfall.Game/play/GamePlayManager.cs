@@ -203,6 +203,7 @@ public sealed partial class GamePlayManager : Behaviour
         _ended = true;
         CloudManager.Analytics.GameLeft(Util_GlobalValues.GetInt(GameManager.GV_BALL_AMT), Util_GlobalValues.GetInt(GameManager.GV_SCORE),
             Time.TimeSinceSceneLoad / 60f, TileManager.inst?.GetTileBaseValue() ?? 0, ZarnHunts());
+        Replays.ReplayHooks.GameLeft();
     }
 
     /// <summary>Reports the finished game, offers an interstitial and resumes time before the next scene.</summary>
