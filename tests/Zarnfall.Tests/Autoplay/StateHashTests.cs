@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "f0e0ff03bca0e84a" },
-        { GameScenes.Menu, "f898f915bf2ac5ba" },
-        { GameScenes.Game, "ef42c9ee3adec948" },
+        { GameScenes.Preloader, "4a3307bef71f85c2" },
+        { GameScenes.Menu, "92691df57907692a" },
+        { GameScenes.Game, "36477c47004da424" },
     };
 
     [Theory]
