@@ -158,6 +158,7 @@ public static class GameLauncher
             ReplayFolder = RecordsReplays(cmd) ? Replays.ReplayLibrary.InDataFolder(dataFolder).Folder : null,
             ResumeSlot = RecordsReplays(cmd) ? new Replays.ResumeSlot(dataFolder) : null,
             ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
+            ReplayWatcher = cmd.Headless || cmd.Smoke is not null ? new MemoryReplayWatcher() : new ProcessReplayWatcher(dataFolder),
             StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };
         setup = WithBackend(setup, cmd, environment);

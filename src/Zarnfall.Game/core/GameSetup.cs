@@ -83,6 +83,9 @@ public sealed record GameSetup
 
     public const string DefaultStoreUrl = "https://zarnfall.game/get";
 
+    /// <summary>Opens a verified game fetched from the weekly board in the replay viewer.</summary>
+    public IReplayWatcher ReplayWatcher { get; init; } = new MemoryReplayWatcher();
+
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
 
