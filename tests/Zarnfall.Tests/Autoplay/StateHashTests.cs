@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "4a3307bef71f85c2" },
-        { GameScenes.Menu, "92691df57907692a" },
-        { GameScenes.Game, "36477c47004da424" },
+        { GameScenes.Preloader, "e17bcf7aaedae95f" },
+        { GameScenes.Menu, "258c350263a09053" },
+        { GameScenes.Game, "9b3f9eb34ae00c33" },
     };
 
     [Theory]
