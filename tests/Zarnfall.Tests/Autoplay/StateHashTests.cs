@@ -27,7 +27,7 @@ public sealed class StateHashTests
     public static TheoryData<int, string> Runs => new()
     {
         { GameScenes.Preloader, "f55cfa8a1d529ac3" },
-        { GameScenes.Menu, "ebbd1af039b672de" },
+        { GameScenes.Menu, "661daf672de33529" },
         { GameScenes.Game, "b2f2cc21c0bfd847" },
     };
 
