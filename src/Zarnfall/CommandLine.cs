@@ -19,6 +19,8 @@ public sealed class CommandLine
                              allows, restarting after each game over, then print a summary)
           --bot KIND         how the autoplay player aims: skilled (the default: at the
                              tile nearest the line, off a wall when blocked) or random
+          --resume           with --autoplay: continue the interrupted game the start offers
+                             (without it the player starts a new game)
           --minutes M        game minutes to play with --autoplay (default 1; in a window:
                              until the window closes)
           --smoke DIR        visual smoke run in a window: menu, play, pause, game over,
@@ -59,6 +61,9 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Autoplay { get; private set; }
+
+    /// <summary>The autoplay player continues the interrupted game the start offers (otherwise it starts a new one).</summary>
+    public bool Resume { get; private set; }
     public double? Minutes { get; private set; }
     public string? Smoke { get; private set; }
     public bool Soak { get; private set; }
@@ -117,6 +122,9 @@ public sealed class CommandLine
                     break;
                 case "--autoplay":
                     c.Autoplay = true;
+                    break;
+                case "--resume":
+                    c.Resume = true;
                     break;
                 case "--minutes":
                     c.Minutes = c.ReadMinutes(args, ref i, a);
@@ -193,6 +201,14 @@ public sealed class CommandLine
         if (Minutes is not null && !Autoplay && !Soak)
         {
             Error = "--minutes goes with --autoplay or --soak";
+        }
+        else if (Resume && (!Autoplay || Soak))
+        {
+            Error = "--resume is the autoplay player's answer to the offer of an interrupted game: add --autoplay";
+        }
+        else if (Resume && Headless && DataDir is null)
+        {
+            Error = "--resume with --headless needs --data-dir (a headless autoplay otherwise plays on a fresh save, which holds no game)";
         }
         else if (Smoke is not null && (Headless || Soak))
         {

@@ -73,7 +73,11 @@ public static class GameLauncher
             {
                 // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
                 var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
-                var summary = Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error));
+                var first = setup;
+                var summary = cmd.DataDir is null
+                    ? Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error))
+                    : ResumeSessions.Autoplay(() => setup = Interlocked.Exchange(ref first, null) ?? Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = setup.StartupNotice },
+                        seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
             }
@@ -152,6 +156,7 @@ public static class GameLauncher
             Bot = cmd.Bot,
             Input = cmd.Autoplay && !cmd.Headless ? new ScriptedInputSource() : null,
             ReplayFolder = RecordsReplays(cmd) ? Replays.ReplayLibrary.InDataFolder(dataFolder).Folder : null,
+            ResumeSlot = RecordsReplays(cmd) ? new Replays.ResumeSlot(dataFolder) : null,
             ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
             StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };

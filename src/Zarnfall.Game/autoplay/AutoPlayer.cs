@@ -84,6 +84,9 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>False keeps the player off the booster buttons (the smoke run taps them itself).</summary>
     public bool UsesBoosters { get; set; } = true;
 
+    /// <summary>True: an interrupted game offered at the start is continued; false: a new game is started instead.</summary>
+    public bool ContinuesOffers { get; set; }
+
     /// <summary>Drags made to aim.</summary>
     public int Aims { get; private set; }
 
@@ -113,6 +116,10 @@ public sealed class AutoPlayer : IRuntimeSystem
     private void Think()
     {
         if (WatchAd())
+        {
+            return;
+        }
+        if (AnswerResumePrompt())
         {
             return;
         }
@@ -181,6 +188,19 @@ public sealed class AutoPlayer : IRuntimeSystem
             }
         }
         WaitAfter(0.25f);
+    }
+
+    /// <summary>The menu asks about an interrupted game: Continue it (or see the notice) or start a new one.</summary>
+    private bool AnswerResumePrompt()
+    {
+        if (_ctx.GetService<GameSetup>()?.ResumePrompt is not { Shown: true, Answer: Replays.ResumeAnswer.None } prompt
+            || Screen_Global.inst?.messageBox is not { IsOpen: true } box)
+        {
+            return false;
+        }
+        string button = !prompt.IsOffer || ContinuesOffers ? "Button1" : "Button2";
+        WaitAfter(Tap(UiButtons.Find(box.GameObject, button, _buttons)) ? 1f : 0.25f);
+        return true;
     }
 
     /// <summary>Name of the first game-over stage's revive-by-video button.</summary>

@@ -4,6 +4,7 @@ using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Storage;
+using Zarnfall.Replays;
 
 namespace Zarnfall.Autoplay;
 
@@ -26,6 +27,21 @@ public sealed class SimulationRun : IDisposable
     /// run's own); without a store, a fresh in-memory one.
     /// </summary>
     public SimulationRun(GameSetup setup, int seed, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(setup, seed, options, null, frameLength, logSinks)
+    {
+    }
+
+    /// <summary>
+    /// A run that first brings back the interrupted game <paramref name="restore"/> (its session's seed
+    /// and starting values; <paramref name="options"/>' store gets the values once it is back), the player
+    /// playing along so it stands as it stood, then plays on.
+    /// </summary>
+    public SimulationRun(GameSetup setup, ReplayFile restore, RuntimeOptions options, double frameLength = DefaultFrameLength, params ILogSink[] logSinks)
+        : this(setup, restore.Seed, options, restore, frameLength, logSinks)
+    {
+    }
+
+    private SimulationRun(GameSetup setup, int seed, RuntimeOptions options, ReplayFile? restore, double frameLength, ILogSink[] logSinks)
     {
         Seed = seed;
         LogCounter = new CountingLogSink();
@@ -36,17 +52,32 @@ public sealed class SimulationRun : IDisposable
             Draw = false,
             Seed = seed,
             Logger = logger,
-            Preferences = options.Preferences ?? FreshSave(),
+            Preferences = restore is not null ? ResumeRestore.PreferencesFor(restore) : options.Preferences ?? FreshSave(),
             DataFolder = setup.DataFolder,
             CacheFolder = setup.CacheFolder,
         }, frameLength);
         var ctx = Host.Context;
         ctx.MakeCurrent();
-        var input = InputSystem.Scripted(ctx)
-            ?? throw new InvalidOperationException("A headless context reads scripted input.");
+        ScriptedInputSource input;
+        ResumeInputSource? resumeInput = null;
+        if (restore is not null)
+        {
+            input = new ScriptedInputSource();
+            resumeInput = new ResumeInputSource(input);
+            ctx.AddSystem(new InputSystem(ctx, resumeInput));
+        }
+        else
+        {
+            input = InputSystem.Scripted(ctx) ?? throw new InvalidOperationException("A headless context reads scripted input.");
+        }
         if (setup.ReplayFolder is string replays)
         {
-            Recorder = ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, GameScenes.Preloader, frameLength));
+            Recorder = ctx.AddSystem(new ReplayRecorder(ctx, new ReplayLibrary(replays), seed, GameScenes.Preloader, frameLength) { Resume = setup.ResumeSlot });
+        }
+        if (restore is not null)
+        {
+            var store = options.Preferences as MemoryPreferences ?? FreshSave();
+            Restore = ctx.AddSystem(new ResumeRestore(ctx, restore, resumeInput!, (ResumePreferences)ctx.Preferences, store));
         }
         Player = ctx.AddSystem(new AutoPlayer(ctx, input, seed) { Bot = setup.Bot });
         Stats = ctx.AddSystem(new PlayStats());
@@ -75,6 +106,26 @@ public sealed class SimulationRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The restore of an interrupted game this run began with; null for a fresh start.</summary>
+    public ResumeRestore? Restore { get; }
+
+    /// <summary>Plays the restore to its end (each recorded frame at its own length); true when the game is back.</summary>
+    public bool FinishRestore()
+    {
+        if (Restore is not { } restore)
+        {
+            return false;
+        }
+        double length = Host.FrameLength;
+        while (!restore.Done && !Host.Context.QuitRequested)
+        {
+            Host.FrameLength = restore.NextStep;
+            Host.StepFrame();
+        }
+        Host.FrameLength = length;
+        return restore.Succeeded;
+    }
 
     /// <summary>Records every finished game when the setup names a replay folder; null otherwise.</summary>
     public Replays.ReplayRecorder? Recorder { get; }

@@ -52,6 +52,9 @@ public sealed record SimulationSummary
     /// <summary>The Challenge line of a run started in Challenge mode (weekly rank and the record after the last save); null otherwise.</summary>
     public string? Challenge { get; init; }
 
+    /// <summary>Where a resumed run took its game up: "score N at T game seconds"; null when it started afresh.</summary>
+    public string? Resumed { get; init; }
+
     /// <summary>Game seconds per wall second.</summary>
     public double Speed => WallSeconds > 0 ? GameMinutes * 60.0 / WallSeconds : 0;
 
@@ -122,6 +125,10 @@ public sealed record SimulationSummary
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
+        if (Resumed is not null)
+        {
+            sb.Append("resumed  ").AppendLine(Resumed);
+        }
         sb.Append(c, $"Autoplay, seed {Seed}, {Bot} player").AppendLine();
         sb.Append(c, $"  game minutes played     {GameMinutes:F2}").AppendLine();
         sb.Append(c, $"  frames                  {Frames}").AppendLine();

@@ -69,6 +69,12 @@ public sealed record GameSetup
     /// <summary>Where every finished game is recorded as a replay (the data folder's replays/); null: games are not recorded.</summary>
     public string? ReplayFolder { get; init; }
 
+    /// <summary>What the menu asks first: the interrupted game offered back, or why it could not be; null: nothing.</summary>
+    public Replays.ResumePrompt? ResumePrompt { get; init; }
+
+    /// <summary>Where the Classic game in progress is kept while it runs (the data folder's resume slot); null: nowhere.</summary>
+    public Replays.ResumeSlot? ResumeSlot { get; init; }
+
     /// <summary>Where the screenshot share puts its text and shows its file.</summary>
     public required IShareSheet ShareSheet { get; init; }
 

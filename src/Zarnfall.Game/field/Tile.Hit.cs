@@ -113,6 +113,11 @@ public sealed partial class Tile
     {
         GameObject.Layer = BreakingLayer;
         isAlive = false;
+        // Nothing meets a breaking tile, and a shrinking collider would rebuild its shapes every step.
+        if (_collider is not null)
+        {
+            _collider.Enabled = false;
+        }
         var t = theme ?? ThemeManager.inst?.GetCurrentTheme();
         if (t is Theme th && th.tileExplosions.Length > 0)
         {

@@ -27,6 +27,8 @@ public sealed partial class Tile : Behaviour
 
     public int spriteID;
 
+    private Collider2D? _collider;
+
     /// <summary>The field's base health when the tile was made; divisor of the visual level.</summary>
     public int baseHealthValue = 1;
 
@@ -117,6 +119,7 @@ public sealed partial class Tile : Behaviour
             oldAwawrdVal = awardPos.LocalPosition;
         }
         CacheLook();
+        _collider = GetComponent<Collider2D>();
     }
 
     protected override void OnEnable()
@@ -135,6 +138,10 @@ public sealed partial class Tile : Behaviour
             awardPos.LocalPosition = oldAwawrdVal;
         }
         GameObject.Layer = LiveLayer;
+        if (_collider is not null)
+        {
+            _collider.Enabled = true;
+        }
     }
 
     protected override void FixedUpdate()

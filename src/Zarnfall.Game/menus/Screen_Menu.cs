@@ -35,6 +35,7 @@ public sealed class Screen_Menu : Behaviour
         {
             pointingCannon.Transform.LocalEulerAngles = new Vector3(0f, 0f, CannonAngle(CurrentTheme));
         }
+        ResumePromptBox.ShowIfAny();
     }
 
     private static int CurrentTheme => Util_GlobalValues.GetInt(GameManager.GV_THEME, 4);

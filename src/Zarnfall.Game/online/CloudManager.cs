@@ -48,7 +48,7 @@ public static class CloudManager
 
         public static void SetUserProperty(string playerId)
         {
-            if (PlayerSettings.AnalyticsOn)
+            if (PlayerSettings.AnalyticsOn && !Replays.ResumeRestore.InProgress)
             {
                 Service.SetUserProperty("PlayerId", playerId);
             }
@@ -71,7 +71,11 @@ public static class CloudManager
                 return;
             }
             AnalyticsTally.Current.Count(name);
-            Service.LogEvent(name, parameters);
+            // A game being restored was reported as it was played the first time.
+            if (!Replays.ResumeRestore.InProgress)
+            {
+                Service.LogEvent(name, parameters);
+            }
         }
 
         private static IAnalyticsService Service => GameSetup.Current.Analytics;

@@ -130,10 +130,23 @@ public sealed class SocialConnect : Behaviour
     }
 
     /// <summary>Reports progress 100 % for the achievement <paramref name="ID"/>; the result is ignored.</summary>
-    public static void UnlockAchievement(string ID) => Platform.ReportProgress(ID, 100.0, null);
+    public static void UnlockAchievement(string ID)
+    {
+        // A game being restored reported these as it was played the first time.
+        if (!Replays.ResumeRestore.InProgress)
+        {
+            Platform.ReportProgress(ID, 100.0, null);
+        }
+    }
 
     /// <summary>Adds <paramref name="stepsToInc"/> steps to the incremental achievement <paramref name="id"/>; the result is ignored.</summary>
-    public static void IncrementAchievement(string id, int stepsToInc) => Platform.IncrementAchievement(id, stepsToInc, null);
+    public static void IncrementAchievement(string id, int stepsToInc)
+    {
+        if (!Replays.ResumeRestore.InProgress)
+        {
+            Platform.IncrementAchievement(id, stepsToInc, null);
+        }
+    }
 
     /// <summary>Opens the achievements screen (the game's own on the desktop), signing in first if needed.</summary>
     public static void ShowAchievementUI()
@@ -173,7 +186,13 @@ public sealed class SocialConnect : Behaviour
     }
 
     /// <summary>Reports <paramref name="score"/> to the leaderboard <paramref name="boardID"/>; the result is ignored.</summary>
-    public static void AddScoreToLeaderBoad(long score, string boardID) => Platform.ReportScore(score, boardID, null);
+    public static void AddScoreToLeaderBoad(long score, string boardID)
+    {
+        if (!Replays.ResumeRestore.InProgress)
+        {
+            Platform.ReportScore(score, boardID, null);
+        }
+    }
 
     private sealed class RunState
     {

@@ -271,11 +271,15 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
 
     private static void Reply(Action<bool>? completed, bool ok)
     {
+        // The closure lives in its own method: captured here, it would be allocated on every call,
+        // and the score reports progress on every hit.
         if (completed is not null)
         {
-            Application.Dispatcher.Post(() => completed(ok));
+            Post(completed, ok);
         }
     }
+
+    private static void Post(Action<bool> completed, bool ok) => Application.Dispatcher.Post(() => completed(ok));
 
     private void Debug(string what)
     {

@@ -8,6 +8,11 @@ public interface IReplayObserver
     void GameStarted();
 
     void GameEnded(int score, bool classic);
+
+    /// <summary>The player left the running game unfinished.</summary>
+    void GameLeft()
+    {
+    }
 }
 
 /// <summary>The game's calls to the context's replay observer, if it has one.</summary>
@@ -16,4 +21,6 @@ public static class ReplayHooks
     public static void GameStarted() => RuntimeContext.CurrentOrNull?.GetService<IReplayObserver>()?.GameStarted();
 
     public static void GameEnded(int score, bool classic) => RuntimeContext.CurrentOrNull?.GetService<IReplayObserver>()?.GameEnded(score, classic);
+
+    public static void GameLeft() => RuntimeContext.CurrentOrNull?.GetService<IReplayObserver>()?.GameLeft();
 }

@@ -10,7 +10,10 @@ namespace Zarnfall.Replays;
 /// <summary>
 /// Records the session from its first frame: after each input poll, the frame's length, the window's size
 /// and what the input source reported; each game second a state hash.
-/// Each finished game is written to the replay library with every frame up to its end.
+/// Each finished game is written to the replay library with every frame up to its end. With a
+/// <see cref="Resume"/> slot, a Classic game in progress is kept there as well: every few seconds of
+/// real time and at once when the session ends (a quit, the window closed, a signal), so a crash loses
+/// at most those seconds; the slot is emptied once the game is finished or left.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
 {
@@ -28,6 +31,10 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
     private double _tapeSeconds;
     private double _checkedSecond;
     private double _gameSeconds;
+    private bool _classicGame;
+    private bool _challengeSeen;
+    private int _score;
+    private long _lastResumeWrite;
 
     /// <summary>Starts recording <paramref name="ctx"/>; add it before the first frame, after the input system.</summary>
     public ReplayRecorder(RuntimeContext ctx, ReplayLibrary library, int seed, int startScene, double baseStep)
@@ -44,6 +51,18 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
 
     /// <summary>The file of the last game written, or null.</summary>
     public string? LastSaved { get; private set; }
+
+    /// <summary>Where the Classic game in progress is kept; null: nowhere.</summary>
+    public ResumeSlot? Resume { get; init; }
+
+    /// <summary>Real seconds between two writes of the game in progress.</summary>
+    public double ResumeInterval { get; init; } = 3.0;
+
+    /// <summary>The frame the game in progress started at; -1 while none runs.</summary>
+    public int GameStartFrame => _gameStart;
+
+    /// <summary>A Classic game runs whose replay can bring it back (a session that was never in Challenge mode).</summary>
+    public bool ResumableGameInProgress => _gameStart >= 0 && _classicGame && !_challengeSeen;
 
     void IRuntimeSystem.BeginFrame()
     {
@@ -65,12 +84,67 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
             _checkedSecond = Math.Floor(_tapeSeconds);
             _checks.Add(new ReplayCheck(_frames.Count - 1, ReplayState.Hash(_ctx)));
         }
+        // A session that played Challenge depends on the backend's answers, which a restore cannot have again.
+        _challengeSeen |= !Core.GameManager.IsClassic;
+        if (Resume is not null && ResumableGameInProgress)
+        {
+            _score = Core.Util_GlobalValues.GetInt(Core.GameManager.GV_SCORE);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastResumeWrite).TotalSeconds >= ResumeInterval)
+            {
+                WriteResume();
+            }
+        }
+    }
+
+    void IRuntimeSystem.Shutdown()
+    {
+        if (Resume is not null && ResumableGameInProgress)
+        {
+            WriteResume();
+        }
+    }
+
+    /// <summary>The session so far as a replay, its game the one in progress.</summary>
+    public ReplayFile Snapshot(int score) => Build(score, _classicGame);
+
+    private void WriteResume()
+    {
+        _lastResumeWrite = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ResumeRestore.InProgress || _frames.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            Resume!.Write(Build(_score, _classicGame));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The game in progress could not be kept for a later start: {e.Message}");
+        }
     }
 
     public void GameStarted()
     {
         _gameStart = _frames.Count - 1;
         _gameSeconds = Time.FrameDelta;
+        _classicGame = Core.GameManager.IsClassic;
+        _score = 0;
+        _lastResumeWrite = 0;
+    }
+
+    public void GameLeft()
+    {
+        _gameStart = -1;
+        RemoveResume();
+    }
+
+    private void RemoveResume()
+    {
+        if (Resume is not null && !ResumeRestore.InProgress)
+        {
+            Resume.Remove();
+        }
     }
 
     public void GameEnded(int score, bool classic)
@@ -79,7 +153,27 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
         {
             return;
         }
-        var file = new ReplayFile
+        var file = Build(score, classic);
+        _gameStart = -1;
+        RemoveResume();
+        if (ResumeRestore.InProgress)
+        {
+            // Saved when it was played.
+            return;
+        }
+        try
+        {
+            LastSaved = _library.Save(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay of this game could not be saved: {e.Message}");
+        }
+    }
+
+    private ReplayFile Build(int score, bool classic)
+    {
+        return new ReplayFile
         {
             Build = ReplayBuild.Current,
             Seed = _seed,
@@ -99,14 +193,5 @@ public sealed class ReplayRecorder : IRuntimeSystem, IReplayObserver
             EncodedFrames = _frames.ToArray(),
             Checks = _checks.ToArray(),
         };
-        _gameStart = -1;
-        try
-        {
-            LastSaved = _library.Save(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The replay of this game could not be saved: {e.Message}");
-        }
     }
 }

@@ -42,6 +42,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts = new ContactTracker(_bounce);
         Aether.ContactManager.BeginContact = Contacts.OnBeginContact;
         Aether.ContactManager.EndContact = Contacts.OnEndContact;
+        Aether.ContactManager.ContactFilter = TriggerScanner.Pairs;
         _scanner = new TriggerScanner(Aether, Contacts);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
@@ -143,6 +144,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             SyncTransforms();
             PrepareBodies(dt);
+            _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -158,7 +160,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             FinishBodies();
             _bounce.Apply();
             StepCount++;
-            _scanner.Scan(_triggers, StepCount);
+            _scanner.Scan(_triggers, StepCount, dynamic: false);
         }
         finally
         {

@@ -5,10 +5,15 @@ using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
 namespace Zarnfall.Runtime.Physics;
 
 /// <summary>
-/// The engine only pairs fixtures when one body is dynamic, but kinematic tiles must still enter a static
-/// trigger, and a kinematic or static trigger must still see kinematic and static colliders. After each
-/// step this queries the broad phase around every trigger on a non-dynamic body and tests the candidates
-/// exactly, marking each overlapping pair in the contact tracker.
+/// Every overlap of a trigger on a non-dynamic body is found here rather than by the engine: the engine
+/// never pairs two non-dynamic bodies (kinematic tiles must still enter a static trigger), and where it
+/// does pair such a trigger with a dynamic body its overlap test allocates on every step of every pair
+/// (balls crowd the funnels and the intake), so <see cref="Pairs"/> keeps those pairs out of the engine.
+/// Each scan queries the broad phase around every trigger on a non-dynamic body and tests the candidates
+/// exactly, with distance proxies cached per shape, marking each overlapping pair in the contact tracker.
+/// Dynamic candidates are scanned just before the engine steps, where and when the engine would have
+/// tested them, so they begin and end on the same steps as the engine's own pairs did; the others after
+/// it. Triggers on dynamic bodies stay with the engine.
 /// </summary>
 internal sealed class TriggerScanner
 {
@@ -20,6 +25,7 @@ internal sealed class TriggerScanner
     private int _child;
     private EngineTransform _xf;
     private long _step;
+    private bool _dynamic;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
@@ -28,9 +34,19 @@ internal sealed class TriggerScanner
         _onCandidate = OnCandidate;
     }
 
-    public void Scan(SlotList<Collider2D> triggers, long step)
+    /// <summary>
+    /// The engine's contact filter: false for a trigger on a non-dynamic body against a dynamic body, the
+    /// pairs this scan finds itself.
+    /// </summary>
+    public static bool Pairs(Fixture a, Fixture b)
+        => !(a.IsSensor && a.Body.BodyType != BodyType.Dynamic && b.Body.BodyType == BodyType.Dynamic)
+            && !(b.IsSensor && b.Body.BodyType != BodyType.Dynamic && a.Body.BodyType == BodyType.Dynamic);
+
+    /// <summary>Marks the overlaps, as of <paramref name="step"/>, with dynamic bodies or with all others.</summary>
+    public void Scan(SlotList<Collider2D> triggers, long step, bool dynamic)
     {
         _step = step;
+        _dynamic = dynamic;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -62,12 +78,12 @@ internal sealed class TriggerScanner
     private bool OnCandidate(Fixture other)
     {
         var body = other.Body;
-        if (ReferenceEquals(body, _fixture.Body) || body.BodyType == BodyType.Dynamic || other.Tag is not Collider2D oc)
+        if (ReferenceEquals(body, _fixture.Body) || (body.BodyType == BodyType.Dynamic) != _dynamic || other.Tag is not Collider2D oc)
         {
             return true;
         }
         // Two triggers on non-dynamic bodies see each other twice; the lower id does the work.
-        if (other.IsSensor && oc.Id < _trigger.Id)
+        if (other.IsSensor && !_dynamic && oc.Id < _trigger.Id)
         {
             return true;
         }

@@ -190,6 +190,34 @@ public class TriggerTests
         Assert.DoesNotContain(ballLog.Lines, l => l.Contains("stay") || l.Contains("exit"));
     }
 
+    [Fact]
+    public void Balls_drifting_through_a_static_trigger_are_seen_every_step_without_the_engine_allocating()
+    {
+        // The engine's own overlap test for such pairs allocates on every step of every pair; a crowded
+        // funnel made that most of the game's engine bytes.
+        using var host = PhysicsScene.Host();
+        var funnel = PhysicsScene.Box("Funnel", Vector2.Zero, new Vector2(6f, 6f), trigger: true);
+        var funnelLog = Log(funnel, host);
+        for (int i = 0; i < 20; i++)
+        {
+            // Far enough apart and all the same way, so no two balls ever pair with each other.
+            PhysicsScene.Ball($"Ball{i}", new Vector2(-2.4f + i % 5 * 1f, -2f + i / 5 * 1f), new Vector2(0.3f, 0.2f));
+        }
+        var world = PhysicsWorld2D.For(host.Context);
+        host.StepFixed(5);
+        world.MeasureEngine = true;
+        world.EngineAllocatedBytes = 0;
+
+        host.StepFixed(30);
+        long first = world.EngineAllocatedBytes;
+        host.StepFixed(30);
+
+        Assert.Equal(0, world.EngineAllocatedBytes - first);
+        Assert.Equal(20, funnelLog.Count("trigger-enter"));
+        Assert.Equal(20 * 64, funnelLog.Count("trigger-stay"));
+        Assert.Equal(0, funnelLog.Count("trigger-exit"));
+    }
+
     /// <summary>Stay lines come from consecutive physics steps.</summary>
     private static void AssertEveryStep(ContactLog log, string kind)
     {

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "f55cfa8a1d529ac3" },
-        { GameScenes.Menu, "661daf672de33529" },
-        { GameScenes.Game, "b2f2cc21c0bfd847" },
+        { GameScenes.Preloader, "34596f22d9a68079" },
+        { GameScenes.Menu, "90bf071de25fe7a2" },
+        { GameScenes.Game, "0662382d194d313f" },
     };
 
     [Theory]

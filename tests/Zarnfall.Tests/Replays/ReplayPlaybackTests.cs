@@ -8,7 +8,7 @@ public sealed class ReplayPlaybackTests
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    [InlineData(1)]
+    [InlineData(11)]
     [InlineData(3)]
     [InlineData(9)]
     public void Every_game_the_autoplay_player_finishes_replays_to_its_score_with_every_state_check_equal(int seed)
