@@ -26,7 +26,7 @@ public static class ReplayState
                 case ISpanFormattable f: h.Append(f); break;
                 case IFormattable f: h.Append(f.ToString(null, CultureInfo.InvariantCulture)); break;
                 case string s: h.Append(s); break;
-                case var other: h.Append(other.GetType().Name); break;
+                case var other: h.Append(StateSnapshot.NameOf(other.GetType())); break;
             }
             h.Append('\n');
         }

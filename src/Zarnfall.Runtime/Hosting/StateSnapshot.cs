@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -30,6 +31,14 @@ public static class StateSnapshot
         h.Append(text);
         return h.Value.ToString("x16", CultureInfo.InvariantCulture);
     }
+
+    private static readonly ConcurrentDictionary<Type, string> Names = new();
+
+    /// <summary>
+    /// The type's name, kept: the runtime holds its own copy only weakly, so after a collection
+    /// <see cref="System.Reflection.MemberInfo.Name"/> builds the string again.
+    /// </summary>
+    public static string NameOf(Type type) => Names.GetOrAdd(type, static t => t.Name);
 
     private static void Walk<TSink>(ref TSink sink, RuntimeContext ctx) where TSink : ITextSink
     {
@@ -68,7 +77,7 @@ public static class StateSnapshot
                 continue;
             }
             sink.Append(' ');
-            sink.Append(c.GetType().Name);
+            sink.Append(NameOf(c.GetType()));
             if (c is Behaviour { Enabled: false })
             {
                 sink.Append("(off)");

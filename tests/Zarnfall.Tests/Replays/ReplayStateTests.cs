@@ -44,6 +44,8 @@ public sealed class ReplayStateTests
             Assert.Equal(StateSnapshot.Hash(text), ReplayState.Hash(ctx).ToString("x16", CultureInfo.InvariantCulture));
         }
 
+        // A collection first: what the runtime caches only weakly must not be built again.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
         {
