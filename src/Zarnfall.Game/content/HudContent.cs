@@ -85,7 +85,7 @@ public static class HudContent
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", "PAUSED", 92f, UiKit.TextColor, Top, new Vector2(640f, 130f), new Vector2(0f, -110f), bold: true);
         var size = new Vector2(560f, 132f);
-        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, GameSprites.Play);
+        var resume = UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, GameSprites.Play);
         UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, 20f), pause.Restart);
         UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -140f), pause.Leave);
 
@@ -102,6 +102,11 @@ public static class HudContent
         toggle.OnValueChanged.AddListener(gpm.Sound_Toggle);
         SettingsContent.AddOpenButton(card, new Vector2(0.5f, 0f), new Vector2(90f, 120f), 132f);
         PanelTweens.SlideUp(panel, card);
+        // Esc resumes; the pause key, Start and M stay the game's own while the menu shows.
+        var scope = panel.GetComponent<UIFocusScope>()!;
+        scope.Modal = false;
+        scope.Cancel = pause.Resume;
+        scope.DefaultFocus = () => resume.GameObject;
         panel.SetActive(false);
         pause.panel = panel;
         return (panel, toggle);
@@ -130,6 +135,8 @@ public static class HudContent
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+        var verdict = UiKit.Text(card, "Verification", "", 30f, UiKit.DimTextColor, Top, new Vector2(780f, 44f), new Vector2(0f, -575f));
+        verdict.GameObject.AddComponent<ScoreVerificationLabel>().label = verdict;
 
         // The way to the shop's upgrades while the result sinks in; new levels count from the next game.
         var upgrades = UiKit.IconButton(card, UpgradesButton, Sprites.Triangle, UiKit.Cool, Vector2.One, 96f, new Vector2(-56f, -44f),
@@ -143,6 +150,10 @@ public static class HudContent
             stages[i] = Stage(card, i, over);
         }
         PanelTweens.SlideUp(panel, card);
+        // The card waits for a choice: Esc picks none of them, and M still mutes.
+        var scope = panel.GetComponent<UIFocusScope>()!;
+        scope.Modal = false;
+        scope.Cancel = null;
         panel.SetActive(false);
         return (panel, stages);
     }

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "34596f22d9a68079" },
-        { GameScenes.Menu, "90bf071de25fe7a2" },
-        { GameScenes.Game, "0662382d194d313f" },
+        { GameScenes.Preloader, "4a3307bef71f85c2" },
+        { GameScenes.Menu, "5fb4115b7ed5838b" },
+        { GameScenes.Game, "36477c47004da424" },
     };
 
     [Theory]
