@@ -28,6 +28,10 @@ public sealed class UINavigator : IRuntimeSystem
     private Vector2 _pointer;
     private bool _pointerKnown;
     private bool _ringWanted;
+    private Vector2 _stickWas;
+
+    // The left stick pushed past this far steps once, like a D-pad press; it steps again after coming back.
+    private const float StickStep = 0.6f;
 
     private UINavigator(RuntimeContext ctx) => _ctx = ctx;
 
@@ -100,6 +104,8 @@ public sealed class UINavigator : IRuntimeSystem
         }
         _pointer = pointer;
         _pointerKnown = true;
+        // Read every frame, so a stick held through play does not step as a panel opens.
+        var stick = StickFlick(src.GamepadStick);
 
         var top = Top;
         var owner = input.KeyOwner;
@@ -123,7 +129,8 @@ public sealed class UINavigator : IRuntimeSystem
         }
         bool shift = src.IsKeyDown(Key.LeftShift) || src.IsKeyDown(Key.RightShift);
         int tab = input.WasPressed(Key.Tab) ? (shift ? -1 : 1) : 0;
-        var dir = Pressed(input, Key.Right, GamepadButton.DpadRight) ? Vector2.UnitX
+        var dir = stick != Vector2.Zero ? stick
+            : Pressed(input, Key.Right, GamepadButton.DpadRight) ? Vector2.UnitX
             : Pressed(input, Key.Left, GamepadButton.DpadLeft) ? -Vector2.UnitX
             : Pressed(input, Key.Up, GamepadButton.DpadUp) ? Vector2.UnitY
             : Pressed(input, Key.Down, GamepadButton.DpadDown) ? -Vector2.UnitY
@@ -191,6 +198,18 @@ public sealed class UINavigator : IRuntimeSystem
     }
 
     void IRuntimeSystem.SceneUnloaded() => UISystem.Of(_ctx).FocusRingTarget = null;
+
+    /// <summary>The direction the stick was just pushed to (its larger axis), or zero.</summary>
+    private Vector2 StickFlick(Vector2 stick)
+    {
+        var was = _stickWas;
+        _stickWas = stick;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickStep || MathF.Max(MathF.Abs(was.X), MathF.Abs(was.Y)) >= StickStep)
+        {
+            return Vector2.Zero;
+        }
+        return MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+    }
 
     private static bool Pressed(InputSystem input, Key key, GamepadButton button) => input.WasPressed(key) || input.WasPressed(button);
 
