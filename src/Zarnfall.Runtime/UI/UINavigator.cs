@@ -108,6 +108,10 @@ public sealed class UINavigator : IRuntimeSystem
         var stick = StickFlick(src.GamepadStick);
 
         var top = Top;
+        if (src.PointerPressed && top is not null)
+        {
+            FollowPress(top, input.PointerScreen);
+        }
         var owner = input.KeyOwner;
         if (owner is { IsAlive: true } && owner is not UIFocusScope)
         {
@@ -198,6 +202,27 @@ public sealed class UINavigator : IRuntimeSystem
     }
 
     void IRuntimeSystem.SceneUnloaded() => UISystem.Of(_ctx).FocusRingTarget = null;
+
+    /// <summary>A press on one of the top scope's controls moves the (hidden) focus there, so the keys go on from it.</summary>
+    private void FollowPress(UIFocusScope top, Vector2 screen)
+    {
+        if (UISystem.Of(_ctx).Raycast(screen) is not UIGraphic hit)
+        {
+            return;
+        }
+        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (Usable(t.GameObject, top))
+            {
+                top.Remember(t.GameObject);
+                return;
+            }
+            if (t.GameObject.GetComponent<UIFocusScope>() is not null)
+            {
+                return;
+            }
+        }
+    }
 
     /// <summary>The direction the stick was just pushed to (its larger axis), or zero.</summary>
     private Vector2 StickFlick(Vector2 stick)

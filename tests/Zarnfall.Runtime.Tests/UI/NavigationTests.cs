@@ -187,7 +187,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void A_mouse_move_hides_the_ring_the_mouse_still_clicks_and_the_next_key_shows_the_ring_where_it_was()
+    public void A_mouse_move_hides_the_ring_the_mouse_still_clicks_and_the_keys_go_on_from_what_it_clicked()
     {
         using var s = new Screen();
         s.Keys("Tab", "Down");
@@ -202,7 +202,9 @@ public sealed class NavigationTests
 
         s.Keys("Right");
         Assert.True(s.Nav.RingShown);
-        Assert.Equal("B1", s.Focused);
+        Assert.Equal("A2", s.Focused);
+        s.Keys("Down");
+        Assert.Equal("B2", s.Focused);
     }
 
     [Fact]
