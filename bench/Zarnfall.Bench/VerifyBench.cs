@@ -57,7 +57,6 @@ public static class VerifyBench
             GamesServices = LocalGamesServices.InDataFolder(folder, "Bench"),
             ChallengeBackend = new BackendManager(catcher, queueFolder: folder),
             StartMode = GameMode.Challenge,
-            Bot = AutoplayBot.Random,
         };
         Simulation.Run(setup, 5, Minutes);
         core.Dispose();

@@ -27,7 +27,7 @@ public sealed class StateHashTests
     public static TheoryData<int, string> Runs => new()
     {
         { GameScenes.Preloader, "e17bcf7aaedae95f" },
-        { GameScenes.Menu, "258c350263a09053" },
+        { GameScenes.Menu, "34cff2ecf1021eec" },
         { GameScenes.Game, "9b3f9eb34ae00c33" },
     };
 

@@ -56,7 +56,6 @@ public sealed class WatchTests : IDisposable
             GamesServices = LocalGamesServices.InDataFolder(_folder, "Vic"),
             ChallengeBackend = new BackendManager(transport, queueFolder: _folder),
             StartMode = GameMode.Challenge,
-            Bot = AutoplayBot.Random,
         };
         Simulation.Run(setup, 8, 2);
         var top = service.ListBoard(service.CurrentBoard(), 1).Value!.Entries.Single();
