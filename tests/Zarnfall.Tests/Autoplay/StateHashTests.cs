@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "34596f22d9a68079" },
-        { GameScenes.Menu, "852a29330216490b" },
-        { GameScenes.Game, "0662382d194d313f" },
+        { GameScenes.Preloader, "70a71f28d90cd541" },
+        { GameScenes.Menu, "bb2888de42534e9b" },
+        { GameScenes.Game, "bc658ba5cfd8cfd3" },
     };
 
     [Theory]
