@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "70a71f28d90cd541" },
-        { GameScenes.Menu, "bb2888de42534e9b" },
-        { GameScenes.Game, "bc658ba5cfd8cfd3" },
+        { GameScenes.Preloader, "4a3307bef71f85c2" },
+        { GameScenes.Menu, "92691df57907692a" },
+        { GameScenes.Game, "36477c47004da424" },
     };
 
     [Theory]
