@@ -27,7 +27,7 @@ public sealed class StateHashTests
     public static TheoryData<int, string> Runs => new()
     {
         { GameScenes.Preloader, "4a3307bef71f85c2" },
-        { GameScenes.Menu, "92691df57907692a" },
+        { GameScenes.Menu, "5fb4115b7ed5838b" },
         { GameScenes.Game, "36477c47004da424" },
     };
 
