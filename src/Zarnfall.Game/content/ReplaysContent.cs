@@ -1,0 +1,101 @@
+using System.Numerics;
+using Zarnfall.Fx;
+using Zarnfall.Menus;
+using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Objects;
+using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Rendering.Text;
+using Zarnfall.Runtime.UI;
+
+namespace Zarnfall.Content;
+
+/// <summary>The menu's "Replays" panel: a card with a header of columns over a scrolling list of games, sliding up to open.</summary>
+public static class ReplaysContent
+{
+    public const string PanelName = "Replays";
+
+    /// <summary>The menu's button that opens the panel.</summary>
+    public const string OpenButton = "Replays";
+
+    public const string RowName = "ReplayRow";
+
+    public const string EmptyText = "No replays yet.\nEvery game you finish is kept here to watch again.";
+
+    public const float RowHeight = 110f;
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Left = new(0f, 0.5f);
+    private static readonly Vector2 CardSize = new(940f, 1560f);
+
+    /// <summary>Columns: date, mode, score, length, note (x of each label's centre from the row's left, and its width).</summary>
+    private static readonly (float X, float Width)[] Columns = { (160f, 290f), (370f, 150f), (545f, 190f), (690f, 110f), (800f, 100f) };
+
+    public static ReplaysPanel Build(GameObject canvas)
+    {
+        var panel = UiKit.Shade(canvas, PanelName, UiKit.ShadeColor);
+        var card = UiKit.Node(panel, "Card", Center, CardSize, Vector2.Zero);
+        Background(card, UiKit.PanelColor.WithAlpha(1f));
+        var view = panel.AddComponent<ReplaysPanel>();
+
+        UiKit.Text(card, "Title", "REPLAYS", 72f, UiKit.Accent, Top, new Vector2(700f, 100f), new Vector2(0f, -80f), bold: true);
+        UiKit.IconButton(card, "Close", GameSprites.Cross, UiKit.Quiet, Vector2.One, 100f, new Vector2(-36f, -36f), view.Hide);
+
+        var header = UiKit.Node(card, "Header", Top, new Vector2(860f, 60f), new Vector2(0f, -175f));
+        string[] names = { "Date", "Mode", "Score", "Length", "" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            UiKit.Text(header, names[i].Length == 0 ? "Note" : names[i], names[i], 36f, UiKit.DimTextColor, Left, new Vector2(Columns[i].Width, 50f), new Vector2(Columns[i].X, 0f), bold: true);
+        }
+
+        var listGo = UiKit.Node(card, "List", Top, new Vector2(860f, 1200f), new Vector2(0f, -215f));
+        // A see-through graphic, so drags between rows scroll too.
+        Background(listGo, new Color(1f, 1f, 1f, 0.03f));
+        var list = listGo.AddComponent<UIScrollList>();
+        list.Spacing = 10f;
+        list.PaddingTop = 10f;
+        list.PaddingBottom = 10f;
+        list.PaddingSide = 10f;
+        list.WheelStep = RowHeight + list.Spacing;
+        view.list = list;
+        view.rowTemplate = new ObjectTemplate(RowName, Row);
+
+        var empty = UiKit.Text(listGo, "Empty", EmptyText, 44f, UiKit.DimTextColor, Center, new Vector2(760f, 300f), Vector2.Zero);
+        empty.GameObject.SetActive(false);
+        view.emptyTxt = empty;
+        view.statusTxt = UiKit.Text(card, "Status", "", 34f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(860f, 70f), new Vector2(0f, 70f));
+
+        view.panel = PanelTweens.SlideUp(panel, card);
+        panel.SetActive(false);
+        return view;
+    }
+
+    /// <summary>One game: an ordinary button (the keyboard and a controller reach it as any other) with a label per column.</summary>
+    private static void Row(GameObject go)
+    {
+        go.AddComponent<RectLayout>().SizeDelta = new Vector2(0f, RowHeight);
+        Background(go, new Color(1f, 1f, 1f, 0.07f));
+        var row = go.AddComponent<ReplayRow>();
+        row.button = go.AddComponent<UIButton>();
+        row.dateTxt = Cell(go, "Date", 0, 40f, UiKit.TextColor, bold: false);
+        row.modeTxt = Cell(go, "Mode", 1, 38f, UiKit.DimTextColor, bold: false);
+        row.scoreTxt = Cell(go, "Score", 2, 44f, UiKit.Accent, bold: true);
+        row.lengthTxt = Cell(go, "Length", 3, 40f, UiKit.TextColor, bold: false);
+        row.noteTxt = Cell(go, "Note", 4, 32f, UiKit.Accent, bold: true);
+    }
+
+    private static UIText Cell(GameObject row, string name, int column, float size, Color color, bool bold)
+    {
+        var t = UiKit.Text(row, name, "", size, color, Left, new Vector2(Columns[column].Width, RowHeight * 0.8f), new Vector2(Columns[column].X, 0f), bold: bold);
+        t.RichText = false;
+        return t;
+    }
+
+    private static void Background(GameObject go, Color color)
+    {
+        var bg = go.AddComponent<UIImage>();
+        bg.Sprite = Sprites.Get(Sprites.RoundedSquare);
+        bg.Type = ImageType.Sliced;
+        bg.Color = color;
+    }
+}
