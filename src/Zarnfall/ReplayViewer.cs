@@ -201,6 +201,8 @@ public sealed class ReplayViewer
 
     private void DrawBar()
     {
+        // The game's frame leaves its view's clip on; the bar lies over the whole window's bottom (a banner band too).
+        Raylib.EndScissorMode();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, h - BarHeight, w, BarHeight, new Color(12, 14, 24, 225));
         var file = _run.File;

@@ -65,7 +65,8 @@ public static class MenuContent
         UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, row, new Vector2(-393f, -410f), () => menu.UI_ShowUpgade(true));
         ReplaysPanel? replays = null;
         UiKit.Button(canvas, ReplaysContent.OpenButton, "Replays", UiKit.Cool, Center, row, new Vector2(-131f, -410f), () => replays?.Show());
-        UiKit.Button(canvas, ShareButton, "Share", UiKit.Cool, Center, row, new Vector2(131f, -410f), menu.UI_ShareScreenShot, GameSprites.Beams);
+        // No icon: in a row of four it would run into the label.
+        UiKit.Button(canvas, ShareButton, "Share", UiKit.Cool, Center, row, new Vector2(131f, -410f), menu.UI_ShareScreenShot);
         UiKit.Button(canvas, QuitButton, "Quit", UiKit.Quiet, Center, row, new Vector2(393f, -410f), menu.UI_Exit);
         menu.gamesButtons = MenuGamesButtons.Build(canvas, new Vector2(0f, -650f));
 

@@ -28,8 +28,15 @@ public static class ReplaysContent
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 CardSize = new(940f, 1560f);
 
-    /// <summary>Columns: date, mode, score, length, note (x of each label's centre from the row's left, and its width).</summary>
-    private static readonly (float X, float Width)[] Columns = { (160f, 290f), (370f, 150f), (545f, 190f), (690f, 110f), (800f, 100f) };
+    /// <summary>Columns: date, mode, score, length, note (each label's left edge from the row's left, its width and alignment).</summary>
+    private static readonly (float X, float Width, TextAnchor Align)[] Columns =
+    {
+        (16f, 276f, TextAnchor.MiddleLeft), (300f, 150f, TextAnchor.MiddleLeft), (450f, 150f, TextAnchor.MiddleRight),
+        (606f, 114f, TextAnchor.MiddleRight), (728f, 108f, TextAnchor.MiddleCenter),
+    };
+
+    /// <summary>The list's rows sit this far in from its sides.</summary>
+    private const float ListPadding = 10f;
 
     public static ReplaysPanel Build(GameObject canvas)
     {
@@ -45,7 +52,9 @@ public static class ReplaysContent
         string[] names = { "Date", "Mode", "Score", "Length", "" };
         for (int i = 0; i < names.Length; i++)
         {
-            UiKit.Text(header, names[i].Length == 0 ? "Note" : names[i], names[i], 36f, UiKit.DimTextColor, Left, new Vector2(Columns[i].Width, 50f), new Vector2(Columns[i].X, 0f), bold: true);
+            var label = UiKit.Text(header, names[i].Length == 0 ? "Note" : names[i], names[i], 34f, UiKit.DimTextColor, Left, new Vector2(Columns[i].Width, 50f),
+                new Vector2(ListPadding + Columns[i].X, 0f), Columns[i].Align, bold: true);
+            label.Wrap = false;
         }
 
         var listGo = UiKit.Node(card, "List", Top, new Vector2(860f, 1200f), new Vector2(0f, -215f));
@@ -55,7 +64,7 @@ public static class ReplaysContent
         list.Spacing = 10f;
         list.PaddingTop = 10f;
         list.PaddingBottom = 10f;
-        list.PaddingSide = 10f;
+        list.PaddingSide = ListPadding;
         list.WheelStep = RowHeight + list.Spacing;
         view.list = list;
         view.rowTemplate = new ObjectTemplate(RowName, Row);
@@ -77,17 +86,21 @@ public static class ReplaysContent
         Background(go, new Color(1f, 1f, 1f, 0.07f));
         var row = go.AddComponent<ReplayRow>();
         row.button = go.AddComponent<UIButton>();
-        row.dateTxt = Cell(go, "Date", 0, 40f, UiKit.TextColor, bold: false);
-        row.modeTxt = Cell(go, "Mode", 1, 38f, UiKit.DimTextColor, bold: false);
-        row.scoreTxt = Cell(go, "Score", 2, 44f, UiKit.Accent, bold: true);
-        row.lengthTxt = Cell(go, "Length", 3, 40f, UiKit.TextColor, bold: false);
-        row.noteTxt = Cell(go, "Note", 4, 32f, UiKit.Accent, bold: true);
+        row.dateTxt = Cell(go, "Date", 0, 34f, UiKit.TextColor, bold: false);
+        row.modeTxt = Cell(go, "Mode", 1, 36f, UiKit.DimTextColor, bold: false);
+        row.scoreTxt = Cell(go, "Score", 2, 42f, UiKit.Accent, bold: true);
+        row.lengthTxt = Cell(go, "Length", 3, 36f, UiKit.TextColor, bold: false);
+        // "broken file" and "another build" take two lines.
+        row.noteTxt = Cell(go, "Note", 4, 28f, UiKit.Accent, bold: true, wrap: true);
     }
 
-    private static UIText Cell(GameObject row, string name, int column, float size, Color color, bool bold)
+    private static UIText Cell(GameObject row, string name, int column, float size, Color color, bool bold, bool wrap = false)
     {
-        var t = UiKit.Text(row, name, "", size, color, Left, new Vector2(Columns[column].Width, RowHeight * 0.8f), new Vector2(Columns[column].X, 0f), bold: bold);
+        var (x, width, align) = Columns[column];
+        var t = UiKit.Text(row, name, "", size, color, Left, new Vector2(width, RowHeight * 0.8f), new Vector2(x, 0f), align, bold: bold);
         t.RichText = false;
+        // One line, shrunk to fit its column rather than wrapped.
+        t.Wrap = wrap;
         return t;
     }
 
