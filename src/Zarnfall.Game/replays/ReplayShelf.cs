@@ -31,27 +31,35 @@ public static class ReplayShelf
     public static IReadOnlyList<ReplayShelfItem> Read(ReplayLibrary library)
     {
         var entries = library.List();
-        var best = new HashSet<string>(StringComparer.Ordinal);
+        var problems = new string?[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            problems[i] = Problem(entries[i].Path);
+        }
+        // A damaged file's name may claim any score, so it takes no best from a real game.
+        var best = new bool[entries.Count];
         foreach (bool classic in new[] { true, false })
         {
             int top = -1;
             for (int i = entries.Count - 1; i >= 0; i--)
             {
                 var e = entries[i];
-                if (e.Classic == classic && e.Score > top)
+                if (e.Classic == classic && problems[i] is null or AnotherBuild && e.Score > top)
                 {
                     top = e.Score;
-                    best.Add(e.Path);
+                    best[i] = true;
                 }
             }
         }
         var items = new List<ReplayShelfItem>(entries.Count);
-        foreach (var e in entries)
+        for (int i = 0; i < entries.Count; i++)
         {
-            items.Add(new ReplayShelfItem(e, best.Contains(e.Path), Problem(e.Path)));
+            items.Add(new ReplayShelfItem(entries[i], best[i], problems[i]));
         }
         return items;
     }
+
+    public const string AnotherBuild = "another build";
 
     /// <summary>Why the file cannot be played, or null when it can.</summary>
     public static string? Problem(string path)
@@ -59,7 +67,7 @@ public static class ReplayShelf
         try
         {
             var file = ReplayFile.Load(path);
-            return ReplayRun.Refusal(file) is null ? null : "another build";
+            return ReplayRun.Refusal(file) is null ? null : AnotherBuild;
         }
         catch (ReplayFormatException)
         {

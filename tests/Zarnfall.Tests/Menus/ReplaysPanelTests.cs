@@ -51,14 +51,14 @@ public sealed class ReplaysPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_shelf_lists_newest_first_marks_personal_bests_and_tells_which_files_cannot_be_played()
+    public void The_shelf_lists_newest_first_marks_personal_bests_but_not_on_damaged_files_and_tells_which_cannot_be_played()
     {
         Stage();
 
         var items = ReplayShelf.Read(Library);
 
         Assert.Equal(
-            new[] { ("Classic", 700, false, "another build"), ("Classic", 800, true, "broken file"), ("Classic", 300, false, null), ("Challenge", 900, true, null), ("Classic", 500, true, null) },
+            new[] { ("Classic", 700, true, "another build"), ("Classic", 800, false, "broken file"), ("Classic", 300, false, null), ("Challenge", 900, true, null), ("Classic", 500, true, null) },
             items.Select(i => (i.ModeText, i.Entry.Score, i.Best, i.Problem)).ToArray());
         var first = ReplayFile.FromBytes(Recorded.FirstGameBytes());
         int seconds = (int)Math.Round(first.GameSeconds);
