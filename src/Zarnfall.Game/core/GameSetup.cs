@@ -78,13 +78,13 @@ public sealed record GameSetup
     /// <summary>Where the screenshot share puts its text and shows its file.</summary>
     public required IShareSheet ShareSheet { get; init; }
 
+    /// <summary>Where the menu's list of replays, and Watch on the weekly board, send the game chosen to be watched.</summary>
+    public required IReplayWatcher ReplayWatcher { get; init; }
+
     /// <summary>The game's page in the store, sent with a shared screenshot (ZARNFALL_STORE_URL in the launcher).</summary>
     public string StoreUrl { get; init; } = DefaultStoreUrl;
 
     public const string DefaultStoreUrl = "https://zarnfall.game/get";
-
-    /// <summary>Opens a verified game fetched from the weekly board in the replay viewer.</summary>
-    public IReplayWatcher ReplayWatcher { get; init; } = new MemoryReplayWatcher();
 
     /// <summary>Where input comes from instead of the window's devices (the autoplay player's script, a replay); null: the devices.</summary>
     public IInputSource? Input { get; init; }
@@ -100,6 +100,7 @@ public sealed record GameSetup
         GamesServices = new LocalGamesServices(),
         Reachability = new DeviceReachability(),
         ShareSheet = new MemoryShareSheet(),
+        ReplayWatcher = new MemoryReplayWatcher(),
         DataFolder = dataFolder,
         CacheFolder = cacheFolder,
     };
@@ -116,6 +117,7 @@ public sealed record GameSetup
         Require(GamesServices, nameof(GamesServices));
         Require(Reachability, nameof(Reachability));
         Require(ShareSheet, nameof(ShareSheet));
+        Require(ReplayWatcher, nameof(ReplayWatcher));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
         Content.GameSprites.Register();

@@ -90,9 +90,9 @@ public sealed class ChallengeLeaderboard : Behaviour
                     why = "The replay could not be kept: " + e.Message;
                 }
             }
-            if (why is null && !GameSetup.Current.ReplayWatcher.Watch(path, out why))
+            if (why is null && !GameSetup.Current.ReplayWatcher.Watch(path))
             {
-                why ??= "The replay viewer could not be opened.";
+                why = "The replay viewer cannot be opened here.";
             }
             if (why is not null)
             {

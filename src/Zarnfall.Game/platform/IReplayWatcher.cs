@@ -1,8 +1,11 @@
 namespace Zarnfall.Platform;
 
-/// <summary>Opens a replay file in the replay viewer (a Watch on the weekly board).</summary>
+/// <summary>Plays a recorded game in the replay viewer, for the menu's list of replays.</summary>
 public interface IReplayWatcher
 {
-    /// <summary>Starts playing <paramref name="path"/>; false with <paramref name="failure"/> when the viewer cannot be opened.</summary>
-    bool Watch(string path, out string? failure);
+    /// <summary>
+    /// Asks for <paramref name="path"/> to be watched: the desktop leaves the game (its quit path runs),
+    /// plays the replay in the same window and comes back to the menu. False: it cannot be watched here.
+    /// </summary>
+    bool Watch(string path);
 }

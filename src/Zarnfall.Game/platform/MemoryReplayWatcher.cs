@@ -1,14 +1,13 @@
 namespace Zarnfall.Platform;
 
-/// <summary>The replay viewer of a run without a window: the files asked to be watched are kept in order.</summary>
+/// <summary>A run without a window has no viewer: the replays asked for are remembered, in order.</summary>
 public sealed class MemoryReplayWatcher : IReplayWatcher
 {
-    public List<string> Watched { get; } = new();
+    public List<string> Asked { get; } = new();
 
-    public bool Watch(string path, out string? failure)
+    public bool Watch(string path)
     {
-        failure = null;
-        Watched.Add(path);
+        Asked.Add(path);
         return true;
     }
 }

@@ -71,9 +71,9 @@ public sealed class WatchTests : IDisposable
         f.Backend.FetchLeaderboard(view.Fill);
         f.Until(() => view.leaders[0].watchButton!.GameObject.ActiveSelf);
         view.leaders[0].watchButton!.OnClick.Invoke();
-        f.Until(() => watcher.Watched.Count > 0);
+        f.Until(() => watcher.Asked.Count > 0);
 
-        var file = ReplayFile.Load(watcher.Watched.Single());
+        var file = ReplayFile.Load(watcher.Asked.Single());
         using var run = ReplayRun.Headless(file, TestGame.OfflineSetup() with { DataFolder = _folder });
         run.PlayToEnd();
         Assert.Equal($"replay  score {top.Score}", run.ResultLine().Split(',')[0]);
