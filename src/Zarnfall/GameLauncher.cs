@@ -73,13 +73,24 @@ public static class GameLauncher
             {
                 // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
                 var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
-                var first = setup;
+                // Each session after the first starts on fresh services, as a new start of the program would.
+                bool firstTaken = false;
+                string? notice = setup.StartupNotice;
                 var summary = cmd.DataDir is null
                     ? Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error))
-                    : ResumeSessions.Autoplay(() => setup = Interlocked.Exchange(ref first, null) ?? Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = setup.StartupNotice },
-                        seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
+                    : ResumeSessions.Autoplay(NextSetup, seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
+
+                GameSetup NextSetup()
+                {
+                    if (firstTaken)
+                    {
+                        setup = Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = notice };
+                    }
+                    firstTaken = true;
+                    return setup;
+                }
             }
             if (!cmd.Headless && !WindowedHost.DisplayAvailable())
             {
