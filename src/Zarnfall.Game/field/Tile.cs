@@ -138,6 +138,12 @@ public sealed partial class Tile : Behaviour
             awardPos.LocalPosition = oldAwawrdVal;
         }
         GameObject.Layer = LiveLayer;
+        // A copy that shrank away comes back at its spawn size before its collider returns, so the
+        // collider takes back the shapes it had when the tile broke instead of building new ones.
+        if (Transform.LocalScale == Vector3.Zero)
+        {
+            Transform.LocalScale = new Vector3(TileManager.TileScale);
+        }
         if (_collider is not null)
         {
             _collider.Enabled = true;
@@ -165,6 +171,18 @@ public sealed partial class Tile : Behaviour
         else if (other.CompareTag(Tags.Respawn))
         {
             OnHit(healthValue + 1, DamageType.Hit);
+        }
+    }
+
+    private void Burst(ObjectTemplate template)
+    {
+        if (TileManager.inst is TileManager tm)
+        {
+            tm.bursts.Play(template, Transform.Position);
+        }
+        else
+        {
+            Instantiate(template, Transform.Position, Quaternion.Identity);
         }
     }
 
@@ -233,7 +251,7 @@ public sealed partial class Tile : Behaviour
         }
         if (healthLevel >= 1 && healthLevel < t.tileExplosions.Length)
         {
-            Instantiate(t.tileExplosions[healthLevel], Transform.Position, Quaternion.Identity);
+            Burst(t.tileExplosions[healthLevel]);
         }
         healthLevel = level;
         ApplyLevel(t, level);

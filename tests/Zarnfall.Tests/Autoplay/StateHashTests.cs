@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "34596f22d9a68079" },
-        { GameScenes.Menu, "852a29330216490b" },
-        { GameScenes.Game, "0662382d194d313f" },
+        { GameScenes.Preloader, "c9af07be7b497641" },
+        { GameScenes.Menu, "644daa420ec2a12e" },
+        { GameScenes.Game, "3da389d9e679ff5d" },
     };
 
     [Theory]

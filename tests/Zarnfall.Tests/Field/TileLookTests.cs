@@ -133,6 +133,50 @@ public class TileLookTests
     }
 
     [Fact]
+    public void Break_bursts_are_shown_again_once_over_and_two_at_once_get_two_copies()
+    {
+        var palette = Zarnfall.Content.ThemePalettes.All[0];
+        using var field = new FieldFixture(theme: t => t with
+        {
+            tileExplosions = Enumerable.Range(0, 5).Select(i => Zarnfall.Content.Explosions.Create(palette, i)).ToArray(),
+        });
+        field.Game.Host.StepFrames(1);
+        var bursts = new List<ParticleBurst>();
+        List<ParticleBurst> Bursts()
+        {
+            bursts.Clear();
+            Runtime.Objects.Object.FindObjectsByType(bursts, includeInactive: true);
+            return bursts;
+        }
+        Tile Break(float x)
+        {
+            var tile = field.Manager.GenerateBasic(true, true)!;
+            tile.Transform.Position = new Vector3(x, 2f, 0f);
+            tile.OnHit(tile.Heath, DamageType.Hit);
+            return tile;
+        }
+
+        Break(-2f);
+        Break(2f);
+        field.Game.Host.StepFrames(1);
+        Assert.Equal(2, Bursts().Count(b => b.GameObject.ActiveSelf && b.IsPlaying));
+
+        // Particles live at most 0.8 s; then both copies are put away, and later breaks take them back.
+        field.Game.Host.RunFor(1.0);
+        Assert.All(Bursts(), b => Assert.False(b.GameObject.ActiveSelf));
+        for (int i = 0; i < 5; i++)
+        {
+            Break(i - 2f);
+            field.Game.Host.StepFrames(1);
+            var shown = Assert.Single(Bursts(), b => b.GameObject.ActiveSelf);
+            Assert.True(shown.IsPlaying);
+            Assert.Equal(i - 2f, shown.Transform.Position.X, 3);
+            field.Game.Host.RunFor(1.0);
+        }
+        Assert.Equal(2, Bursts().Count);
+    }
+
+    [Fact]
     public void Burn_ticks_of_a_broken_tile_do_not_reach_it_once_it_is_handed_out_again()
     {
         using var field = new FieldFixture(pools: 1);
