@@ -262,6 +262,15 @@ public static class GameLauncher
         return new HouseAdNetwork(HouseAdNetwork.ParseMode(mode) ?? HouseAdMode.Fill);
     }
 
+    /// <summary>A fresh start's setup and context in the same window, for the next session of a start.</summary>
+    private static void NextSession(CommandLine cmd, ref GameSetup setup, WindowedHost host, RuntimeOptions options, IInputSource? input)
+    {
+        var notice = setup.StartupNotice;
+        host.Restart(options, input ?? (IInputSource?)setup.Input);
+        ResumeSessions.Retire(setup);
+        setup = Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = notice };
+    }
+
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
     {
         using var host = new HeadlessHost(options);
@@ -280,45 +289,113 @@ public static class GameLauncher
     {
         var script = setup.Input as ScriptedInputSource;
         var (width, height) = setup.WindowSize ?? (540, 960);
-        using var host = new WindowedHost(options, width, height, input: setup.Input)
+        // A filled resume slot: the first session only asks (on a copy of the save), see ResumeSessions.
+        var prompt = setup.ResumeSlot is Replays.ResumeSlot slot ? ResumeSessions.PromptAtStart(slot) : null;
+        var playerStore = options.Preferences;
+        using var host = new WindowedHost(prompt is null ? options : options with { Preferences = ResumeSessions.Copy(playerStore) }, width, height, input: setup.Input)
         {
             MaxFrames = cmd.Frames,
             WholeMicrosecondFrames = setup.ReplayFolder is not null,
             Icons = GameIcon.WindowSizes.Select(GameIcon.Draw).ToArray(),
         };
-        var ctx = host.Context;
         // The player's own window opens where it was left and remembers full screen from F11 / Alt+Enter.
         bool playersWindow = script is null;
         if (playersWindow)
         {
-            ctx.MakeCurrent();
+            host.Context.MakeCurrent();
             host.Placement = PlayerSettings.Window;
             host.FullScreenToggled += on => PlayerSettings.FullScreen = on;
         }
-        AutoPlayer? player = null;
-        PlayStats? stats = null;
         var counter = new CountingLogSink();
-        if (cmd.Autoplay && script is not null)
+        var first = setup;
+        try
         {
-            ctx.Logger.AddSink(counter);
-            player = ctx.AddSystem(new AutoPlayer(ctx, script, seed) { Bot = setup.Bot });
-            stats = ctx.AddSystem(new PlayStats());
-            if (cmd.Minutes is double minutes)
+            return RunSessions(cmd, ref setup, options, seed, host, prompt, playerStore, script, playersWindow, counter);
+        }
+        finally
+        {
+            // Sessions after the first had setups of their own; the launcher lets the first go.
+            if (!ReferenceEquals(setup, first))
             {
-                ctx.AddSystem(new QuitAfter(minutes * 60.0));
+                ResumeSessions.Retire(setup);
             }
         }
-        if (setup.ReplayFolder is string replays)
+    }
+
+    private static int RunSessions(CommandLine cmd, ref GameSetup setup, RuntimeOptions options, int seed, WindowedHost host, Replays.ResumePrompt? prompt,
+        IPreferences? playerStore, ScriptedInputSource? script, bool playersWindow, CountingLogSink counter)
+    {
+        AutoPlayer? player = null;
+        PlayStats? stats = null;
+        Replays.ReplayFile? restore = null;
+        string? resumed = null;
+        while (true)
         {
-            ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, cmd.Scene, 1.0 / Math.Max(host.TargetFps, 60)));
+            var ctx = host.Context;
+            var session = prompt is not null ? ResumeSessions.Asking(setup, prompt) : restore is not null ? ResumeSessions.Restoring(setup, restore) : setup;
+            Replays.ResumeRestore? restoring = null;
+            if (restore is not null)
+            {
+                restoring = ctx.AddSystem(new Replays.ResumeRestore(ctx, restore, (Replays.ResumeInputSource)host.Input.Source,
+                    (Replays.ResumePreferences)ctx.Preferences, (MemoryPreferences)playerStore!));
+            }
+            if (cmd.Autoplay && script is not null)
+            {
+                ctx.Logger.AddSink(counter);
+                player = ctx.AddSystem(new AutoPlayer(ctx, script, restore?.Seed ?? seed) { Bot = setup.Bot, ContinuesOffers = cmd.Resume });
+                stats = ctx.AddSystem(new PlayStats());
+                if (cmd.Minutes is double minutes)
+                {
+                    // A restored session goes on for the minutes asked after the time it replays.
+                    ctx.AddSystem(new QuitAfter(minutes * 60.0 + (restore?.Frames.Sum(f => f.Step) ?? 0)));
+                }
+            }
+            if (session.ReplayFolder is string replays)
+            {
+                ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), restore?.Seed ?? seed, restore?.StartScene ?? cmd.Scene,
+                    restore?.BaseStep ?? 1.0 / Math.Max(host.TargetFps, 60)) { Resume = session.ResumeSlot });
+            }
+            if (cmd.StartupReport)
+            {
+                ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
+            }
+            GameScenes.Register(ctx, session);
+            host.OpenWindow();
+            ctx.Scenes.LoadNow(restore?.StartScene ?? cmd.Scene);
+            if (restoring is not null)
+            {
+                if (!RestoreScreen.Run(host, restoring))
+                {
+                    if (restoring.Failure is null)
+                    {
+                        // Closed or quit while restoring: the slot keeps the game for the next start.
+                        return 0;
+                    }
+                    prompt = ResumeSessions.SetAside(setup.ResumeSlot!, Replays.ResumeSlot.Diverged, restoring.Failure);
+                    restore = null;
+                    NextSession(cmd, ref setup, host, options with { Preferences = ResumeSessions.Copy(playerStore) }, null);
+                    continue;
+                }
+                resumed = ResumeSessions.ResumedLine(restore!);
+                restore = null;
+            }
+            if (prompt is null)
+            {
+                break;
+            }
+            host.Run();
+            if (prompt.Answer == Replays.ResumeAnswer.None || host.CloseRequested || options.QuitSignal.IsCancellationRequested)
+            {
+                return 0;
+            }
+            restore = prompt.Answer == Replays.ResumeAnswer.Continue ? prompt.Game : null;
+            prompt = null;
+            var live = (IInputSource?)script ?? host.Devices!;
+            NextSession(cmd, ref setup, host,
+                restore is null ? options : options with { Seed = restore.Seed, Preferences = Replays.ResumeRestore.PreferencesFor(restore) },
+                restore is null ? null : new Replays.ResumeInputSource(live));
         }
-        if (cmd.StartupReport)
-        {
-            ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
-        }
-        GameScenes.Register(ctx, setup);
-        host.OpenWindow();
-        ctx.Scenes.LoadNow(cmd.Scene);
+        var ctxLive = host.Context;
         ScreenshotAtFrame? shot = null;
         if (cmd.Screenshot is not null)
         {
@@ -329,7 +406,7 @@ public static class GameLauncher
         host.Run();
         if (playersWindow && host.WindowedBounds is WindowRect bounds)
         {
-            ctx.MakeCurrent();
+            ctxLive.MakeCurrent();
             PlayerSettings.Window = bounds;
         }
         if (shot is not null && !shot.Saved && shot.Failure is null)
@@ -341,7 +418,7 @@ public static class GameLauncher
         if (player is not null && stats is not null)
         {
             // In a window the frames follow the clock, so this summary is not repeatable like a headless one.
-            Console.Write(SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds).ToString());
+            Console.Write((SimulationSummary.Of(seed, Runtime.Timing.Time.UnscaledTime, stats, player, counter, sw.Elapsed.TotalSeconds) with { Resumed = resumed }).ToString());
         }
         if (shot is not null && !shot.Saved)
         {

@@ -24,6 +24,7 @@ public sealed class PlayStats : IRuntimeSystem
     private HashSet<Tile> _breakingBefore = new();
     private GamePlayManager? _game;
     private bool _overCounted;
+    private bool _overShown;
 
     /// <summary>Final scores of the finished games, in order.</summary>
     public IReadOnlyList<int> Scores => _scores;
@@ -101,15 +102,27 @@ public sealed class PlayStats : IRuntimeSystem
         {
             _game = gpm;
             _overCounted = false;
+            _overShown = false;
             _gameStart = Time.Elapsed;
             GamesStarted++;
         }
-        if (gpm.IsGameOverShown && !_overCounted)
+        bool over = gpm.IsGameOverShown;
+        if (over && !_overShown)
         {
-            _overCounted = true;
-            _scores.Add(gpm.score);
-            _lengths.Add(Time.Elapsed - _gameStart);
+            if (_overCounted)
+            {
+                // A revived game ended again: it counts once, with its final score and length.
+                _scores[^1] = gpm.score;
+                _lengths[^1] = Time.Elapsed - _gameStart;
+            }
+            else
+            {
+                _overCounted = true;
+                _scores.Add(gpm.score);
+                _lengths.Add(Time.Elapsed - _gameStart);
+            }
         }
+        _overShown = over;
         CountBalls();
         CountBreaks();
         TimeEffects();

@@ -46,10 +46,11 @@ public sealed class SimulationRun : IDisposable
         Seed = seed;
         LogCounter = new CountingLogSink();
         var logger = new Logger([LogCounter, .. logSinks]);
-        // Nobody watches a simulated run: its frames are not drawn (renderers still tick).
+        // Nobody watches a simulated run: its frames are not drawn (renderers still tick); a restore draws
+        // as the session it brings back did, since drawing is part of a frame's work.
         Host = new HeadlessHost(options with
         {
-            Draw = false,
+            Draw = restore?.Drawn ?? false,
             Seed = seed,
             Logger = logger,
             Preferences = restore is not null ? ResumeRestore.PreferencesFor(restore) : options.Preferences ?? FreshSave(),

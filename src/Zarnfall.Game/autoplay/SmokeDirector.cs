@@ -274,6 +274,11 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return For(1.5f);
         yield return Shot("5-new-game");
 
+        // The house banner shows in its band under the game, clear of the field.
+        yield return Until("the house banner never showed in its band under the game", 5f, BannerBelowView);
+        yield return For(0.3f);
+        yield return Shot("ad-banner", wholeWindow: true);
+
         // Back to the menu for the games services' screens.
         yield return Hold();
         yield return Until("the pause button could not be tapped in the new game", 2f, () => TapButton(RunningGame()?.pauseBtn));
@@ -369,7 +374,8 @@ internal sealed class SmokeDirector : IRuntimeSystem
             {
                 yield return step;
             }
-            yield return Shot("theme-" + themes!.themes[i].name.ToLowerInvariant());
+            // The whole window: the banner's band under the field is part of the look.
+            yield return Shot("theme-" + themes!.themes[i].name.ToLowerInvariant(), wholeWindow: true);
         }
         foreach (var (name, size) in new[] { ("tall", Tall), ("wide", Wide) })
         {
@@ -407,6 +413,17 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until($"the {shot} panel's close control could not be tapped", 2f,
             () => TapButton(UiButtons.Find(panel(), ShopContent.CloseButton, _buttons)));
         yield return Until($"the {shot} panel did not close", 3f, () => panel() is { ActiveSelf: false });
+    }
+
+    private static bool BannerBelowView()
+    {
+        if (RuntimeObject.FindAnyObjectByType<HouseBannerView>() is not { IsShowing: true } banner)
+        {
+            return false;
+        }
+        var (min, max) = banner.WindowRect();
+        float viewBottom = Screen.ScreenToWindowPoint(Vector2.Zero).Y;
+        return min.Y >= viewBottom - 0.5f && max.Y <= Screen.WindowHeight + 0.5f;
     }
 
     private static bool SharedPictureIsWindowSized()

@@ -22,6 +22,9 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>Length of a rewarded video.</summary>
     public const float VideoSeconds = 5f;
 
+    /// <summary>Seconds a banner card shows before the strip turns to the next one.</summary>
+    public const float BannerRefreshSeconds = 30f;
+
     private static readonly AdError NoFill = new(204, "No fill: the house has no ad to show");
     private static readonly AdError Unreachable = new(520, "Load failed: the ad server could not be reached");
     private static readonly AdError ShowBroken = new(509, "Show failed: the ad could not be played");
@@ -35,6 +38,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     private bool _interstitialReady;
     private bool _videoReady;
     private int _nextCard;
+    private int _bannerCard;
+    private float _bannerShown;
 
     public HouseAdNetwork(HouseAdMode mode) => Mode = mode;
 
@@ -45,8 +50,11 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public bool BannerLoaded { get; private set; }
 
-    /// <summary>The banner is loaded and asked for (drawn where the window has room outside the field).</summary>
+    /// <summary>The banner is loaded and asked for (drawn in a band of the window outside the field).</summary>
     public bool BannerVisible { get; private set; }
+
+    /// <summary>The card the banner strip shows now; it turns to the next every <see cref="BannerRefreshSeconds"/> on show.</summary>
+    public HouseAdCard BannerCard => HouseAdCard.All[_bannerCard % HouseAdCard.All.Length];
 
     /// <summary>"fill", "empty", "fail-load" or "fail-show"; null for anything else.</summary>
     public static HouseAdMode? ParseMode(string? text) => text switch
@@ -69,7 +77,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             return;
         }
         _initialized = true;
-        HouseAdView.Create(this);
+        HouseBannerView.Create(this, HouseAdView.Create(this));
         if (Mode is HouseAdMode.Fill or HouseAdMode.FailShow)
         {
             _videoIn = LoadSeconds;
@@ -151,6 +159,15 @@ public sealed class HouseAdNetwork : IAdNetwork
                 show.Watched = true;
                 RewardedVideoEnded?.Invoke();
                 RewardedVideoRewarded?.Invoke();
+            }
+        }
+        if (BannerVisible && Showing is null)
+        {
+            _bannerShown += seconds;
+            if (_bannerShown >= BannerRefreshSeconds)
+            {
+                _bannerShown = 0f;
+                _bannerCard = (_bannerCard + 1) % HouseAdCard.All.Length;
             }
         }
         if (Countdown(ref _bannerIn, seconds))

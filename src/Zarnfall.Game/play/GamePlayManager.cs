@@ -98,6 +98,18 @@ public sealed partial class GamePlayManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Opens the pause menu over a running game, as focus loss does, so that something opened over the
+    /// game (an ad's panel, a message) never has the field play on beneath it. Nothing while paused or at game over.
+    /// </summary>
+    public void PauseForOverlay()
+    {
+        if (!isPaused && !_awaitingChoice)
+        {
+            OpenPauseMenu();
+        }
+    }
+
     /// <summary>Pauses (true) or resumes (false) the game; resuming after a revive runs the sweep.</summary>
     public void PauseGame(bool value)
     {

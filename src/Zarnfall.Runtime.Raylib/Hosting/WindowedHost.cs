@@ -29,30 +29,52 @@ public sealed class WindowedHost : IDisposable
     public WindowedHost(RuntimeOptions? options = null, int width = 540, int height = 960, string? title = null,
         IInputSource? input = null)
     {
-        Context = new RuntimeContext((options ?? new RuntimeOptions()) with
-        {
-            Headless = false,
-            AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
-        });
         Title = title ?? options?.AppName ?? new RuntimeOptions().AppName;
-        // Systems go in before any scene is built, so components find the windowed back ends.
         _devices = input is null ? new RaylibInputSource(Title) : null;
-        Input = Context.AddSystem(new InputSystem(Context, input ?? _devices!));
-        Render = Context.AddSystem(new RenderSystem(new RaylibRenderBackend()));
+        (Context, Input, Render) = NewContext(options ?? new RuntimeOptions(), input ?? _devices!);
         Width = width;
         Height = height;
     }
 
-    public RuntimeContext Context { get; }
+    private static (RuntimeContext, InputSystem, RenderSystem) NewContext(RuntimeOptions options, IInputSource input)
+    {
+        var ctx = new RuntimeContext(options with
+        {
+            Headless = false,
+            AudioBackend = static () => (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new NullAudioBackend(),
+        });
+        // Systems go in before any scene is built, so components find the windowed back ends.
+        return (ctx, ctx.AddSystem(new InputSystem(ctx, input)), ctx.AddSystem(new RenderSystem(new RaylibRenderBackend())));
+    }
+
+    /// <summary>
+    /// Ends the running game (its quit path runs, its drawing and sound let go) and starts a fresh context
+    /// in the same window, as a new start of the program would; input from <paramref name="input"/>, else
+    /// the window's devices (see <see cref="Devices"/>). Systems and scenes are then the caller's to add.
+    /// </summary>
+    public void Restart(RuntimeOptions options, IInputSource? input = null)
+    {
+        int cap = TargetFps;
+        Context.Dispose();
+        (Context, Input, Render) = NewContext(options, input ?? (IInputSource?)_devices ?? Input.Source);
+        TargetFpsNow = cap;
+        FramesRun = 0;
+        _appliedCap = (FrameCap)(-1);
+    }
+
+    /// <summary>The window's own mouse, touch and keys; null when the host was given another input.</summary>
+    public IInputSource? Devices => _devices;
+
+    public RuntimeContext Context { get; private set; }
 
     /// <summary>Mouse, touch and keys of the window.</summary>
-    public InputSystem Input { get; }
+    public InputSystem Input { get; private set; }
 
     /// <summary>F11 toggles borderless fullscreen (on by default).</summary>
     public bool FullScreenKey { get; init; } = true;
 
     /// <summary>The drawing system (raylib back end).</summary>
-    public RenderSystem Render { get; }
+    public RenderSystem Render { get; private set; }
     public int Width { get; }
     public int Height { get; }
     public string Title { get; }
@@ -64,7 +86,12 @@ public sealed class WindowedHost : IDisposable
     public int TargetFps
     {
         get => Render.FrameCap.TargetFps();
-        init => Render.FrameCap = value switch { <= 0 => FrameCap.Uncapped, >= 120 => FrameCap.Fps120, _ => FrameCap.Fps60 };
+        init => TargetFpsNow = value;
+    }
+
+    private int TargetFpsNow
+    {
+        set => Render.FrameCap = value switch { <= 0 => FrameCap.Uncapped, >= 120 => FrameCap.Fps120, _ => FrameCap.Fps60 };
     }
 
     /// <summary>Where the window opens: a rectangle remembered from an earlier run, kept inside today's screens (null: centred).</summary>
@@ -238,6 +265,31 @@ public sealed class WindowedHost : IDisposable
         }
         drawOver?.Invoke();
         EndDrawing();
+        Context.FramePresented.Invoke();
+    }
+
+    /// <summary>
+    /// Like <see cref="Present(ReadOnlySpan{double}, Action?)"/> for a caller that does not know the count
+    /// ahead: runs game frames while <paramref name="next"/> gives a length (null: enough for this picture).
+    /// </summary>
+    public void PresentWhile(Func<double?> next, Action? drawOver)
+    {
+        OpenWindow();
+        Context.MakeCurrent();
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+        }
+        Context.Realtime = _clock.Elapsed.TotalSeconds;
+        BeginDrawing();
+        while (next() is double delta)
+        {
+            GameLoop.RunFrame(Context, delta);
+            FramesRun++;
+        }
+        drawOver?.Invoke();
+        EndDrawing();
+        _last = _clock.Elapsed.TotalSeconds;
         Context.FramePresented.Invoke();
     }
 

@@ -65,8 +65,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void SetClip(int x, int y, int width, int height)
     {
-        int x0 = Math.Max(x, _view.ViewX), y0 = Math.Max(y, _view.ViewY);
-        int x1 = Math.Min(x + width, _view.ViewX + _view.ViewWidth), y1 = Math.Min(y + height, _view.ViewY + _view.ViewHeight);
+        // The window, not the view: a band under the view is drawn with its own clip.
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
+        int x1 = Math.Min(x + width, _view.WindowWidth), y1 = Math.Min(y + height, _view.WindowHeight);
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

@@ -55,6 +55,18 @@ public sealed class RenderSystem : IRuntimeSystem
     /// <summary>Tallest view aspect (width / height) shown; taller windows get bars above and below. 0: no limit.</summary>
     public float MinAspect { get; set; }
 
+    /// <summary>
+    /// Height of a band kept under the view, as a share of the view's height (0: none). The view gives
+    /// up room for it where the window has none to spare, so what the band shows never covers the view.
+    /// </summary>
+    public float BottomBandShare
+    {
+        get => _bandShare;
+        set => _bandShare = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : 0f;
+    }
+
+    private float _bandShare;
+
     /// <summary>Colour of the bars beside the view on wide windows (and above and below it on tall ones).</summary>
     public Color BarColor { get; set; } = Color.Black;
 
@@ -69,7 +81,7 @@ public sealed class RenderSystem : IRuntimeSystem
 
     internal IOverlayPass? Overlay { get; set; }
 
-    internal ViewLayout View => new(_backend.WindowWidth, _backend.WindowHeight, MaxAspect, MinAspect);
+    internal ViewLayout View => new(_backend.WindowWidth, _backend.WindowHeight, MaxAspect, MinAspect, _bandShare);
 
     internal Camera? MainCamera
     {

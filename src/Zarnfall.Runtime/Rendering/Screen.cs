@@ -25,6 +25,9 @@ public static class Screen
     /// <summary>Left edge of the view inside the window, in window pixels (the width of one bar).</summary>
     public static int ViewOffsetX => R.View.ViewX;
 
+    /// <summary>Height of the band kept under the view (window pixels; 0 when none is asked for).</summary>
+    public static int BandHeight => R.View.BandHeight;
+
     public static bool FullScreen
     {
         get => R.Backend.IsFullScreen;

@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvas units that always fit across the view, whatever the UI scale (the widest card's width).</summary>
     public float MinWidth { get; set; } = 880f;
 
+    /// <summary>
+    /// Lays the canvas out over the band kept under the view (<see cref="Rendering.RenderSystem.BottomBandShare"/>)
+    /// instead of the view; it is neither drawn nor hit while there is no band. The player's UI size does not apply.
+    /// </summary>
+    public bool InBottomBand { get; set; }
+
     /// <summary>Screen pixels per canvas unit, from the last layout pass.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -43,7 +49,7 @@ public sealed class Canvas : Behaviour
     public void LayoutNow() => UISystem.Of(GameObject.Context).LayoutCanvas(this);
 
     /// <summary>Recomputes the scale for a view and places the canvas transform.</summary>
-    internal void Fit(int viewWidth, int viewHeight, float uiScale = 1f)
+    internal void Fit(int viewWidth, int viewHeight, float uiScale = 1f, float offsetY = 0f)
     {
         var refRes = Vector2.Max(ReferenceResolution, Vector2.One);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
@@ -58,7 +64,7 @@ public sealed class Canvas : Behaviour
         ScaleFactor = s;
         Size = new Vector2(viewWidth / s, viewHeight / s);
         var t = Transform;
-        var pos = new Vector3(viewWidth * 0.5f, viewHeight * 0.5f, 0);
+        var pos = new Vector3(viewWidth * 0.5f, viewHeight * 0.5f + offsetY, 0);
         if (t.LocalPosition != pos)
         {
             t.LocalPosition = pos;

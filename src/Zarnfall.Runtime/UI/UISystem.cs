@@ -66,9 +66,14 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
     {
         LayoutAll(RenderSystem.Of(_ctx).View);
         UIGraphic? best = null;
+        bool band = RenderSystem.Of(_ctx).View.BandHeight > 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
+            if (c.InBottomBand && !band)
+            {
+                continue;
+            }
             Hit(c.Transform, c.Rect, screen, ref best);
         }
         return best;
@@ -149,10 +154,22 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         _painter = painter;
         _screenToWindow = view.ScreenToWindowMap;
         var clip = new ClipRect(view.ViewX, view.ViewY, view.ViewWidth, view.ViewHeight);
+        var bandClip = new ClipRect(view.ViewX, view.BandY, view.ViewWidth, view.BandHeight);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            DrawNode(c.Transform, c.Rect, Color.White, Affine2.Identity, clip, true);
+            if (!c.InBottomBand)
+            {
+                DrawNode(c.Transform, c.Rect, Color.White, Affine2.Identity, clip, true);
+            }
+            else if (bandClip.H > 0)
+            {
+                painter.Backend.SetClip(bandClip.X, bandClip.Y, bandClip.W, bandClip.H);
+                painter.SetCull(bandClip.X, bandClip.Y, bandClip.W, bandClip.H);
+                DrawNode(c.Transform, c.Rect, Color.White, Affine2.Identity, bandClip, true);
+                painter.Backend.SetClip(clip.X, clip.Y, clip.W, clip.H);
+                painter.SetCull(clip.X, clip.Y, clip.W, clip.H);
+            }
         }
         painter.Backend.SetClip(clip.X, clip.Y, clip.W, clip.H);
         _painter = null;
@@ -163,16 +180,27 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
-            var c = _canvases[i];
-            c.Fit(view.ViewWidth, view.ViewHeight, _scale);
-            LayoutChildren(c.Transform, c.Rect);
+            Layout(_canvases[i], view);
         }
     }
 
-    internal void LayoutCanvas(Canvas c)
+    internal void LayoutCanvas(Canvas c) => Layout(c, RenderSystem.Of(_ctx).View);
+
+    private void Layout(Canvas c, in ViewLayout view)
     {
-        var view = RenderSystem.Of(_ctx).View;
-        c.Fit(view.ViewWidth, view.ViewHeight, _scale);
+        if (c.InBottomBand)
+        {
+            if (view.BandHeight <= 0)
+            {
+                return;
+            }
+            // Screen pixels have y up from the view's lower edge, so the band lies below zero.
+            c.Fit(view.ViewWidth, view.BandHeight, 1f, -view.BandHeight);
+        }
+        else
+        {
+            c.Fit(view.ViewWidth, view.ViewHeight, _scale);
+        }
         LayoutChildren(c.Transform, c.Rect);
     }
 

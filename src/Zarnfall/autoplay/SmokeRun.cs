@@ -119,7 +119,8 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         checks.Add(ReplayShot(folder, options, setup));
-        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png").Append(ReplayShotName));
+        checks.AddRange(ResumeShots(folder, options, setup));
+        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png").Append(ReplayShotName).Concat(ResumeShotNames));
         checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements, the leaderboard and every theme and window shape all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
@@ -167,6 +168,89 @@ public static class SmokeRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
         {
             return (false, $"{ReplayShotName}: {e.Message}");
+        }
+    }
+
+    public static readonly string[] ResumeShotNames = { "resume-offer.png", "resume-restoring.png" };
+
+    /// <summary>
+    /// A game cut short headless in a folder of its own, then a start in a window on that folder: the
+    /// offer over the menu, answered Continue, and the restoring screen with its bar part way.
+    /// </summary>
+    private static IEnumerable<(bool, string)> ResumeShots(string folder, RuntimeOptions options, GameSetup setup)
+    {
+        string data = Path.Combine(folder, "data", "resume-tour");
+        var results = new List<(bool, string)>();
+        try
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+            var slot = new Replays.ResumeSlot(data);
+            var tour = GameSetup.Offline(data, setup.CacheFolder) with { ReplayFolder = Replays.ReplayLibrary.InDataFolder(data).Folder, ResumeSlot = slot };
+            var store = SimulationRun.FreshSave();
+            using (var run = new SimulationRun(tour, ReplaySeed, new RuntimeOptions { Preferences = store }))
+            {
+                run.StepFrames(run.FramesFor(0.5));
+            }
+            if (ResumeSessions.PromptAtStart(slot) is not { IsOffer: true } prompt)
+            {
+                results.Add((false, $"{ResumeShotNames[0]}: the game cut short was not kept for a later start"));
+                return results;
+            }
+            using var host = new WindowedHost(options with { Preferences = ResumeSessions.Copy(store), Seed = ReplaySeed }, 540, 960);
+            GameScenes.Register(host.Context, ResumeSessions.Asking(tour, prompt));
+            host.OpenWindow();
+            host.Context.Scenes.LoadNow(GameScenes.Preloader);
+            // The box slides in over a few frames once the menu is up.
+            for (int i = 0; i < 600 && !prompt.Shown; i++)
+            {
+                host.RunFinalFrame();
+            }
+            for (int i = 0; i < 60; i++)
+            {
+                host.RunFinalFrame();
+            }
+            string offer = Path.Combine(folder, ResumeShotNames[0]);
+            results.Add((prompt.Shown && SaveScreen(offer), $"{ResumeShotNames[0]}: \"{prompt.Title}\" {prompt.Message}"));
+            prompt.AnswerFirst();
+            var game = prompt.Game!;
+            var input = new Replays.ResumeInputSource(host.Devices!);
+            host.Restart(options with { Seed = game.Seed, Preferences = Replays.ResumeRestore.PreferencesFor(game) }, input);
+            var restore = host.Context.AddSystem(new Replays.ResumeRestore(host.Context, game, input, (Replays.ResumePreferences)host.Context.Preferences, store));
+            GameScenes.Register(host.Context, ResumeSessions.Restoring(tour, game));
+            host.Context.Scenes.LoadNow(game.StartScene);
+            string restoring = Path.Combine(folder, ResumeShotNames[1]);
+            bool saved = false;
+            RestoreScreen.Run(host, restore, () =>
+            {
+                if (restore.Progress < 0.4)
+                {
+                    return true;
+                }
+                saved = SaveScreen(restoring);
+                return false;
+            });
+            results.Add((saved, $"{ResumeShotNames[1]}: \"{RestoreScreen.Title}\" at {restore.Progress:P0}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
+        {
+            results.Add((false, $"resume shots: {e.Message}"));
+        }
+        return results;
+    }
+
+    private static bool SaveScreen(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib_cs.Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

@@ -37,4 +37,34 @@ public class ViewLayoutTests
 
         Assert.Equal((0, 0, 400, 1900), (v.ViewX, v.ViewY, v.ViewWidth, v.ViewHeight));
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 1900)]
+    [InlineData(1600, 900)]
+    [InlineData(600, 960)]
+    [InlineData(560, 1080)]
+    [InlineData(271, 481)]
+    public void A_band_sits_under_the_view_and_the_two_fit_the_window_as_one_centred_block(int width, int height)
+    {
+        const float share = 150f / 1920f;
+        var plain = new ViewLayout(width, height, Portrait, Portrait);
+        var v = new ViewLayout(width, height, Portrait, Portrait, share);
+
+        Assert.InRange((float)v.ViewWidth / v.ViewHeight, Portrait - 0.01f, Portrait + 0.01f);
+        Assert.InRange(v.BandHeight, v.ViewHeight * share - 1f, v.ViewHeight * share + 1.5f);
+        Assert.Equal(v.ViewY + v.ViewHeight, v.BandY);
+        Assert.True(v.ViewX >= 0 && v.ViewY >= 0 && v.ViewX + v.ViewWidth <= width && v.BandY + v.BandHeight <= height);
+        Assert.InRange(v.ViewY * 2 + v.ViewHeight + v.BandHeight - height, -1, 1);
+        if (height - plain.ViewHeight >= plain.ViewHeight * share + 1f)
+        {
+            // Spare room under the view: the band takes it and the view keeps its size.
+            Assert.Equal((plain.ViewWidth, plain.ViewHeight), (v.ViewWidth, v.ViewHeight));
+        }
+        else
+        {
+            // No room: the view shrinks only as far as the band needs.
+            Assert.InRange(v.ViewHeight + v.BandHeight, height - 1, height);
+        }
+    }
 }

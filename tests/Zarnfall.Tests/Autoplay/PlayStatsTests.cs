@@ -50,6 +50,36 @@ public class PlayStatsTests
     }
 
     [Fact]
+    public void A_revived_game_that_ends_again_counts_once_with_its_final_score_and_length()
+    {
+        using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 10);
+        for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
+        {
+            run.StepFrames(1);
+        }
+        run.Player.Enabled = false;
+        run.StepFrames(200);
+        TileManager.inst!.GameOver = true;
+        run.StepFrames(60);
+        var gpm = GamePlayManager.inst!;
+        Zarnfall.Core.Util_GlobalValues.Set_Value(Zarnfall.Core.GameManager.GV_CurCoin, GameOverRules.ReviveCost, false);
+        gpm.Revive_Game(1);
+        run.StepFrames(2);
+        gpm.PauseGame(false);
+        run.StepFrames(600);
+        Zarnfall.Core.Util_GlobalValues.Set_Value(Zarnfall.Core.GameManager.GV_SCORE, gpm.score + 1234, false);
+        float firstLength = run.Stats.GameLengths[0];
+        TileManager.inst!.GameOver = true;
+        run.StepFrames(120);
+
+        Assert.True(gpm.IsGameOverShown);
+        Assert.Single(run.Stats.Scores);
+        Assert.Equal(gpm.score, run.Stats.Scores[0]);
+        Assert.True(run.Stats.GameLengths[0] > firstLength + 9f, $"length {run.Stats.GameLengths[0]} s, first game over at {firstLength} s");
+        Assert.Equal(1, run.Stats.GamesStarted);
+    }
+
+    [Fact]
     public void Balls_out_of_the_stock_are_counted_in_flight()
     {
         using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 11);

@@ -29,7 +29,7 @@ public interface IRenderBackend : IDisposable
     /// <summary>Start of a frame: clear the window to the bar colour and the view to the background.</summary>
     void BeginFrame(in ViewLayout view, Rgba32 bars, Rgba32 background);
 
-    /// <summary>Limits drawing to a window-pixel rectangle (clipped to the view).</summary>
+    /// <summary>Limits drawing to a window-pixel rectangle (clipped to the window).</summary>
     void SetClip(int x, int y, int width, int height);
 
     void Quad(TextureSlot texture, in Vertex a, in Vertex b, in Vertex c, in Vertex d);
