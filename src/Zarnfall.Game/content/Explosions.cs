@@ -3,7 +3,7 @@ using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Content;
 
-/// <summary>Tile break effects: a burst in the level's colour, bigger for higher levels, that puts itself away when over (the field keeps and reuses them).</summary>
+/// <summary>Tile break effects: a burst in the level's colour, bigger for higher levels, kept by the field and played again.</summary>
 public static class Explosions
 {
     public static ObjectTemplate Create(ThemePalette palette, int level) => new($"{palette.Name} burst {level}", go =>
@@ -17,6 +17,5 @@ public static class Explosions
         burst.Sprite = Sprites.Get(Sprites.Square);
         burst.SortingLayerName = "Effects";
         burst.DestroyWhenDone = false;
-        burst.DeactivateWhenDone = true;
     });
 }

@@ -138,12 +138,6 @@ public sealed partial class Tile : Behaviour
             awardPos.LocalPosition = oldAwawrdVal;
         }
         GameObject.Layer = LiveLayer;
-        // A copy that shrank away comes back at its spawn size before its collider returns, so the
-        // collider takes back the shapes it had when the tile broke instead of building new ones.
-        if (Transform.LocalScale == Vector3.Zero)
-        {
-            Transform.LocalScale = new Vector3(TileManager.TileScale);
-        }
         if (_collider is not null)
         {
             _collider.Enabled = true;

@@ -54,9 +54,6 @@ public sealed class ParticleBurst : Renderer, IColorTarget
 
     public bool DestroyWhenDone { get; set; } = true;
 
-    /// <summary>Deactivates the object when the burst is over, for bursts kept and shown again (ignored while <see cref="DestroyWhenDone"/>).</summary>
-    public bool DeactivateWhenDone { get; set; }
-
     public bool IsPlaying => _alive > 0 || _pending;
 
     Objects.Object? IColorTarget.Owner => GameObject;
@@ -92,9 +89,9 @@ public sealed class ParticleBurst : Renderer, IColorTarget
             };
         }
         _alive = n;
-        if (n == 0)
+        if (n == 0 && DestroyWhenDone)
         {
-            Done();
+            Objects.Object.Destroy(GameObject);
         }
     }
 
@@ -131,9 +128,9 @@ public sealed class ParticleBurst : Renderer, IColorTarget
             }
         }
         _alive = alive;
-        if (alive == 0)
+        if (alive == 0 && DestroyWhenDone)
         {
-            Done();
+            Objects.Object.Destroy(GameObject);
         }
     }
 
@@ -157,18 +154,6 @@ public sealed class ParticleBurst : Renderer, IColorTarget
             float half = p.Size * (1f - t * 0.7f) * 0.5f;
             var c = Rgba32.From(baseColor.WithAlpha(baseColor.A * (1f - t * t)));
             painter.Sprite(sprite, m, p.Position.X - half, p.Position.Y - half, p.Position.X + half, p.Position.Y + half, c);
-        }
-    }
-
-    private void Done()
-    {
-        if (DestroyWhenDone)
-        {
-            Objects.Object.Destroy(GameObject);
-        }
-        else if (DeactivateWhenDone)
-        {
-            GameObject.SetActive(false);
         }
     }
 

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "c9af07be7b497641" },
-        { GameScenes.Menu, "644daa420ec2a12e" },
-        { GameScenes.Game, "3da389d9e679ff5d" },
+        { GameScenes.Preloader, "92d19945a5b893d0" },
+        { GameScenes.Menu, "86583325723d29d4" },
+        { GameScenes.Game, "f45b959a0208c6e4" },
     };
 
     [Theory]

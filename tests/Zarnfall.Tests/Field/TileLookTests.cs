@@ -133,7 +133,7 @@ public class TileLookTests
     }
 
     [Fact]
-    public void Break_bursts_are_shown_again_once_over_and_two_at_once_get_two_copies()
+    public void Break_bursts_are_played_again_once_over_and_two_at_once_get_two_copies()
     {
         var palette = Zarnfall.Content.ThemePalettes.All[0];
         using var field = new FieldFixture(theme: t => t with
@@ -159,16 +159,16 @@ public class TileLookTests
         Break(-2f);
         Break(2f);
         field.Game.Host.StepFrames(1);
-        Assert.Equal(2, Bursts().Count(b => b.GameObject.ActiveSelf && b.IsPlaying));
+        Assert.Equal(2, Bursts().Count(b => b.IsPlaying));
 
-        // Particles live at most 0.8 s; then both copies are put away, and later breaks take them back.
+        // Particles live at most 0.8 s; then both copies are free, and later breaks play them again.
         field.Game.Host.RunFor(1.0);
-        Assert.All(Bursts(), b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.All(Bursts(), b => Assert.False(b.IsPlaying));
         for (int i = 0; i < 5; i++)
         {
             Break(i - 2f);
             field.Game.Host.StepFrames(1);
-            var shown = Assert.Single(Bursts(), b => b.GameObject.ActiveSelf);
+            var shown = Assert.Single(Bursts(), b => b.IsPlaying);
             Assert.True(shown.IsPlaying);
             Assert.Equal(i - 2f, shown.Transform.Position.X, 3);
             field.Game.Host.RunFor(1.0);
