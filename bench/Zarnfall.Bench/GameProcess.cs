@@ -26,13 +26,22 @@ internal static class GameProcess
     public sealed record Child(string Output, int? ExitCode, double Seconds, double PeakRssMegabytes);
 
     /// <summary>Runs <paramref name="assembly"/> under dotnet, sampling its peak resident set while it runs.</summary>
-    public static Child Start(string assembly, string? display, TimeSpan limit, IEnumerable<string> args, bool data)
+    /// <remarks>
+    /// An assembly (.dll) runs under dotnet; any other file is a program run as it is (the packaged game).
+    /// <paramref name="environment"/> adds variables (a cache folder shared by a series of runs).
+    /// </remarks>
+    public static Child Start(string assembly, string? display, TimeSpan limit, IEnumerable<string> args, bool data,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string? folder = data ? Directory.CreateTempSubdirectory("zarnfall-bench").FullName : null;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(assembly);
+            bool managed = assembly.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            var psi = new ProcessStartInfo(managed ? "dotnet" : assembly) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (managed)
+            {
+                psi.ArgumentList.Add(assembly);
+            }
             foreach (var a in args)
             {
                 psi.ArgumentList.Add(a);
@@ -45,6 +54,10 @@ internal static class GameProcess
             if (display is not null)
             {
                 psi.Environment["DISPLAY"] = display;
+            }
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            {
+                psi.Environment[name] = value;
             }
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;

@@ -42,9 +42,10 @@ public static class GoalsBench
         }
 
         // Cold speed first: the child is a fresh process whatever ran here before.
-        var cold = ColdHeadless();
+        var cold = ColdHeadless(out string form);
         var warm = WarmHeadless();
-        Note(string.Create(C, $"headless 2-minute autoplay: fresh process {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included); warmed process {warm:F1}x"));
+        Note(form);
+        Note(string.Create(C, $"headless 2-minute autoplay: fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included, median of 3); warmed process {warm:F1}x"));
         goals.Add(new Goal("headless-cold-ratio", cold.Speed / warm, ">=", 0.80, "F2"));
         goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
 
@@ -92,12 +93,33 @@ public static class GoalsBench
 
     private const double HeadlessMinutes = 2;
 
-    /// <summary>The game's own headless autoplay in a fresh process: game seconds over the child's whole wall time.</summary>
-    private static (double Speed, double Wall) ColdHeadless()
+    /// <summary>
+    /// The game's own headless autoplay in a fresh process of the packaged game (what a player runs):
+    /// game seconds over the child's whole wall time. Three runs, the median.
+    /// </summary>
+    private static (double Speed, double Wall) ColdHeadless(out string form)
     {
-        var (output, seconds) = GameProcess.Run(null, TimeSpan.FromMinutes(10),
-            "--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C));
-        return output is null ? (double.NaN, seconds) : (HeadlessMinutes * 60 / seconds, seconds);
+        string? exe = PackagedGame.Executable(out form);
+        if (exe is null)
+        {
+            return (double.NaN, double.NaN);
+        }
+        var walls = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var child = GameProcess.Start(exe, null, TimeSpan.FromMinutes(10),
+                ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)], data: true);
+            if (child.ExitCode == 0)
+            {
+                walls.Add(child.Seconds);
+            }
+        }
+        if (walls.Count == 0)
+        {
+            return (double.NaN, double.NaN);
+        }
+        double wall = walls.Order().ElementAt(walls.Count / 2);
+        return (HeadlessMinutes * 60 / wall, wall);
     }
 
     /// <summary>The same run replayed in this process once it has run it before.</summary>

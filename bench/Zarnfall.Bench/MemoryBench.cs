@@ -21,18 +21,19 @@ public static class MemoryBench
     }
 
     /// <summary>
-    /// Peak resident set (the kernel's high-water mark) of a half-minute windowed autoplay minus that of a
-    /// bare raylib window kept up as long, each a fresh process on the same display.
+    /// Peak resident set (the kernel's high-water mark) of a half-minute windowed autoplay of the packaged
+    /// game minus that of a bare raylib window kept up as long, each a fresh process on the same display.
     /// </summary>
     public static double WindowRssExtra(out string note)
     {
         using var display = BenchDisplay.Open();
-        if (display.Name is null)
+        string? exe = PackagedGame.Executable(out string form);
+        if (display.Name is null || exe is null)
         {
-            note = $"window memory: skipped ({display.Reason})";
+            note = $"window memory: skipped ({(display.Name is null ? display.Reason : form)})";
             return double.NaN;
         }
-        var game = GameProcess.Start(GameProcess.Assembly, display.Name, TimeSpan.FromMinutes(3), ["--autoplay", "--seed", "1", "--minutes", "0.5"], data: true);
+        var game = GameProcess.Start(exe, display.Name, TimeSpan.FromMinutes(3), ["--autoplay", "--seed", "1", "--minutes", "0.5"], data: true);
         var bare = BareWindow.Run(display.Name, 30 * 60);
         if (game.ExitCode != 0 || bare.ExitCode != 0)
         {
@@ -40,7 +41,7 @@ public static class MemoryBench
             return double.NaN;
         }
         note = string.Create(CultureInfo.InvariantCulture,
-            $"peak resident set in a window: game autoplay {game.PeakRssMegabytes:F1} MB ({game.Seconds:F0} s), bare raylib window {bare.PeakRssMegabytes:F1} MB ({bare.Seconds:F0} s)");
+            $"peak resident set in a window: packaged game autoplay {game.PeakRssMegabytes:F1} MB ({game.Seconds:F0} s), bare raylib window {bare.PeakRssMegabytes:F1} MB ({bare.Seconds:F0} s)");
         return game.PeakRssMegabytes - bare.PeakRssMegabytes;
     }
 

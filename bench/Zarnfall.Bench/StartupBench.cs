@@ -23,37 +23,51 @@ public static class StartupBench
 
     /// <summary>
     /// Median seconds from process start to the first presented frame with a usable menu, minus the
-    /// same for a bare raylib window, five fresh processes each, alternating, on one display.
+    /// same for a bare raylib window, five fresh processes each, alternating, on one display. The game is
+    /// the packaged one; its cache folder is filled by one run before the five (as any start after a
+    /// player's first), and that first run is reported beside them.
     /// </summary>
     public static double MenuReadyExtra(out string note)
     {
         using var display = BenchDisplay.Open();
-        if (display.Name is null)
+        string? exe = PackagedGame.Executable(out string form);
+        if (display.Name is null || exe is null)
         {
-            note = $"menu ready: skipped ({display.Reason})";
+            note = $"menu ready: skipped ({(display.Name is null ? display.Reason : form)})";
             return double.NaN;
         }
-        var game = new List<double>();
-        var bare = new List<double>();
-        for (int i = 0; i < Runs; i++)
+        var cache = Directory.CreateTempSubdirectory("zarnfall-bench-cache");
+        try
         {
-            if (BareWindow.Parse(BareWindow.Run(display.Name, 1).Output, BareWindow.Prefix) is double b)
+            var env = new Dictionary<string, string> { ["ZARNFALL_CACHE_DIR"] = cache.FullName };
+            double? Game() => Parse(GameProcess.Start(exe, display.Name, TimeSpan.FromSeconds(60), ["--startup-report"], data: true, env).Output);
+            double? first = Game();
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (int i = 0; i < Runs; i++)
             {
-                bare.Add(b);
+                if (BareWindow.Parse(BareWindow.Run(display.Name, 1).Output, BareWindow.Prefix) is double b)
+                {
+                    bare.Add(b);
+                }
+                if (Game() is double g)
+                {
+                    game.Add(g);
+                }
             }
-            if (Parse(GameProcess.Run(display.Name, TimeSpan.FromSeconds(60), "--startup-report").Output) is double g)
+            if (game.Count == 0 || bare.Count == 0)
             {
-                game.Add(g);
+                note = "menu ready: no figure from the game or the bare window";
+                return double.NaN;
             }
+            note = string.Create(CultureInfo.InvariantCulture,
+                $"menu ready in a window, median of {Runs} fresh processes: packaged game {Median(game):F0} ms (runs {game.Min():F0}-{game.Max():F0}; the first run, drawing and caching the atlas, {first?.ToString("F0", CultureInfo.InvariantCulture) ?? "failed"} ms), bare raylib window {Median(bare):F0} ms (runs {bare.Min():F0}-{bare.Max():F0})");
+            return (Median(game) - Median(bare)) / 1000.0;
         }
-        if (game.Count == 0 || bare.Count == 0)
+        finally
         {
-            note = "menu ready: no figure from the game or the bare window";
-            return double.NaN;
+            cache.Delete(true);
         }
-        note = string.Create(CultureInfo.InvariantCulture,
-            $"menu ready in a window, median of {Runs} fresh processes: game {Median(game):F0} ms (runs {game.Min():F0}-{game.Max():F0}), bare raylib window {Median(bare):F0} ms (runs {bare.Min():F0}-{bare.Max():F0})");
-        return (Median(game) - Median(bare)) / 1000.0;
     }
 
     private static string Measure(string? display, params string[] extra)

@@ -360,6 +360,8 @@ public static class GameLauncher
                 ctx.AddSystem(new MenuReadyProbe(ctx, Console.Out));
             }
             GameScenes.Register(ctx, session);
+            // Every sprite is registered by now: fonts and atlas are made while the window opens.
+            host.Render.Prepare(session.CacheFolder);
             host.OpenWindow();
             ctx.Scenes.LoadNow(restore?.StartScene ?? cmd.Scene);
             if (restoring is not null)

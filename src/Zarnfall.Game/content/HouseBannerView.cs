@@ -28,7 +28,7 @@ public sealed class HouseBannerView : Behaviour
     /// <summary>Screen pixels a press may travel and still be a tap on the strip.</summary>
     public const float TapSlop = 12f;
 
-    /// <summary>Seconds a press may last and still be a tap.</summary>
+    /// <summary>Seconds a press may last and still be a tap (the frame clock, so a replay judges it alike).</summary>
     public const float TapSeconds = 0.6f;
 
     public const string StripName = "BannerStrip";
@@ -175,7 +175,7 @@ public sealed class HouseBannerView : Behaviour
         {
             _pressed = Inside(at) && !Blocked();
             _pressAt = at;
-            _pressTime = Runtime.Timing.Time.RealtimeSinceStartup;
+            _pressTime = Runtime.Timing.Time.UnscaledTime;
         }
         if (_pressed && Vector2.Distance(at, _pressAt) > TapSlop)
         {
@@ -185,7 +185,7 @@ public sealed class HouseBannerView : Behaviour
         if (_pressed && (Input.PointerUp || !Input.PointerHeld))
         {
             _pressed = false;
-            if (Input.PointerUp && Inside(at) && Runtime.Timing.Time.RealtimeSinceStartup - _pressTime <= TapSeconds && _shownCard is { } card)
+            if (Input.PointerUp && Inside(at) && Runtime.Timing.Time.UnscaledTime - _pressTime <= TapSeconds && _shownCard is { } card)
             {
                 Open(card);
             }

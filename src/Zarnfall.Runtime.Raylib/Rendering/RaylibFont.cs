@@ -34,7 +34,12 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     public float TexHeight => _texture.Height;
 
-    public static RaylibFont? Load(string path, int size)
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="path"/> at <paramref name="size"/> px into an atlas with
+    /// its mip chain, in memory only: any thread may do this while the window opens; <see cref="Upload"/>
+    /// makes the texture.
+    /// </summary>
+    public static Raster Rasterise(string path, int size)
     {
         byte[] data;
         try
@@ -43,8 +48,7 @@ internal sealed unsafe class RaylibFont : IDisposable
         }
         catch (Exception e)
         {
-            Log.Warning($"Font '{path}' could not be read: {e.Message}");
-            return null;
+            return new Raster(path, size, $"Font '{path}' could not be read: {e.Message}");
         }
         GlyphInfo* infos;
         fixed (byte* p = data)
@@ -56,24 +60,131 @@ internal sealed unsafe class RaylibFont : IDisposable
         }
         if (infos == null)
         {
-            Log.Warning($"Font '{path}' has no usable glyphs.");
-            return null;
+            return new Raster(path, size, $"Font '{path}' has no usable glyphs.");
         }
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(infos, &recs, Codepoints.Length, size, Padding, 0);
-        var texture = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
-        GenTextureMipmaps(&texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
-        var font = new RaylibFont(texture, size, true);
+        var raster = new Raster(path, size, null) { Atlas = Pack(infos, Codepoints.Length, out var recs), Glyphs = new (int, Glyph)[Codepoints.Length] };
         for (int i = 0; i < Codepoints.Length; i++)
         {
             var g = infos[i];
-            font.Add(g.Value, new Glyph(recs[i], g.OffsetX, g.OffsetY, Padding));
+            raster.Glyphs[i] = (g.Value, new Glyph(recs[i], g.OffsetX, g.OffsetY, Padding));
         }
         UnloadFontData(infos, Codepoints.Length);
-        MemFree(recs);
+        return raster;
+    }
+
+    /// <summary>The texture of a raster (on the window's thread); its pixels are freed. Null when it has none.</summary>
+    public static RaylibFont? Upload(Raster raster)
+    {
+        if (raster.Warning is not null)
+        {
+            Log.Warning(raster.Warning);
+        }
+        if (raster.Glyphs is null)
+        {
+            return null;
+        }
+        var texture = LoadTextureFromImage(raster.Atlas);
+        raster.Dispose();
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new RaylibFont(texture, raster.Size, true);
+        foreach (var (codepoint, glyph) in raster.Glyphs)
+        {
+            font.Add(codepoint, glyph);
+        }
         return font;
+    }
+
+    /// <summary>
+    /// Packs the glyphs in rows, tallest first, into an atlas 2048 wide and as tall as the next power of two
+    /// that holds them (the window library's own packer rounds a 128 px face up to 2048 x 2048, twice the
+    /// memory), with 2 x <see cref="Padding"/> between glyphs so mip levels keep them apart. Grey and alpha,
+    /// two bytes a pixel, with the whole mip chain made here rather than by the GPU.
+    /// </summary>
+    private static Image Pack(GlyphInfo* infos, int count, out Rectangle[] recs)
+    {
+        const int width = 2048;
+        var order = new int[count];
+        var heights = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            heights[i] = -infos[i].Image.Height;
+        }
+        Array.Sort(heights, order);
+        recs = new Rectangle[count];
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            int w = infos[i].Image.Width + 2 * Padding, h = infos[i].Image.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, infos[i].Image.Width, infos[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = 1;
+        while (height < y + row)
+        {
+            height *= 2;
+        }
+        int bytes = MipChain.TotalBytes(width, height, 2);
+        byte* chain = (byte*)MemAlloc((uint)bytes);
+        var all = new Span<byte>(chain, bytes);
+        for (int i = 0; i < width * height; i++)
+        {
+            chain[2 * i] = 255;
+            chain[2 * i + 1] = 0;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var img = infos[i].Image;
+            byte* src = (byte*)img.Data;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (int row2 = 0; row2 < img.Height && src != null; row2++)
+            {
+                byte* line = chain + ((gy + row2) * width + gx) * 2;
+                for (int col = 0; col < img.Width; col++)
+                {
+                    line[2 * col + 1] = src[row2 * img.Width + col];
+                }
+            }
+        }
+        MipChain.Build(all, width, height, 2);
+        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>A font's glyph atlas in memory, before it becomes a texture.</summary>
+    internal sealed class Raster : IDisposable
+    {
+        public Raster(string path, int size, string? warning)
+        {
+            Path = path;
+            Size = size;
+            Warning = warning;
+        }
+
+        public string Path { get; }
+
+        public int Size { get; }
+
+        public string? Warning { get; }
+
+        public Image Atlas;
+
+        public (int Codepoint, Glyph Glyph)[]? Glyphs;
+
+        public void Dispose()
+        {
+            if (Atlas.Data != null)
+            {
+                UnloadImage(Atlas);
+                Atlas = default;
+            }
+        }
     }
 
     /// <summary>The built-in font (10 px base, drawn scaled); only valid once a window exists.</summary>

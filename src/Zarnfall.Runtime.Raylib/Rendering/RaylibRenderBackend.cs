@@ -20,6 +20,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private string? _regularPath;
     private string? _boldPath;
     private int _atlasSize = 128;
+    private string? _cacheFolder;
+    private Task<RaylibFont.Raster>? _regularJob;
+    private Task<RaylibFont.Raster>? _boldJob;
     private bool _loaded;
     private ViewLayout _view;
 
@@ -49,6 +52,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         _regularPath = regular;
         _boldPath = bold;
         _atlasSize = atlasSize;
+    }
+
+    public void Prepare(string? regular, string? bold, int atlasSize, string? cacheFolder)
+    {
+        if (_loaded)
+        {
+            return;
+        }
+        _cacheFolder = cacheFolder;
+        SpriteAtlas.Prepare(cacheFolder);
+        _regularJob = regular is null ? null : Task.Run(() => RaylibFont.Rasterise(regular, atlasSize));
+        _boldJob = bold is null || bold == regular ? null : Task.Run(() => RaylibFont.Rasterise(bold, atlasSize));
     }
 
     public void BeginFrame(in ViewLayout view, Rgba32 bars, Rgba32 background)
@@ -149,6 +164,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             UnloadTexture(_sprites);
         }
         _loaded = false;
+        // Rasters a worker made that never reached the GPU.
+        _regularJob?.GetAwaiter().GetResult().Dispose();
+        _boldJob?.GetAwaiter().GetResult().Dispose();
     }
 
     private static void Emit(uint texture, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
@@ -177,32 +195,66 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
         _loaded = true;
-        fixed (byte* px = SpriteAtlas.Pixels)
-        {
-            var image = new Image
-            {
-                Data = px,
-                Width = SpriteAtlas.Width,
-                Height = SpriteAtlas.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            _sprites = LoadTextureFromImage(image);
-        }
-        GenTextureMipmaps(ref _sprites);
-        SetTextureFilter(_sprites, TextureFilter.Trilinear);
+        UploadSprites(SpriteAtlas.TakeImage(_cacheFolder));
         _builtIn = RaylibFont.BuiltIn();
         if (_regularPath is not null)
         {
-            _regular = RaylibFont.Load(_regularPath, _atlasSize);
+            _regular = RaylibFont.Upload(Take(ref _regularJob, _regularPath));
         }
         if (_boldPath is not null)
         {
-            _bold = _boldPath == _regularPath ? _regular : RaylibFont.Load(_boldPath, _atlasSize);
+            _bold = _boldPath == _regularPath ? _regular : RaylibFont.Upload(Take(ref _boldJob, _boldPath));
         }
         if (_regularPath is not null && _regular is null)
         {
             Log.Warning("Text falls back to the built-in font.");
         }
+    }
+
+    /// <summary>The raster a worker made for <paramref name="path"/> at this size, or one made now.</summary>
+    private RaylibFont.Raster Take(ref Task<RaylibFont.Raster>? job, string path)
+    {
+        var raster = job?.GetAwaiter().GetResult();
+        job = null;
+        if (raster is not null && raster.Path == path && raster.Size == _atlasSize)
+        {
+            return raster;
+        }
+        raster?.Dispose();
+        return RaylibFont.Rasterise(path, _atlasSize);
+    }
+
+    // Coverage becomes grey-and-alpha texels (white, two bytes each: half of RGBA on a software GPU),
+    // uploaded with the chain made on the CPU; the pixels are not kept once the GPU has them.
+    private void UploadSprites(AtlasImage atlas)
+    {
+        if (atlas.Note is not null)
+        {
+            Log.Info($"Sprite atlas drawn anew: {atlas.Note}.");
+        }
+        int texels = atlas.Levels.Length;
+        byte* px = (byte*)MemAlloc((uint)(texels * 2));
+        try
+        {
+            for (int i = 0; i < texels; i++)
+            {
+                px[2 * i] = 255;
+                px[2 * i + 1] = atlas.Levels[i];
+            }
+            var image = new Image
+            {
+                Data = px,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = atlas.LevelCount,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            _sprites = LoadTextureFromImage(image);
+        }
+        finally
+        {
+            MemFree(px);
+        }
+        SetTextureFilter(_sprites, TextureFilter.Trilinear);
     }
 }

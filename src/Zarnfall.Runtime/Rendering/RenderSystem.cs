@@ -29,6 +29,7 @@ public sealed class RenderSystem : IRuntimeSystem
     private uint _seed = 0x9E3779B9u;
     private ViewLayout _lastView;
     private bool _fontsReady;
+    private Task<FontFiles>? _fontsJob;
 
     /// <summary>Draws through <paramref name="backend"/> (a window host passes its graphics library's).</summary>
     public RenderSystem(IRenderBackend backend)
@@ -301,6 +302,29 @@ public sealed class RenderSystem : IRuntimeSystem
         LastRendererCount = drawn;
     }
 
+    /// <summary>
+    /// Starts finding and reading the fonts and making the window's textures on worker threads, so the
+    /// first frame only uploads them (a window's start-up otherwise waits on all of it). Call once every
+    /// sprite is registered, before the window opens; the atlas is kept in <paramref name="cacheFolder"/>.
+    /// Does nothing headless.
+    /// </summary>
+    public void Prepare(string? cacheFolder)
+    {
+        if (_backend.IsHeadless || _fontsReady || _fontsJob is not null)
+        {
+            return;
+        }
+        int size = AtlasSize;
+        _fontsJob = Task.Run(() =>
+        {
+            var files = FindFonts();
+            _backend.Prepare(files.Regular, files.Bold, size, cacheFolder);
+            return files;
+        });
+    }
+
+    private static int AtlasSize => Math.Clamp(Fonts.AtlasSize, 32, 256);
+
     private void EnsureFonts()
     {
         if (_fontsReady)
@@ -308,17 +332,34 @@ public sealed class RenderSystem : IRuntimeSystem
             return;
         }
         _fontsReady = true;
-        var (regular, bold, warning) = FontLocator.Resolve();
-        if (warning is not null)
+        var files = _fontsJob?.GetAwaiter().GetResult() ?? FindFonts();
+        _fontsJob = null;
+        foreach (var warning in files.Warnings)
         {
             Log.Warning(warning);
         }
-        _painter.Regular = Load(regular) ?? _backend.BuiltInMetrics;
-        _painter.Bold = Load(bold) ?? _painter.Regular;
-        _backend.SetFontFiles(regular, bold, Math.Clamp(Fonts.AtlasSize, 32, 256));
+        _painter.Regular = files.RegularMetrics ?? _backend.BuiltInMetrics;
+        _painter.Bold = files.BoldMetrics ?? _painter.Regular;
+        _backend.SetFontFiles(files.Regular, files.Bold, AtlasSize);
     }
 
-    private static GlyphMetrics? Load(string? path)
+    /// <summary>The font files and their metrics, with what went wrong on the way (logged by the caller, on the frame's thread).</summary>
+    private sealed record FontFiles(string? Regular, string? Bold, GlyphMetrics? RegularMetrics, GlyphMetrics? BoldMetrics, List<string> Warnings);
+
+    private static FontFiles FindFonts()
+    {
+        var warnings = new List<string>();
+        var (regular, bold, warning) = FontLocator.Resolve();
+        if (warning is not null)
+        {
+            warnings.Add(warning);
+        }
+        var regularMetrics = Load(regular, warnings);
+        var boldMetrics = bold == regular ? regularMetrics : Load(bold, warnings);
+        return new FontFiles(regular, bold, regularMetrics, boldMetrics, warnings);
+    }
+
+    private static GlyphMetrics? Load(string? path, List<string> warnings)
     {
         if (path is null)
         {
@@ -330,7 +371,7 @@ public sealed class RenderSystem : IRuntimeSystem
         }
         catch (Exception e)
         {
-            Log.Warning($"Font '{path}' could not be read ({e.Message}); text uses the built-in font.");
+            warnings.Add($"Font '{path}' could not be read ({e.Message}); text uses the built-in font.");
             return null;
         }
     }

@@ -41,7 +41,7 @@ public sealed class Sprite
     internal float V1 => (float)(PixelY + PixelSize) / SpriteAtlas.Height;
 
     /// <summary>Coverage (0..1) at a sprite pixel, x right and y down from the sprite's top-left.</summary>
-    public float AlphaAt(int x, int y) => SpriteAtlas.Pixels[((PixelY + y) * SpriteAtlas.Width + PixelX + x) * 4 + 3] / 255f;
+    public float AlphaAt(int x, int y) => SpriteAtlas.CoverageAt(PixelX + x, PixelY + y) / 255f;
 
     public override string ToString() => Name;
 }

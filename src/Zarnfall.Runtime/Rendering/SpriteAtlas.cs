@@ -1,14 +1,18 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Zarnfall.Runtime.Rendering;
 
 /// <summary>
 /// One RGBA texture holding every generated sprite, so all shape draws share a texture and batch into
-/// few draw calls. Cells are 256 px with a transparent margin that keeps mipmaps from bleeding. The
-/// pixels are rasterised once per process, on first use. RGB is white everywhere; alpha is coverage.
-/// The runtime's plain shapes come first; a game adds its own sprites with <see cref="Register"/>
-/// before the first frame is drawn.
+/// few draw calls. Cells are 256 px with a transparent margin that keeps mipmaps from bleeding. RGB is
+/// white everywhere; alpha is coverage. The runtime's plain shapes come first; a game adds its own
+/// sprites with <see cref="Register"/> before the atlas is made (<see cref="Prepare"/> or the first
+/// frame). Drawing every shape takes a noticeable part of a second, so the made atlas is kept in the
+/// cache folder, under a hash of what it was made from.
 /// </summary>
 public static class SpriteAtlas
 {
@@ -21,9 +25,10 @@ public static class SpriteAtlas
     private static readonly Dictionary<string, Sprite> ByName = new(StringComparer.Ordinal);
     private static readonly List<string> Order = new();
     private static readonly List<SpriteShapes.Shape> Shapes = SpriteShapes.All();
-    private static readonly Lazy<byte[]> LazyPixels = new(Rasterise);
     private static readonly object Gate = new();
     private static bool s_rasterised;
+    private static Task<AtlasImage>? s_prepared;
+    private static byte[]? s_coverage;
 
     static SpriteAtlas()
     {
@@ -79,7 +84,44 @@ public static class SpriteAtlas
 
     public static Sprite Disc => ByName[Sprites.Circle];
 
-    public static byte[] Pixels => LazyPixels.Value;
+    /// <summary>
+    /// Starts making the image a window uploads (read from <paramref name="cacheFolder"/> when the atlas
+    /// cached there is this one, otherwise drawn and cached) on a worker thread, while the window opens.
+    /// Sprites can no longer be registered afterwards.
+    /// </summary>
+    public static void Prepare(string? cacheFolder)
+    {
+        lock (Gate)
+        {
+            s_rasterised = true;
+            s_prepared ??= Task.Run(() => Build(cacheFolder));
+        }
+    }
+
+    /// <summary>The image to upload: the prepared one (waiting for it if it is still being made), or one made now.</summary>
+    public static AtlasImage TakeImage(string? cacheFolder)
+    {
+        Task<AtlasImage>? prepared;
+        lock (Gate)
+        {
+            s_rasterised = true;
+            prepared = s_prepared;
+            s_prepared = null;
+        }
+        return prepared?.GetAwaiter().GetResult() ?? Build(cacheFolder);
+    }
+
+    /// <summary>Coverage (0..255) at an atlas pixel; draws the atlas in memory on first use (tests and tools, not frames).</summary>
+    internal static byte CoverageAt(int x, int y)
+    {
+        byte[] coverage;
+        lock (Gate)
+        {
+            s_rasterised = true;
+            coverage = s_coverage ??= Rasterise();
+        }
+        return coverage[y * Width + x];
+    }
 
     public static bool TryGet(string name, [MaybeNullWhen(false)] out Sprite sprite)
     {
@@ -89,34 +131,125 @@ public static class SpriteAtlas
         }
     }
 
+    internal static AtlasImage Build(string? cacheFolder)
+    {
+        var key = ContentKey();
+        int length = MipChain.TotalBytes(Width, Height, 1);
+        string? path = cacheFolder is null ? null : Path.Combine(cacheFolder, AtlasCache.FileName);
+        string? note = null;
+        if (path is not null)
+        {
+            if (AtlasCache.Read(path, key, Width, Height, length, out string? reason) is byte[] cached)
+            {
+                return new AtlasImage(cached, Width, Height, null);
+            }
+            // A first run simply has none; a stale or damaged one is worth a line in the log.
+            note = File.Exists(path) ? reason : null;
+        }
+        var chain = new byte[length];
+        Rasterise(chain.AsSpan(0, Width * Height));
+        MipChain.Build(chain, Width, Height, 1);
+        if (path is not null && AtlasCache.Write(path, key, Width, Height, chain) is string failed)
+        {
+            note = failed;
+        }
+        return new AtlasImage(chain, Width, Height, note);
+    }
+
     private static byte[] Rasterise()
     {
-        lock (Gate)
+        var coverage = new byte[Width * Height];
+        Rasterise(coverage);
+        return coverage;
+    }
+
+    private static void Rasterise(Span<byte> target)
+    {
+        // Parallel.For cannot capture a span; the array behind it is pinned for the loop.
+        unsafe
         {
-            s_rasterised = true;
-        }
-        var px = new byte[Width * Height * 4];
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            px[i] = px[i + 1] = px[i + 2] = 255;
-        }
-        Parallel.For(0, Shapes.Count, i =>
-        {
-            var sprite = ByName[Shapes[i].Name];
-            var coverage = Shapes[i].Coverage;
-            for (int y = 0; y < Inner; y++)
+            fixed (byte* p = target)
             {
-                // Sample at pixel centres; sprite units span -0.5..0.5 with y up.
-                float v = 0.5f - (y + 0.5f) / Inner;
-                int row = ((sprite.PixelY + y) * Width + sprite.PixelX) * 4;
-                for (int x = 0; x < Inner; x++)
+                nint at = (nint)p;
+                int count = target.Length;
+                Parallel.For(0, Shapes.Count, i => RasteriseShape(i, new Span<byte>((byte*)at, count)));
+            }
+        }
+    }
+
+    private static void RasteriseShape(int i, Span<byte> px)
+    {
+        var sprite = ByName[Shapes[i].Name];
+        var coverage = Shapes[i].Coverage;
+        for (int y = 0; y < Inner; y++)
+        {
+            // Sample at pixel centres; sprite units span -0.5..0.5 with y up.
+            float v = 0.5f - (y + 0.5f) / Inner;
+            int row = (sprite.PixelY + y) * Width + sprite.PixelX;
+            for (int x = 0; x < Inner; x++)
+            {
+                float u = (x + 0.5f) / Inner - 0.5f;
+                float a = Math.Clamp(coverage(new Vector2(u, v), Inner), 0f, 1f);
+                px[row + x] = (byte)MathF.Round(a * 255f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A hash of everything the atlas is made from: its layout, each sprite's name, border and outline,
+    /// the build of the code that draws it, and the coverage it gives on a coarse grid (which also sees
+    /// values a drawing function captured).
+    /// </summary>
+    private static byte[] ContentKey()
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(ReadOnlySpan<byte> bytes) => hash.AppendData(bytes);
+        void Int(int v) => Add(MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in v)));
+        void Float(float v) => Add(MemoryMarshal.AsBytes(new ReadOnlySpan<float>(in v)));
+        Add("sprite atlas 1"u8);
+        Int(Width);
+        Int(Height);
+        Int(Cell);
+        Int(Margin);
+        foreach (var shape in Shapes)
+        {
+            Add(Encoding.UTF8.GetBytes(shape.Name));
+            Int(0);
+            Float(shape.Border);
+            foreach (var p in shape.Outline ?? [])
+            {
+                Float(p.X);
+                Float(p.Y);
+            }
+            AddCode(hash, shape.Coverage, 0);
+            for (int y = 0; y <= 16; y++)
+            {
+                for (int x = 0; x <= 16; x++)
                 {
-                    float u = (x + 0.5f) / Inner - 0.5f;
-                    float a = Math.Clamp(coverage(new Vector2(u, v), Inner), 0f, 1f);
-                    px[row + x * 4 + 3] = (byte)MathF.Round(a * 255f);
+                    Float(shape.Coverage(new Vector2(x / 16f - 0.5f, y / 16f - 0.5f), Inner));
                 }
             }
-        });
-        return px;
+        }
+        return hash.GetHashAndReset();
+    }
+
+    /// <summary>The build and method of a drawing function and of the functions it wraps (a distance inside a coverage).</summary>
+    private static void AddCode(IncrementalHash hash, Delegate code, int depth)
+    {
+        var method = code.Method;
+        hash.AppendData(method.Module.ModuleVersionId.ToByteArray());
+        int token = method.MetadataToken;
+        hash.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in token)));
+        if (depth >= 3 || code.Target is not object target)
+        {
+            return;
+        }
+        foreach (var field in target.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.GetValue(target) is Delegate inner)
+            {
+                AddCode(hash, inner, depth + 1);
+            }
+        }
     }
 }

@@ -26,6 +26,13 @@ public interface IRenderBackend : IDisposable
     /// <summary>The font files glyphs are drawn from (null: built-in); loaded when the first frame starts.</summary>
     void SetFontFiles(string? regular, string? bold, int atlasSize);
 
+    /// <summary>
+    /// Starts making the textures' pixels (sprite atlas, the two font faces' glyphs) on worker threads
+    /// before the window exists, so the first frame only uploads them. The sprite atlas is read from and
+    /// kept in <paramref name="cacheFolder"/> (null: not cached).
+    /// </summary>
+    void Prepare(string? regular, string? bold, int atlasSize, string? cacheFolder);
+
     /// <summary>Start of a frame: clear the window to the bar colour and the view to the background.</summary>
     void BeginFrame(in ViewLayout view, Rgba32 bars, Rgba32 background);
 

@@ -48,6 +48,10 @@ internal sealed class NullRenderBackend : IRenderBackend
     {
     }
 
+    public void Prepare(string? regular, string? bold, int atlasSize, string? cacheFolder)
+    {
+    }
+
     public void SetClip(int x, int y, int width, int height)
     {
     }
