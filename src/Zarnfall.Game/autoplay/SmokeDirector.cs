@@ -305,6 +305,20 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the settings panel did not open", 3f, () => SettingsPanel.inst is { IsOpen: true });
         yield return For(PanelTweens.OpenSeconds + 0.3f);
         yield return Shot("settings");
+        // By keyboard: Tab to the Play tab and Enter, Tab on to the aim sensitivity's track, the ring on it
+        // and a step with an arrow; the taps that follow hide the ring again.
+        var nav = UINavigator.Of(_ctx);
+        yield return TabTo("Tab never brought the focus ring to the settings' Play tab", nav, go => go.Name == "Tab" + SettingsContent.Tabs[2]);
+        _input.TapKey(Key.Enter);
+        yield return Until("Enter on the Play tab did not turn the page", 2f, () => SettingsPanel.inst is { Page: 2 });
+        yield return TabTo("Tab never brought the focus ring to the aim sensitivity's slider", nav, go => go.GetComponent<SettingSlider>() is not null);
+        int sensitivity = PlayerSettings.AimSensitivity;
+        _input.TapKey(sensitivity > PlayerSettings.AimSensitivityRange.Min ? Key.Left : Key.Right);
+        yield return Until("an arrow on the focused slider did not move the aim sensitivity", 2f, () => PlayerSettings.AimSensitivity != sensitivity);
+        yield return For(0.2f);
+        yield return Shot("settings-keyboard");
+        _input.TapKey(PlayerSettings.AimSensitivity < sensitivity ? Key.Right : Key.Left);
+        yield return Until("the other arrow did not bring the aim sensitivity back", 2f, () => PlayerSettings.AimSensitivity == sensitivity);
         var settings = SettingsPanel.inst?.GameObject;
         int themeBefore = ThemeManager.inst?.GetCurrentThemeIndex() ?? -1;
         yield return Until("the settings' Access tab could not be tapped", 2f, () => TapButton(UiButtons.Find(settings, "Tab" + SettingsContent.Tabs[4], _buttons)));
@@ -541,6 +555,20 @@ internal sealed class SmokeDirector : IRuntimeSystem
             && UIManager.inst?.powerUpTimer is { } bar && bar.GameObject.ActiveSelf;
 
     private Step Until(string failure, float limit, Func<bool> done) => new(failure, limit, done);
+
+    /// <summary>Presses Tab until the focus ring shows on a control <paramref name="wanted"/> accepts.</summary>
+    private Step TabTo(string failure, UINavigator nav, Func<GameObject, bool> wanted) => Until(failure, 5f, () =>
+    {
+        if (nav.RingShown && nav.Focused is GameObject f && wanted(f))
+        {
+            return true;
+        }
+        if (_input.PendingFrames == 0)
+        {
+            _input.TapKey(Key.Tab);
+        }
+        return false;
+    });
 
     private Step For(float seconds)
     {

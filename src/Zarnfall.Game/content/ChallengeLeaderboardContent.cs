@@ -66,7 +66,6 @@ public static class ChallengeLeaderboardContent
         Background(own, UiKit.Accent.WithAlpha(0.16f));
         view.ownTxt = UiKit.Text(own, "Text", "", 44f, UiKit.TextColor, Center, new Vector2(820f, 90f), Vector2.Zero, bold: true);
 
-        panel.AddComponent<PanelEscape>();
         view.panel = PanelTweens.SlideUp(panel, card);
         view.tween = view.panel.tween;
         view.leaders = leaders;

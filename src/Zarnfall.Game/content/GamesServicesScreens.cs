@@ -129,6 +129,7 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         UiKit.Button(card, CloseButton, "Close", UiKit.Quiet, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 40f), CloseScreens, GameSprites.Cross);
         // Built for one showing: once slid away it is gone, and the next showing reads fresh figures.
         var panel = PanelTweens.SlideUp(root, card);
+        root.GetComponent<UIFocusScope>()!.Cancel = CloseScreens;
         root.SetActive(false);
         panel.onClosed.AddListener(() => RuntimeObject.Destroy(root));
         return (root, card);
@@ -188,6 +189,13 @@ public sealed class GamesServicesScreens : IGamesServicesScreens
         UiKit.Button(card, "Cancel", "Cancel", UiKit.Quiet, new Vector2(0.5f, 0f), size, new Vector2(-200f, 110f), dialog.Cancel);
         dialog.signInButton = UiKit.Button(card, "SignIn", "Sign in", UiKit.Good, new Vector2(0.5f, 0f), size, new Vector2(200f, 110f), dialog.Submit);
         PanelTweens.SlideUp(root, card, new Vector2(0.5f, 0.5f + 120f / 1920f));
+        // The letters are the field's, not the game's behind it; Space types.
+        var scope = root.GetComponent<UIFocusScope>()!;
+        scope.IsOpen = () => dialog.IsOpen;
+        scope.Cancel = dialog.Cancel;
+        scope.DefaultFocus = () => dialog.signInButton?.GameObject;
+        scope.TypesText = true;
+        dialog.scope = scope;
         root.SetActive(false);
         return dialog;
     }

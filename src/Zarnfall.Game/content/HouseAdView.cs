@@ -22,6 +22,9 @@ public sealed class HouseAdView : Behaviour
 
     private const int SortingOrder = 3000;
 
+    /// <summary>Above a message's focus: the card covers the box.</summary>
+    private const int FocusPriority = 200;
+
     private HouseAdNetwork? _network;
 
     /// <summary>A card is on screen.</summary>
@@ -63,7 +66,10 @@ public sealed class HouseAdView : Behaviour
         bg.Sprite = Sprites.Get(Sprites.RoundedSquare);
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.PanelColor;
-        panel.AddComponent<UIButton>().OnClick.AddListener(() => _network?.Click());
+        // The card's face is the ad's tap target; the keyboard goes to Skip and Close only.
+        var face = panel.AddComponent<UIButton>();
+        face.Navigable = false;
+        face.OnClick.AddListener(() => _network?.Click());
         UiKit.Text(panel, "Tag", "AD  ·  from Zarnfall", 34f, UiKit.DimTextColor, new Vector2(0.5f, 1f), new Vector2(760f, 60f), new Vector2(0f, -60f));
         _icon = UiKit.Image(panel, "Icon", Sprites.Star, UiKit.Accent, center, new Vector2(260f, 260f), new Vector2(0f, 230f));
         _title = UiKit.Text(panel, "Title", "", 78f, UiKit.TextColor, center, new Vector2(760f, 110f), new Vector2(0f, 20f), bold: true);
@@ -80,6 +86,11 @@ public sealed class HouseAdView : Behaviour
         _skip = UiKit.Button(_card, SkipButton, "Skip", UiKit.Quiet, new Vector2(1f, 1f), new Vector2(220f, 100f), new Vector2(-150f, -110f), Close);
         _close = UiKit.Button(panel, CloseButton, "Close", UiKit.Cool, new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 100f), Close);
         _closeLabel = _close.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!;
+        // Over everything, it owns the keys: Esc or a controller's back button skip or close once they may.
+        var scope = _card.AddComponent<UIFocusScope>();
+        scope.Priority = FocusPriority;
+        scope.Cancel = Close;
+        scope.DefaultFocus = () => _close.GameObject.ActiveSelf ? _close.GameObject : _skip.GameObject;
         _card.SetActive(false);
     }
 
@@ -135,7 +146,6 @@ public sealed class HouseAdView : Behaviour
         _skip.GameObject.SetActive(video);
         _closeLabel.Text = "Close";
         _card.SetActive(true);
-        Input.CaptureKeys(this);
     }
 
     private void Hide()
@@ -146,7 +156,6 @@ public sealed class HouseAdView : Behaviour
         }
         _shown = null;
         _card.SetActive(false);
-        Input.ReleaseKeys(this);
     }
 
     /// <summary>Whoever set the time scale while the card was up (a game's end resuming) gets it back at the close.</summary>

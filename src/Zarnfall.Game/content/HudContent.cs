@@ -85,7 +85,7 @@ public static class HudContent
         bg.Color = UiKit.PanelColor;
         UiKit.Text(card, "Title", "PAUSED", 92f, UiKit.TextColor, Top, new Vector2(640f, 130f), new Vector2(0f, -110f), bold: true);
         var size = new Vector2(560f, 132f);
-        UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, GameSprites.Play);
+        var resume = UiKit.Button(card, "Resume", "Resume", UiKit.Good, Center, size, new Vector2(0f, 180f), pause.Resume, GameSprites.Play);
         UiKit.Button(card, "Restart", "Restart", UiKit.Cool, Center, size, new Vector2(0f, 20f), pause.Restart);
         UiKit.Button(card, "Menu", "Menu", UiKit.Quiet, Center, size, new Vector2(0f, -140f), pause.Leave);
 
@@ -102,6 +102,11 @@ public static class HudContent
         toggle.OnValueChanged.AddListener(gpm.Sound_Toggle);
         SettingsContent.AddOpenButton(card, new Vector2(0.5f, 0f), new Vector2(90f, 120f), 132f);
         PanelTweens.SlideUp(panel, card);
+        // Esc resumes; the pause key, Start and M stay the game's own while the menu shows.
+        var scope = panel.GetComponent<UIFocusScope>()!;
+        scope.Modal = false;
+        scope.Cancel = pause.Resume;
+        scope.DefaultFocus = () => resume.GameObject;
         panel.SetActive(false);
         pause.panel = panel;
         return (panel, toggle);
@@ -143,6 +148,10 @@ public static class HudContent
             stages[i] = Stage(card, i, over);
         }
         PanelTweens.SlideUp(panel, card);
+        // The card waits for a choice: Esc picks none of them, and M still mutes.
+        var scope = panel.GetComponent<UIFocusScope>()!;
+        scope.Modal = false;
+        scope.Cancel = null;
         panel.SetActive(false);
         return (panel, stages);
     }

@@ -15,6 +15,9 @@ public static class MessageBoxContent
     /// <summary>Canvas order of the message box: above the HUD, the pause menu and the game-over card.</summary>
     public const int SortingOrder = 1000;
 
+    /// <summary>A message takes the keys from every other panel (the share card is drawn above it).</summary>
+    public const int FocusPriority = 100;
+
     public static readonly Vector2 CardSize = new(860f, 660f);
 
     public static Screen_Global Build()
@@ -49,6 +52,13 @@ public static class MessageBoxContent
         box.closeButton = UiKit.IconButton(card, "Close", GameSprites.Cross, UiKit.Quiet, Vector2.One, 96f, new Vector2(-28f, -28f), box.UI_Close).GameObject;
 
         box.tween = PanelTweens.SlideUp(dialog, card).tween;
+        // The box slides by its own effects, so its scope follows the box rather than the panel switch; it
+        // owns the keys over every panel, whatever canvas is drawn above it.
+        var scope = dialog.GetComponent<UIFocusScope>()!;
+        scope.IsOpen = () => box.IsOpen && !box.IsClosing;
+        scope.Cancel = box.UI_Cancel;
+        scope.DefaultFocus = () => box.DefaultAnswer;
+        scope.Priority = FocusPriority;
         dialog.SetActive(false);
         global.messageBox = box;
         return global;

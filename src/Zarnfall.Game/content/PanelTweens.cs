@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnfall.Fx;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Tweening;
+using Zarnfall.Runtime.UI;
 
 namespace Zarnfall.Content;
 
@@ -27,7 +28,9 @@ public static class PanelTweens
     /// <summary>
     /// The card slides up from below the view to <paramref name="restAt"/> (fractions of the view; the
     /// centre by default) when the panel opens ("Open"), and back down when it closes ("Close"), after
-    /// which the panel deactivates. Returns the panel's switch.
+    /// which the panel deactivates. The panel is a focus scope: while it shows (and is not sliding out) the
+    /// keyboard and a controller move among its controls and Esc closes it, unless the caller gives its
+    /// scope another cancel. Returns the panel's switch.
     /// </summary>
     public static UIPanel SlideUp(GameObject panel, GameObject card, Vector2? restAt = null)
     {
@@ -37,6 +40,9 @@ public static class PanelTweens
         var tween = card.AddComponent<Util_Tween>();
         var switcher = panel.AddComponent<UIPanel>();
         switcher.tween = tween;
+        var scope = panel.AddComponent<UIFocusScope>();
+        scope.IsOpen = () => switcher.IsOpenNow;
+        scope.Cancel = switcher.Close;
         var close = new TweenConfig
         {
             name = Util_Tween.CloseEffect,

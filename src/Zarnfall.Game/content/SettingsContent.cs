@@ -212,9 +212,10 @@ public static class SettingsContent
         slider.fill = fill;
         slider.valueText = value;
         slider.track = trackGo.GetComponent<RectLayout>();
-        // Arrow buttons beside the track: fine steps without dragging.
-        UiKit.Button(row, "Less", "-", UiKit.Quiet, Right, new Vector2(60f, 60f), new Vector2(-460f, 0f), () => slider.Nudge(-1));
-        UiKit.Button(row, "More", "+", UiKit.Quiet, Right, new Vector2(60f, 60f), new Vector2(-170f, 0f), () => slider.Nudge(1));
+        // Arrow buttons beside the track: fine steps without dragging. The keyboard steps the focused track
+        // itself, so they are no stops of their own.
+        UiKit.Button(row, "Less", "-", UiKit.Quiet, Right, new Vector2(60f, 60f), new Vector2(-460f, 0f), () => slider.Nudge(-1)).Navigable = false;
+        UiKit.Button(row, "More", "+", UiKit.Quiet, Right, new Vector2(60f, 60f), new Vector2(-170f, 0f), () => slider.Nudge(1)).Navigable = false;
     }
 
     private static void Choice(GameObject page, int index, string name, string label, string[] options, Func<int> read, Action<int> write)
@@ -224,9 +225,10 @@ public static class SettingsContent
         choice.options = options;
         choice.read = read;
         choice.write = write;
-        UiKit.Button(row, "Previous", "<", UiKit.Quiet, Right, new Vector2(80f, 80f), new Vector2(-350f, 0f), () => choice.Nudge(-1));
+        // The keyboard steps the focused row itself (Left / Right), so its arrows are no stops of their own.
+        UiKit.Button(row, "Previous", "<", UiKit.Quiet, Right, new Vector2(80f, 80f), new Vector2(-350f, 0f), () => choice.Nudge(-1)).Navigable = false;
         choice.valueText = UiKit.Text(row, "Value", "", 40f, UiKit.TextColor, Right, new Vector2(220f, 80f), new Vector2(-120f, 0f), bold: true);
-        UiKit.Button(row, "Next", ">", UiKit.Quiet, Right, new Vector2(80f, 80f), new Vector2(-30f, 0f), () => choice.Nudge(1));
+        UiKit.Button(row, "Next", ">", UiKit.Quiet, Right, new Vector2(80f, 80f), new Vector2(-30f, 0f), () => choice.Nudge(1)).Navigable = false;
     }
 
     private static void Switch(GameObject page, int index, string name, string label, Func<bool> read, Action<bool> write)

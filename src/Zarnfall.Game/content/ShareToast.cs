@@ -47,6 +47,8 @@ public sealed class ShareToast : Behaviour
     {
         var canvasGo = UiKit.Canvas(ObjectName, MessageBoxContent.SortingOrder + 10);
         var toast = canvasGo.AddComponent<ShareToast>();
+        // Drawn over the menu, the card takes the keyboard's focus until it goes; Esc closes it.
+        canvasGo.AddComponent<UIFocusScope>().Cancel = toast.UI_Close;
         var bottom = new Vector2(0.5f, 0f);
         var card = UiKit.Node(canvasGo, "Card", bottom, new Vector2(1000f, 360f), new Vector2(0f, 120f));
         var bg = card.AddComponent<UIImage>();

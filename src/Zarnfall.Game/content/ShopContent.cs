@@ -190,7 +190,6 @@ public static class ShopContent
         var counter = purse.AddComponent<CountingLabel>();
         counter.label = amount;
 
-        panel.AddComponent<PanelEscape>();
         PanelTweens.SlideUp(panel, card);
         panel.SetActive(false);
         return (panel, card);

@@ -9,8 +9,9 @@ namespace Zarnfall.Content;
 
 /// <summary>
 /// The sign-in dialog's behaviour: a one-line name field that takes what the keyboard types
-/// (Backspace deletes, Enter signs in, Escape cancels), says live why a name is refused, and
-/// answers once, with the name or with null for a cancel.
+/// (Backspace deletes; in its focus scope Enter presses the focused button, Sign in at first, and
+/// Escape cancels), says live why a name is refused, and answers once, with the name or with null for
+/// a cancel.
 /// </summary>
 public sealed class SignInDialog : Behaviour
 {
@@ -20,6 +21,9 @@ public sealed class SignInDialog : Behaviour
     public UIText? field;
     public UIText? reason;
     public UIButton? signInButton;
+
+    /// <summary>The dialog's focus scope: it holds the keys while the dialog shows.</summary>
+    public UIFocusScope? scope;
 
     private Func<string, string?> _check = static _ => null;
     private Action<string?>? _done;
@@ -73,19 +77,9 @@ public sealed class SignInDialog : Behaviour
         {
             Text = _text + typed;
         }
-        if (Input.GetKeyDown(Key.Backspace, this) && _text.Length > 0)
+        if (scope is not null && Input.GetKeyDown(Key.Backspace, scope) && _text.Length > 0)
         {
             Text = CutToElements(_text, new StringInfo(_text).LengthInTextElements - 1);
-        }
-        if (Input.GetKeyDown(Key.Enter, this))
-        {
-            Submit();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Escape, this))
-        {
-            Cancel();
-            return;
         }
         bool caret = ((int)(Time.UnscaledTime * 2f) & 1) == 0;
         if (caret != _caretShown || _dirty)
@@ -94,11 +88,6 @@ public sealed class SignInDialog : Behaviour
             Refresh();
         }
     }
-
-    // While the dialog shows, Escape, Enter and the letters are its own, not the game's behind it.
-    protected override void OnEnable() => Input.CaptureKeys(this);
-
-    protected override void OnDisable() => Input.ReleaseKeys(this);
 
     /// <summary>Leaving the scene with the dialog up is a cancel: the askers still get their answer.</summary>
     protected override void OnDestroy()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zarnfall.Fx;
 using Zarnfall.Runtime.Hosting;
-using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -22,7 +21,7 @@ namespace Zarnfall.Menus;
 /// is dropped, callbacks included, and returns false. A click runs its button's callback once, then the
 /// box slides out; clicks during the slide do nothing. The box is drawn above every panel and catches
 /// every pointer press and key behind it; Esc answers as its cancel button would (the second button,
-/// else the only one, else the close control). A scene change closes it at once without running any
+/// else the only one, else the close control) and Enter takes the focused answer, the first at the start. A scene change closes it at once without running any
 /// callback; a callback that throws is logged and the box closes all the same.
 /// </summary>
 public sealed class MessageBox : Behaviour
@@ -117,26 +116,16 @@ public sealed class MessageBox : Behaviour
     /// <summary>The close control's click (a message without buttons).</summary>
     public void UI_Close() => Answer(0);
 
-    protected override void OnEnable() => Input.CaptureKeys(this);
+    /// <summary>Esc or a controller's back button: the answer the cancel button gives (the second, else the only one, else the close control).</summary>
+    public void UI_Cancel() => Answer(button2 is { ActiveSelf: true } ? 2 : button1 is { ActiveSelf: true } ? 1 : 0);
 
-    protected override void OnDisable()
-    {
-        Input.ReleaseKeys(this);
-        Forget();
-    }
+    /// <summary>Sliding out after an answer.</summary>
+    public bool IsClosing => IsOpen && _closing;
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape, this))
-        {
-            Answer(button2 is { ActiveSelf: true } ? 2 : button1 is { ActiveSelf: true } ? 1 : 0);
-        }
-        else if (Input.GetKeyDown(Key.Enter, this) && button1 is { ActiveSelf: true } && !_closing)
-        {
-            // Enter takes the first answer, as a tap on the first button would.
-            Answer(1);
-        }
-    }
+    /// <summary>The control Enter takes before any key moved the focus: the first answer, else the close control.</summary>
+    public GameObject? DefaultAnswer => button1 is { ActiveSelf: true } ? button1 : closeButton;
+
+    protected override void OnDisable() => Forget();
 
     /// <summary>A scene change: the message goes at once, no button's callback runs (they belong to the old scene).</summary>
     internal void CloseForSceneChange()

@@ -15,10 +15,10 @@ public abstract class SettingControl : Behaviour
 }
 
 /// <summary>
-/// A percent slider: press or drag along its track to set the value, in the setting's steps; the
-/// value is saved and applied as it changes.
+/// A percent slider: press or drag along its track to set the value, or focus it and press Left / Right,
+/// in the setting's steps; the value is saved and applied as it changes.
 /// </summary>
-public sealed class SettingSlider : SettingControl, IUIPointerHandler
+public sealed class SettingSlider : SettingControl, IUIPointerHandler, IUINavigable
 {
     public (int Min, int Max, int Step) range = (0, 100, 5);
     public Func<int> read = () => 0;
@@ -57,6 +57,18 @@ public sealed class SettingSlider : SettingControl, IUIPointerHandler
         {
             valueText.Text = v + " %";
         }
+    }
+
+    bool IUINavigable.CanFocus => IsActiveAndEnabled;
+
+    void IUINavigable.Submit()
+    {
+    }
+
+    bool IUINavigable.Adjust(int direction)
+    {
+        Nudge(direction);
+        return true;
     }
 
     void IUIPointerHandler.OnUIPointerDown(PointerEventData e)
@@ -103,13 +115,23 @@ public sealed class SettingSlider : SettingControl, IUIPointerHandler
     protected override void OnDisable() => _dragging = false;
 }
 
-/// <summary>A choice among a few named options, stepped with its two arrow buttons.</summary>
-public sealed class SettingChoice : SettingControl
+/// <summary>A choice among a few named options, stepped with its two arrow buttons, or focused and stepped with Left / Right (Enter steps on).</summary>
+public sealed class SettingChoice : SettingControl, IUINavigable
 {
     public string[] options = Array.Empty<string>();
     public Func<int> read = () => 0;
     public Action<int> write = _ => { };
     public UIText? valueText;
+
+    bool IUINavigable.CanFocus => IsActiveAndEnabled && options.Length > 0;
+
+    void IUINavigable.Submit() => Nudge(1);
+
+    bool IUINavigable.Adjust(int direction)
+    {
+        Nudge(direction);
+        return true;
+    }
 
     public void Nudge(int step)
     {

@@ -1,14 +1,13 @@
 using Zarnfall.Fx;
-using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Menus;
 
 /// <summary>
 /// The settings panel on the run-long screens holder, opened from the menu and the pause menu: one page
-/// at a time (sound, display, play, keys, accessibility), every change saved and applied at once. While
-/// it shows it holds the keys, so Esc closes it and nothing behind it (a key button listening for its
-/// new key, or a message over it, takes them first).
+/// at a time (sound, display, play, keys, accessibility), every change saved and applied at once. It is a
+/// focus scope like every panel: Esc closes it and nothing behind it (a key button listening for its new
+/// key, or a message over it, takes the keys first); Left and Right move a focused slider.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -52,24 +51,4 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        if (!IsOpen)
-        {
-            // Sliding out: the keys go back to the screen behind at once.
-            Input.ReleaseKeys(this);
-            return;
-        }
-        if (Screen_Global.inst?.messageBox is { IsOpen: true } || Array.Exists(keyButtons, b => b.IsListening))
-        {
-            return;
-        }
-        Input.CaptureKeys(this);
-        if (Input.GetKeyDown(Key.Escape, this))
-        {
-            Close();
-        }
-    }
-
-    protected override void OnDisable() => Input.ReleaseKeys(this);
 }

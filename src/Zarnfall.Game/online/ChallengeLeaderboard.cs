@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zarnfall.Core;
 using Zarnfall.Fx;
-using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.UI;
@@ -117,22 +116,6 @@ public sealed class ChallengeLeaderboard : Behaviour
         else
         {
             tween?.Execute_Effect(Util_Tween.OpenEffect);
-        }
-    }
-
-    protected override void Update()
-    {
-        if (list is null || panel is not { IsOpenNow: true })
-        {
-            return;
-        }
-        if (Input.GetKeyDown(Key.Down))
-        {
-            list.ScrollBy(-1f);
-        }
-        else if (Input.GetKeyDown(Key.Up))
-        {
-            list.ScrollBy(1f);
         }
     }
 

@@ -4,6 +4,8 @@ using Zarnfall.Platform;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Storage;
+using Zarnfall.Runtime.UI;
+using Zarnfall.Runtime.Hosting;
 
 namespace Zarnfall.Play;
 
@@ -97,6 +99,11 @@ public sealed class ThemeManager : Behaviour
         Util_GlobalValues.Set_Value(GameManager.GV_COL_CANNON1, theme.col_CannonBase, false);
         Util_GlobalValues.Set_Value(GameManager.GV_COL_CANNON2, theme.col_CannonRing, false);
         Util_GlobalValues.Set_Value(GameManager.GV_COL_CANNON3, theme.col_CannonBarrel, false);
+        // The keyboard's focus ring in the theme's barrel colour (readable on its background by design),
+        // edged in the background colour so it also reads over the panels' cards.
+        var nav = UINavigator.Of(RuntimeContext.Current);
+        nav.RingColor = theme.col_CannonBarrel.WithAlpha(1f);
+        nav.RingEdgeColor = theme.bgColor.WithAlpha(0.9f);
     }
 
     private bool IsValid(int indx) => indx >= 0 && indx < themes.Length;

@@ -17,8 +17,8 @@ public static class Input
     /// <summary>Characters typed this frame (empty when the source types none).</summary>
     public static string TypedText => S.Source is ITextInputSource t ? t.TypedText : "";
 
-    /// <summary>The key went down this frame (always false while a modal holds the keys).</summary>
-    public static bool GetKeyDown(Key key) => !S.KeysCaptured && S.Source.WasKeyPressed(key);
+    /// <summary>The key went down this frame (always false while a modal holds the keys, or once the UI's navigation took the press).</summary>
+    public static bool GetKeyDown(Key key) => !S.KeysCaptured && S.WasPressed(key);
 
     /// <summary>The key went up this frame (always false while a modal holds the keys).</summary>
     public static bool GetKeyUp(Key key) => !S.KeysCaptured && S.Source.WasKeyReleased(key);
@@ -49,7 +49,14 @@ public static class Input
     public static bool GetKeyDown(Key key, Objects.Object reader)
     {
         var s = S;
-        return (!s.KeysCaptured || ReferenceEquals(s.KeyOwner, reader)) && s.Source.WasKeyPressed(key);
+        return (!s.KeysCaptured || ReferenceEquals(s.KeyOwner, reader)) && s.WasPressed(key);
+    }
+
+    /// <summary>A controller button went down this frame, read by <paramref name="reader"/> (as <see cref="GetKeyDown(Key, Objects.Object)"/>).</summary>
+    public static bool GetGamepadButtonDown(GamepadButton button, Objects.Object reader)
+    {
+        var s = S;
+        return (!s.KeysCaptured || ReferenceEquals(s.KeyOwner, reader)) && s.WasPressed(button);
     }
 
     /// <summary>The first controller's left stick, each axis -1..1, with a small dead zone around the middle.</summary>
@@ -66,7 +73,7 @@ public static class Input
     public const float GamepadDeadZone = 0.2f;
 
     /// <summary>A controller button went down this frame; like keys, nothing while a dialog holds the keys.</summary>
-    public static bool GetGamepadButtonDown(GamepadButton button) => !S.KeysCaptured && S.Source.WasGamepadButtonPressed(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => !S.KeysCaptured && S.WasPressed(button);
 
     public static Vector2 PointerPosition => S.PointerScreen;
 

@@ -51,8 +51,22 @@ public sealed class InputSystem : IRuntimeSystem
 
     internal bool KeysCaptured => KeyOwner is { IsAlive: true };
 
+    private readonly bool[] _usedKeys = new bool[(int)Key.RightAlt + 1];
+    private readonly bool[] _usedButtons = new bool[(int)GamepadButton.DpadRight + 1];
+
+    /// <summary>Marks a key press as taken this frame: nobody else reads it as pressed (the UI's navigation acted on it).</summary>
+    internal void Use(Key key) => _usedKeys[(int)key] = true;
+
+    internal void Use(GamepadButton button) => _usedButtons[(int)button] = true;
+
+    internal bool WasPressed(Key key) => !_usedKeys[(int)key] && Source.WasKeyPressed(key);
+
+    internal bool WasPressed(GamepadButton button) => !_usedButtons[(int)button] && Source.WasGamepadButtonPressed(button);
+
     void IRuntimeSystem.BeginFrame()
     {
+        Array.Clear(_usedKeys);
+        Array.Clear(_usedButtons);
         Source.Poll();
         var view = RenderSystem.Of(_ctx).View;
         var screen = view.WindowToScreen(Source.PointerPosition);

@@ -10,12 +10,15 @@ namespace Zarnfall.Runtime.UI;
 /// <see cref="UIImage"/>). While held it darkens and shrinks slightly; when not
 /// <see cref="Interactable"/> it is drawn faded (with everything under it) and ignores clicks.
 /// </summary>
-public sealed class UIButton : Behaviour, IUIPointerHandler
+public sealed class UIButton : Behaviour, IUIPointerHandler, IUINavigable
 {
     /// <summary>Raised on a click: press and release over the button while it is interactable.</summary>
     public GameEvent OnClick { get; } = new();
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The keyboard and a controller can focus it (false for a whole-card tap target such as an ad's face).</summary>
+    public bool Navigable { get; set; } = true;
 
     public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f);
 
@@ -38,6 +41,12 @@ public sealed class UIButton : Behaviour, IUIPointerHandler
             OnClick.Invoke();
         }
     }
+
+    bool IUINavigable.CanFocus => Navigable && Interactable && IsActiveAndEnabled;
+
+    void IUINavigable.Submit() => Click();
+
+    bool IUINavigable.Adjust(int direction) => false;
 
     void IUIPointerHandler.OnUIPointerDown(PointerEventData e) => IsPressed = Interactable;
 

@@ -43,6 +43,13 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : 1f;
     }
 
+    /// <summary>The control the keyboard's focus ring is drawn around this frame (set by <see cref="UINavigator"/>).</summary>
+    internal GameObject? FocusRingTarget { get; set; }
+
+    internal Color FocusRingColor { get; set; } = new(1f, 0.82f, 0.3f);
+
+    internal Color FocusRingEdge { get; set; } = new(0.05f, 0.05f, 0.08f, 0.85f);
+
     public static UISystem Of(RuntimeContext ctx) => ctx.GetOrAddSystem(static c =>
     {
         var ui = new UISystem(c);
@@ -273,6 +280,10 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
             _painter!.Backend.SetClip(clip.X, clip.Y, clip.W, clip.H);
             _painter.SetCull(clip.X, clip.Y, clip.W, clip.H);
         }
+        if (ReferenceEquals(go, FocusRingTarget))
+        {
+            FocusRing.Draw(_painter!, Bounds(m, rect), FocusRingColor, FocusRingEdge);
+        }
     }
 
     private static void ApplySelectable(GameObject go, in UIRect rect, ref Color tint, ref Affine2 extra, ref Affine2 m)
@@ -370,7 +381,7 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
 
     private static bool IsLive(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
 
-    private readonly record struct ClipRect(int X, int Y, int W, int H)
+    internal readonly record struct ClipRect(int X, int Y, int W, int H)
     {
         public ClipRect Intersect(in ClipRect o)
         {

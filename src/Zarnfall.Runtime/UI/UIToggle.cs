@@ -9,7 +9,7 @@ namespace Zarnfall.Runtime.UI;
 /// An on/off switch: a click flips <see cref="IsOn"/> and raises <see cref="OnValueChanged"/>. The
 /// <see cref="Checkmark"/> object is shown while on and the <see cref="OffMark"/> object while off.
 /// </summary>
-public sealed class UIToggle : Behaviour, IUIPointerHandler
+public sealed class UIToggle : Behaviour, IUIPointerHandler, IUINavigable
 {
     private bool _isOn;
 
@@ -54,7 +54,15 @@ public sealed class UIToggle : Behaviour, IUIPointerHandler
 
     void IUIPointerHandler.OnUIPointerUp(PointerEventData e) => IsPressed = false;
 
-    void IUIPointerHandler.OnUIPointerClick(PointerEventData e)
+    void IUIPointerHandler.OnUIPointerClick(PointerEventData e) => Flip();
+
+    bool IUINavigable.CanFocus => Interactable && IsActiveAndEnabled;
+
+    void IUINavigable.Submit() => Flip();
+
+    bool IUINavigable.Adjust(int direction) => false;
+
+    private void Flip()
     {
         if (Interactable && IsActiveAndEnabled)
         {

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "92d19945a5b893d0" },
-        { GameScenes.Menu, "86583325723d29d4" },
-        { GameScenes.Game, "f45b959a0208c6e4" },
+        { GameScenes.Preloader, "0caa12b7cc9b2de8" },
+        { GameScenes.Menu, "d85fa7f277142a44" },
+        { GameScenes.Game, "8710dfef77436fc0" },
     };
 
     [Theory]

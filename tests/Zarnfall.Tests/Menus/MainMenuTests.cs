@@ -270,11 +270,11 @@ public sealed class MainMenuTests
     private static MenuKeyboard FocusWithTab(MenuFixture f, string name)
     {
         var keys = RuntimeObject.FindAnyObjectByType<MenuKeyboard>()!;
-        for (int i = 0; i < 40 && keys.Focused?.GameObject.Name != name; i++)
+        for (int i = 0; i < 40 && keys.Focused?.Name != name; i++)
         {
             Press(f, Key.Tab);
         }
-        Assert.Equal(name, keys.Focused?.GameObject.Name);
+        Assert.Equal(name, keys.Focused?.Name);
         return keys;
     }
 
@@ -293,8 +293,8 @@ public sealed class MainMenuTests
 
         Press(f, key);
 
-        Assert.Equal(to, keys.Focused?.GameObject.Name);
-        Assert.True(keys.ring!.GameObject.ActiveInHierarchy);
+        Assert.Equal(to, keys.Focused?.Name);
+        Assert.True(UINavigator.Of(f.Game.Host.Context).RingShown);
     }
 
     [Fact]
@@ -302,12 +302,12 @@ public sealed class MainMenuTests
     {
         using var f = new MenuFixture();
         var keys = RuntimeObject.FindAnyObjectByType<MenuKeyboard>()!;
-        Assert.False(keys.ring!.GameObject.ActiveInHierarchy);
+        Assert.False(UINavigator.Of(f.Game.Host.Context).RingShown);
         var seen = new List<string>();
         for (int i = 0; i < 40; i++)
         {
             Press(f, Key.Tab);
-            string name = keys.Focused!.GameObject.Name;
+            string name = keys.Focused!.Name;
             if (seen.Contains(name))
             {
                 break;
