@@ -37,6 +37,15 @@ public sealed class BackendOptions
     /// <summary>Sign-ins one client address may make per minute.</summary>
     public int SignInsPerMinute { get; init; } = 20;
 
+    /// <summary>Slack on top of the wall time since a game's ticket was issued that the game itself may last (clocks, latency).</summary>
+    public TimeSpan TicketMargin { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest replay a score may carry, in bytes as sent (a ten-minute game is a few tens of KB).</summary>
+    public int MaxReplayBytes { get; init; } = 512 * 1024;
+
+    /// <summary>Stored replays one player may fetch per minute (watching is read-only but costs bandwidth).</summary>
+    public int ReplayFetchesPerMinute { get; init; } = 20;
+
     /// <summary>Longest text of an operator's message.</summary>
     public int MaxMessageLength { get; init; } = 500;
 }

@@ -14,7 +14,7 @@ namespace Zarnfall.Backend.Core;
 /// data folder, called directly; the server calls the same methods for its HTTP requests.
 /// </para>
 /// </summary>
-public sealed class BackendService : IDisposable
+public sealed partial class BackendService : IDisposable
 {
     public const string SavePlayerData = "SAVE_PLAYER_DATA";
     public const string SubmitScore = "HIGH_SCORE_ANDROID_WEEKLY";
@@ -25,7 +25,7 @@ public sealed class BackendService : IDisposable
     public const int MaxBoardEntries = 100;
 
     private const string OperatorSession = "operator";
-    private static readonly long Minute = 60_000;
+    internal static readonly long Minute = 60_000;
 
     private readonly IBackendStore _store;
     private readonly TimeProvider _clock;
@@ -295,7 +295,7 @@ public sealed class BackendService : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private BackendResult<EventReply> Save(PlayerSession session, BackendEvent request)
+    internal BackendResult<EventReply> Save(PlayerSession session, BackendEvent request)
     {
         if (!Attributes(request, out var problem, ("ZARN", typeof(long)), ("BOOSTER", typeof(string))))
         {
@@ -340,11 +340,25 @@ public sealed class BackendService : IDisposable
         });
     }
 
-    private BackendResult<EventReply> Score(PlayerSession session, BackendEvent request)
+    private BackendResult<EventReply> Score(PlayerSession session, BackendEvent request) => Score(session, request, verified: null, plain: true);
+
+    private BackendResult<EventReply> Score(PlayerSession session, BackendEvent request, VerifiedGame? verified) => Score(session, request, verified, plain: false);
+
+    private BackendResult<EventReply> Score(PlayerSession session, BackendEvent request, VerifiedGame? verified, bool plain)
     {
+        if (plain && (request.Attributes.ContainsKey(ReplayAttribute) || request.Attributes.ContainsKey(TicketAttribute)))
+        {
+            return VerifiedScore(session, request);
+        }
+
         if (!Attributes(request, out var problem, ("SCORE", typeof(long))))
         {
             return BackendResult<EventReply>.Fail(BackendStatus.BadRequest, problem!);
+        }
+
+        if (plain && Verifier != null && session.SessionId != OperatorSession)
+        {
+            return BackendResult<EventReply>.Fail(BackendStatus.Refused, "This board takes only scores whose game the server replayed: the score came without its replay.");
         }
 
         if (!IsEventId(request.EventId))
@@ -361,6 +375,18 @@ public sealed class BackendService : IDisposable
         var nowAt = _clock.GetUtcNow();
         var now = nowAt.ToUnixTimeMilliseconds();
         var board = WeeklyBoard.IdFor(nowAt, Options.TimeZone);
+        try
+        {
+            return WriteScore(session, request, verified, score, now, board);
+        }
+        catch (RefusedInTransaction refused)
+        {
+            return refused.Result;
+        }
+    }
+
+    private BackendResult<EventReply> WriteScore(PlayerSession session, BackendEvent request, VerifiedGame? verified, long score, long now, string board)
+    {
         return _store.Write(s =>
         {
             var player = s.GetPlayer(session.PlayerId, forUpdate: true);
@@ -372,17 +398,32 @@ public sealed class BackendService : IDisposable
             var counted = s.InsertScoreEvent(new ScoreEventRow(player.PlayerId, request.EventId!, board, score, now));
             if (counted)
             {
-                s.RaiseBoardEntry(board, player.PlayerId, score, now);
+                var updated = player;
+                if (verified != null && Prove(s, player, verified, now, session.SessionId, ref updated) is { } refused)
+                {
+                    // Undoes this transaction's writes (the score event) and answers with the refusal.
+                    throw new RefusedInTransaction(refused);
+                }
+
+                s.RaiseBoardEntry(board, player.PlayerId, score, now, verified?.Replay.ReplayId);
                 if (score > player.BestScore)
                 {
                     AuditChange(s, player.PlayerId, now, session.SessionId, "best_score", player.BestScore.ToString(), score.ToString());
-                    player = player with { BestScore = score };
+                    updated = updated with { BestScore = score };
+                }
+
+                if (updated != player)
+                {
+                    player = updated;
                     s.UpdatePlayer(player);
                 }
             }
 
             var messages = Take(s, player.PlayerId, now);
-            return BackendResult<EventReply>.Ok(new EventReply(SubmitScore, ToUserData(player).PlayerData, null, counted, board, messages));
+            return BackendResult<EventReply>.Ok(new EventReply(SubmitScore, ToUserData(player).PlayerData, null, counted, board, messages)
+            {
+                ReplayId = counted ? verified?.Replay.ReplayId : null,
+            });
         });
     }
 
@@ -421,7 +462,7 @@ public sealed class BackendService : IDisposable
         return _store.Read(s =>
         {
             var top = s.TopEntries(shortCode!, count);
-            var entries = top.Select((e, i) => new LeaderboardEntry(i + 1, e.DisplayName, e.Score)).ToList();
+            var entries = top.Select((e, i) => new LeaderboardEntry(i + 1, e.DisplayName, e.Score, e.ReplayId)).ToList();
             long? rank = null;
             long? own = null;
             if (playerId != null && s.BoardEntryOf(shortCode!, playerId) is { } mine)
@@ -435,7 +476,7 @@ public sealed class BackendService : IDisposable
         });
     }
 
-    private static bool Attributes(BackendEvent request, out string? problem, params (string Name, Type Kind)[] expected)
+    internal static bool Attributes(BackendEvent request, out string? problem, params (string Name, Type Kind)[] expected)
     {
         problem = null;
         foreach (var name in request.Attributes.Keys)
@@ -468,7 +509,7 @@ public sealed class BackendService : IDisposable
 
     private static bool IsEventId(string? id) => PlayerId.IsValid(id);
 
-    private TimeSpan? Limit(string key, int perMinute)
+    internal TimeSpan? Limit(string key, int perMinute)
     {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var window = now - (now % Minute);
@@ -492,10 +533,10 @@ public sealed class BackendService : IDisposable
         return _store.Write(s => Take(s, playerId, now));
     }
 
-    private static IReadOnlyList<PushedMessage> Take(IStoreSession s, string playerId, long now) =>
+    internal static IReadOnlyList<PushedMessage> Take(IStoreSession s, string playerId, long now) =>
         s.TakePendingMessages(playerId, now).Select(m => new PushedMessage(m.MessageId, m.Text, DateTimeOffset.FromUnixTimeMilliseconds(m.QueuedAt))).ToList();
 
-    private static void AuditChange(IStoreSession s, string playerId, long now, string sessionId, string field, string? old, string? value)
+    internal static void AuditChange(IStoreSession s, string playerId, long now, string sessionId, string field, string? old, string? value)
     {
         if (old != value)
         {
@@ -503,7 +544,7 @@ public sealed class BackendService : IDisposable
         }
     }
 
-    private UserData ToUserData(PlayerRow p) => new(
+    internal UserData ToUserData(PlayerRow p) => new(
         new ChallengeData(p.CannonUpgrade ?? Options.DefaultCannonUpgrade, p.Difficulty ?? Options.DefaultDifficulty),
         new PlayerData(p.Zarn, p.Booster, p.BestScore));
 

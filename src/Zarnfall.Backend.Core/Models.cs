@@ -60,10 +60,14 @@ public sealed record EventReply(
     ChallengeData? ChallengeData,
     bool? Counted,
     string? Board,
-    IReadOnlyList<PushedMessage> Messages);
+    IReadOnlyList<PushedMessage> Messages)
+{
+    /// <summary>The stored replay that proved a counted score, when the server replayed it.</summary>
+    public string? ReplayId { get; init; }
+}
 
-/// <summary>One row of a board.</summary>
-public sealed record LeaderboardEntry(long Rank, string UserName, long Score);
+/// <summary>One row of a board; <see cref="ReplayId"/> names the verified game that reached the score, if the server replayed it.</summary>
+public sealed record LeaderboardEntry(long Rank, string UserName, long Score, string? ReplayId = null);
 
 /// <summary>The top of a board, the asking player's own rank (null when not on it) and the board's size.</summary>
 public sealed record LeaderboardReply(

@@ -24,6 +24,8 @@ public static class Endpoints
         app.MapPost("/v1/sign-in", SignIn);
         app.MapPost("/v1/events", LogEvent);
         app.MapGet("/v1/leaderboards/{shortCode}", Leaderboard);
+        app.MapPost("/v1/tickets", Ticket);
+        app.MapGet("/v1/replays/{replayId}", Replay);
 
         if (settings.OperatorToken != null)
         {
@@ -97,7 +99,7 @@ public static class Endpoints
             return denied!;
         }
 
-        var (doc, problem) = await RequestBody.ReadJsonAsync(request);
+        var (doc, problem) = await RequestBody.ReadJsonAsync(request, EventBodyBytes(service));
         if (problem != null)
         {
             return problem;
@@ -134,6 +136,8 @@ public static class Endpoints
             {
                 body["counted"] = reply.Counted;
                 body["board"] = reply.Board;
+                body["verified"] = reply.ReplayId != null;
+                body["replayId"] = reply.ReplayId;
             }
 
             return Api.Ok(body);
@@ -162,6 +166,93 @@ public static class Endpoints
         var body = BoardJson(result.Value!);
         body["messages"] = Api.Messages(result.Value!.Messages);
         return Api.Ok(body);
+    }
+
+    /// <summary>Where scores are verified, a score event carries its game's replay: the body is bounded by the largest replay, not 16 KB.</summary>
+    private static int EventBodyBytes(BackendService service) => service.Verifier == null
+        ? RequestBody.MaxBytes
+        : (service.Options.MaxReplayBytes + 2) / 3 * 4 + RequestBody.MaxBytes;
+
+    private static async Task<IResult> Ticket(HttpRequest request, BackendService service)
+    {
+        var session = Authenticate(request, service, out var denied);
+        if (session == null)
+        {
+            return denied!;
+        }
+
+        var (doc, problem) = await RequestBody.ReadJsonAsync(request);
+        if (problem != null)
+        {
+            return problem;
+        }
+
+        using (doc)
+        {
+            long? zarn = null;
+            string? booster = null;
+            foreach (var p in doc!.RootElement.EnumerateObject())
+            {
+                if (p.Name == "ZARN" && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var z))
+                {
+                    zarn = z;
+                }
+                else if (p.Name == "BOOSTER" && p.Value.ValueKind == JsonValueKind.String)
+                {
+                    booster = p.Value.GetString();
+                }
+                else
+                {
+                    return Api.Error(StatusCodes.Status400BadRequest, "A ticket request holds ZARN (an integer) and BOOSTER (a string), or nothing.");
+                }
+            }
+
+            var result = service.IssueTicket(session, zarn, booster);
+            if (!result.IsOk)
+            {
+                return Api.Failure(result);
+            }
+
+            var t = result.Value!;
+            return Api.Ok(new JsonObject
+            {
+                ["ticket"] = t.TicketId,
+                ["seed"] = t.Seed,
+                ["issuedAt"] = t.IssuedAt.ToString("O"),
+                ["values"] = new JsonObject
+                {
+                    ["cannon_upgrade"] = t.Values.CannonUpgrade,
+                    ["difficulty"] = t.Values.Difficulty,
+                    ["booster"] = t.Values.Booster,
+                    ["zarn"] = t.Values.Zarn,
+                },
+            });
+        }
+    }
+
+    private static IResult Replay(HttpRequest request, BackendService service, string replayId)
+    {
+        var session = Authenticate(request, service, out var denied);
+        if (session == null)
+        {
+            return denied!;
+        }
+
+        var result = service.GetReplay(session, replayId);
+        if (!result.IsOk)
+        {
+            return Api.Failure(result);
+        }
+
+        var r = result.Value!;
+        return Api.Ok(new JsonObject
+        {
+            ["replayId"] = r.ReplayId,
+            ["userName"] = r.PlayerName,
+            ["SCORE"] = r.Score,
+            ["seconds"] = r.GameSeconds,
+            ["replay"] = Convert.ToBase64String(r.Data),
+        });
     }
 
     private static async Task<IResult> SetChallengeData(HttpRequest request, BackendService service, string playerId)
@@ -283,7 +374,7 @@ public static class Endpoints
             ["rank"] = e.Rank,
             ["userName"] = e.UserName,
             ["SCORE"] = e.Score,
-        }).ToArray()),
+        }.WithReplay(e.ReplayId)).ToArray()),
         ["playerRank"] = board.PlayerRank,
         ["playerScore"] = board.PlayerScore,
         ["size"] = board.Size,

@@ -1,5 +1,10 @@
 using Zarnfall.Backend;
 
+if (args.Length == 2 && args[0] == VerifyWorker.Command && int.TryParse(args[1], out var cpuSeconds))
+{
+    return VerifyWorker.Run(Console.In, Console.Out, cpuSeconds);
+}
+
 if (OperatorCommands.IsCommand(args))
 {
     return OperatorCommands.Run(args, Console.Out, Console.Error);

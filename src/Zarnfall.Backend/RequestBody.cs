@@ -7,14 +7,23 @@ public static class RequestBody
 {
     public const int MaxBytes = 16 * 1024;
 
-    public static async Task<(JsonDocument? Document, IResult? Problem)> ReadJsonAsync(HttpRequest request)
+    public static Task<(JsonDocument? Document, IResult? Problem)> ReadJsonAsync(HttpRequest request) => ReadJsonAsync(request, MaxBytes);
+
+    /// <summary>As <see cref="ReadJsonAsync(HttpRequest)"/> with a bound of its own (a score with its game's replay is larger).</summary>
+    public static async Task<(JsonDocument? Document, IResult? Problem)> ReadJsonAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > MaxBytes)
+        var tooLarge = $"The body is over {maxBytes / 1024} KB.";
+        if (request.ContentLength > maxBytes)
         {
-            return (null, Api.Error(StatusCodes.Status413PayloadTooLarge, "The body is over 16 KB."));
+            return (null, Api.Error(StatusCodes.Status413PayloadTooLarge, tooLarge));
         }
 
-        var buffer = new byte[MaxBytes + 1];
+        if (maxBytes > MaxBytes && request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = maxBytes + 1;
+        }
+
+        var buffer = new byte[maxBytes + 1];
         var length = 0;
         try
         {
@@ -29,9 +38,9 @@ public static class RequestBody
             return (null, Api.Error(StatusCodes.Status400BadRequest, "The body could not be read."));
         }
 
-        if (length > MaxBytes)
+        if (length > maxBytes)
         {
-            return (null, Api.Error(StatusCodes.Status413PayloadTooLarge, "The body is over 16 KB."));
+            return (null, Api.Error(StatusCodes.Status413PayloadTooLarge, tooLarge));
         }
 
         if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length)))

@@ -37,9 +37,15 @@ public static class ServerHost
         {
             var settings = sp.GetRequiredService<ServerSettings>();
             var clock = sp.GetRequiredService<TimeProvider>();
-            return settings.Postgres != null
+            var service = settings.Postgres != null
                 ? BackendService.OpenPostgres(settings.Postgres, settings.Backend, clock)
                 : BackendService.OpenSqlite(settings.DatabasePath, settings.Backend, clock);
+            if (settings.VerifyScores)
+            {
+                service.Verifier = sp.GetService<IReplayVerifier>() ?? new WorkerReplayVerifier(settings.Verify);
+            }
+
+            return service;
         });
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<ServerSettings>((o, settings) =>
         {

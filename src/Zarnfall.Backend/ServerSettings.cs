@@ -28,6 +28,13 @@ public sealed class ServerSettings
         ["--session-hours"] = "SessionHours",
         ["--sign-ins-per-minute"] = "SignInsPerMinute",
         ["--player-requests-per-minute"] = "PlayerRequestsPerMinute",
+        ["--verify-scores"] = "VerifyScores",
+        ["--verify-workers"] = "VerifyWorkers",
+        ["--verify-queue"] = "VerifyQueue",
+        ["--verify-per-player"] = "VerifyPerPlayer",
+        ["--verify-cpu-seconds"] = "VerifyCpuSeconds",
+        ["--verify-memory-mb"] = "VerifyMemoryMb",
+        ["--ticket-margin-seconds"] = "TicketMarginSeconds",
     };
 
     public const string DefaultUrls = "http://127.0.0.1:5080";
@@ -43,6 +50,11 @@ public sealed class ServerSettings
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
     public required BackendOptions Backend { get; init; }
+
+    /// <summary>Scores count only once their replay has been played again (off: as the game reports them).</summary>
+    public bool VerifyScores { get; init; } = true;
+
+    public VerifySettings Verify { get; init; } = new();
 
     public string DatabasePath => Path.Combine(DataDir, "backend.db");
 
@@ -85,6 +97,23 @@ public sealed class ServerSettings
             SessionLifetime = TimeSpan.FromHours(Number(config, "SessionHours", (long)defaults.SessionLifetime.TotalHours, 1)),
             SignInsPerMinute = (int)Number(config, "SignInsPerMinute", defaults.SignInsPerMinute, 1, int.MaxValue),
             PlayerRequestsPerMinute = (int)Number(config, "PlayerRequestsPerMinute", defaults.PlayerRequestsPerMinute, 1, int.MaxValue),
+            TicketMargin = TimeSpan.FromSeconds(Number(config, "TicketMarginSeconds", (long)defaults.TicketMargin.TotalSeconds, 0, 3600)),
+        };
+        var verifyDefaults = new VerifySettings();
+        var verify = new VerifySettings
+        {
+            Workers = (int)Number(config, "VerifyWorkers", verifyDefaults.Workers, 1, 64),
+            QueueLength = (int)Number(config, "VerifyQueue", verifyDefaults.QueueLength, 0, 10_000),
+            PerPlayer = (int)Number(config, "VerifyPerPlayer", verifyDefaults.PerPlayer, 1, 100),
+            CpuSeconds = (int)Number(config, "VerifyCpuSeconds", verifyDefaults.CpuSeconds, 1, 3600),
+            MemoryMegabytes = (int)Number(config, "VerifyMemoryMb", verifyDefaults.MemoryMegabytes, 64, 65_536),
+        };
+        var verifyText = config["VerifyScores"];
+        bool verifyScores = string.IsNullOrWhiteSpace(verifyText) || verifyText.Trim().ToLowerInvariant() switch
+        {
+            "1" or "true" or "on" or "yes" => true,
+            "0" or "false" or "off" or "no" => false,
+            _ => throw new SettingsException($"VerifyScores: '{verifyText}' is not on or off."),
         };
 
         var token = config["OperatorToken"];
@@ -100,6 +129,8 @@ public sealed class ServerSettings
             OperatorToken = string.IsNullOrEmpty(token) ? null : token,
             TrustedProxies = proxies,
             Backend = backend,
+            VerifyScores = verifyScores,
+            Verify = verify,
         };
     }
 
@@ -113,6 +144,10 @@ public sealed class ServerSettings
         yield return string.Create(CultureInfo.InvariantCulture, $"  zarn rise         {b.ZarnRisePerMinute} per minute + {b.ZarnRiseAllowance} per save");
         yield return $"  new players       cannon {b.DefaultCannonUpgrade}, difficulty {b.DefaultDifficulty}, zarn {b.DefaultZarn}, boosters {b.DefaultBooster}";
         yield return string.Create(CultureInfo.InvariantCulture, $"  limits            {b.SignInsPerMinute} sign-ins per address and {b.PlayerRequestsPerMinute} requests per player a minute; sessions {b.SessionLifetime.TotalHours:0.#} h");
+        var v = Verify;
+        yield return VerifyScores
+            ? string.Create(CultureInfo.InvariantCulture, $"  verified scores   on: {v.Workers} workers, queue {v.QueueLength}, {v.PerPlayer} per player, {v.CpuSeconds} s CPU and {v.MemoryMegabytes} MB each; tickets +{b.TicketMargin.TotalSeconds:0} s")
+            : "  verified scores   off (scores count as the game reports them)";
         yield return "  operator API      " + (OperatorToken == null ? "off (no operator token)" : "on (token set)");
         yield return "  trusted proxies   " + (TrustedProxies.Count == 0 ? "none" : string.Join(", ", TrustedProxies));
     }

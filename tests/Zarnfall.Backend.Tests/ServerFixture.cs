@@ -20,7 +20,8 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
     {
         _store = StoreKind.Create(kind);
         Clock = clock;
-        _settings = new Dictionary<string, string>(_store.ServerSettings);
+        // These servers take scores as the game reports them; the verified-score tests replay games on their own.
+        _settings = new Dictionary<string, string>(_store.ServerSettings) { ["VerifyScores"] = "off" };
         foreach (var (key, value) in settings ?? new Dictionary<string, string>())
         {
             _settings[key] = value;

@@ -29,7 +29,7 @@ public interface IStoreSession
     bool InsertScoreEvent(ScoreEventRow scoreEvent);
 
     /// <summary>Raises the player's entry on the board to <paramref name="score"/> if it is higher (or new).</summary>
-    void RaiseBoardEntry(string board, string playerId, long score, long at);
+    void RaiseBoardEntry(string board, string playerId, long score, long at, string? replayId = null);
 
     IReadOnlyList<BoardRow> TopEntries(string board, int count);
 
@@ -52,4 +52,20 @@ public interface IStoreSession
     IReadOnlyList<MessageRow> TakePendingMessages(string playerId, long now);
 
     IReadOnlyList<ScoreEventRow> ScoreEvents(string board);
+
+    void InsertTicket(TicketRow ticket);
+
+    TicketRow? GetTicket(string ticketId, bool forUpdate);
+
+    /// <summary>Marks the ticket used by <paramref name="replayId"/>; false when it was used by another since <paramref name="expected"/>.</summary>
+    bool UseTicket(string ticketId, string? expected, string replayId);
+
+    /// <summary>Stores a verified replay; false when one with the same hash is stored already.</summary>
+    bool InsertReplay(ReplayRow replay);
+
+    ReplayRow? GetReplay(string replayId);
+
+    bool ReplaySeen(string replayHash);
+
+    bool ScoreEventSeen(string playerId, string eventId);
 }

@@ -90,6 +90,33 @@ internal static class Migrations
         INSERT INTO board_bands (board, band, entries)
             SELECT board, score / 1024, COUNT(*) FROM board_entries GROUP BY board, score / 1024;
         """,
+        // Challenge games the server replays: the tickets they play on and the replays that proved them.
+        """
+        CREATE TABLE game_tickets (
+            ticket_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            seed BIGINT NOT NULL,
+            issued_at BIGINT NOT NULL,
+            cannon_upgrade TEXT NOT NULL,
+            difficulty BIGINT NOT NULL,
+            booster TEXT NOT NULL,
+            zarn BIGINT NOT NULL,
+            used_replay TEXT NULL
+        );
+        CREATE INDEX game_tickets_by_player ON game_tickets (player_id, issued_at);
+        CREATE TABLE replays (
+            replay_id TEXT PRIMARY KEY,
+            replay_hash TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL,
+            ticket_id TEXT NOT NULL,
+            board TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            game_ms BIGINT NOT NULL,
+            data TEXT NOT NULL,
+            stored_at BIGINT NOT NULL
+        );
+        ALTER TABLE board_entries ADD COLUMN replay_id TEXT NULL;
+        """,
     ];
 
     /// <summary>Width of a band of <c>board_bands</c>, in points.</summary>

@@ -173,11 +173,11 @@ public abstract class SqlStore : IBackendStore
             Exec("INSERT INTO score_events (player_id, event_id, board, score, at) VALUES (@p, @id, @b, @s, @at) ON CONFLICT (player_id, event_id) DO NOTHING",
                 ("p", e.PlayerId), ("id", e.EventId), ("b", e.Board), ("s", e.Score), ("at", e.At)) == 1;
 
-        public void RaiseBoardEntry(string board, string playerId, long score, long at)
+        public void RaiseBoardEntry(string board, string playerId, long score, long at, string? replayId = null)
         {
             var inserted = Exec(
-                "INSERT INTO board_entries (board, player_id, score, reached_at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
-                ("b", board), ("p", playerId), ("s", score), ("at", at));
+                "INSERT INTO board_entries (board, player_id, score, reached_at, replay_id) VALUES (@b, @p, @s, @at, @r) ON CONFLICT (board, player_id) DO NOTHING",
+                ("b", board), ("p", playerId), ("s", score), ("at", at), ("r", replayId));
             if (inserted == 1)
             {
                 Exec("INSERT INTO board_sizes (board, size) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET size = board_sizes.size + 1", ("b", board));
@@ -190,8 +190,8 @@ public abstract class SqlStore : IBackendStore
                 ("b", board), ("p", playerId)));
             if (old < score)
             {
-                Exec("UPDATE board_entries SET score = @s, reached_at = @at WHERE board = @b AND player_id = @p",
-                    ("b", board), ("p", playerId), ("s", score), ("at", at));
+                Exec("UPDATE board_entries SET score = @s, reached_at = @at, replay_id = @r WHERE board = @b AND player_id = @p",
+                    ("b", board), ("p", playerId), ("s", score), ("at", at), ("r", replayId));
                 MoveBand(board, old, score);
             }
         }
@@ -209,9 +209,9 @@ public abstract class SqlStore : IBackendStore
 
         public IReadOnlyList<BoardRow> TopEntries(string board, int count) =>
             Query(
-                "SELECT e.player_id, p.display_name, e.score, e.reached_at FROM board_entries e JOIN players p ON p.player_id = e.player_id "
+                "SELECT e.player_id, p.display_name, e.score, e.reached_at, e.replay_id FROM board_entries e JOIN players p ON p.player_id = e.player_id "
                     + "WHERE e.board = @b ORDER BY e.score DESC, e.reached_at, e.player_id LIMIT @n",
-                r => new BoardRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)), ("b", board), ("n", (long)count));
+                r => new BoardRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), NullableString(r, 4)), ("b", board), ("n", (long)count));
 
         public BoardRow? BoardEntryOf(string board, string playerId) =>
             Query(
@@ -274,5 +274,41 @@ public abstract class SqlStore : IBackendStore
         public IReadOnlyList<ScoreEventRow> ScoreEvents(string board) =>
             Query("SELECT player_id, event_id, board, score, at FROM score_events WHERE board = @b",
                 r => new ScoreEventRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)), ("b", board));
+
+        public void InsertTicket(TicketRow t) =>
+            Exec("INSERT INTO game_tickets (ticket_id, player_id, seed, issued_at, cannon_upgrade, difficulty, booster, zarn) "
+                    + "VALUES (@id, @p, @seed, @at, @cannon, @diff, @booster, @zarn)",
+                ("id", t.TicketId), ("p", t.PlayerId), ("seed", (long)t.Seed), ("at", t.IssuedAt), ("cannon", t.CannonUpgrade),
+                ("diff", t.Difficulty), ("booster", t.Booster), ("zarn", t.Zarn));
+
+        public TicketRow? GetTicket(string ticketId, bool forUpdate) =>
+            Query("SELECT ticket_id, player_id, seed, issued_at, cannon_upgrade, difficulty, booster, zarn, used_replay FROM game_tickets WHERE ticket_id = @id"
+                    + (forUpdate ? store.ForUpdate : ""),
+                r => new TicketRow(r.GetString(0), r.GetString(1), (int)r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5), r.GetString(6),
+                    r.GetInt64(7), NullableString(r, 8)),
+                ("id", ticketId)).FirstOrDefault();
+
+        public bool UseTicket(string ticketId, string? expected, string replayId) =>
+            (expected == null
+                ? Exec("UPDATE game_tickets SET used_replay = @r WHERE ticket_id = @id AND used_replay IS NULL", ("id", ticketId), ("r", replayId))
+                : Exec("UPDATE game_tickets SET used_replay = @r WHERE ticket_id = @id AND used_replay = @e", ("id", ticketId), ("r", replayId), ("e", expected))) == 1;
+
+        public bool InsertReplay(ReplayRow x) =>
+            Exec("INSERT INTO replays (replay_id, replay_hash, player_id, ticket_id, board, score, game_ms, data, stored_at) "
+                    + "VALUES (@id, @h, @p, @t, @b, @s, @ms, @d, @at) ON CONFLICT (replay_hash) DO NOTHING",
+                ("id", x.ReplayId), ("h", x.ReplayHash), ("p", x.PlayerId), ("t", x.TicketId), ("b", x.Board), ("s", x.Score), ("ms", x.GameMs),
+                ("d", x.Data), ("at", x.StoredAt)) == 1;
+
+        public ReplayRow? GetReplay(string replayId) =>
+            Query("SELECT replay_id, replay_hash, player_id, ticket_id, board, score, game_ms, data, stored_at FROM replays WHERE replay_id = @id",
+                r => new ReplayRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt64(6),
+                    r.GetString(7), r.GetInt64(8)),
+                ("id", replayId)).FirstOrDefault();
+
+        public bool ScoreEventSeen(string playerId, string eventId) =>
+            Scalar(connection, transaction, "SELECT 1 FROM score_events WHERE player_id = @p AND event_id = @e", ("p", playerId), ("e", eventId)) != null;
+
+        public bool ReplaySeen(string replayHash) =>
+            Scalar(connection, transaction, "SELECT 1 FROM replays WHERE replay_hash = @h", ("h", replayHash)) != null;
     }
 }

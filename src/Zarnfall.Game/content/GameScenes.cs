@@ -17,6 +17,10 @@ public static class GameScenes
     public static void Register(RuntimeContext ctx, GameSetup setup)
     {
         setup.Install(ctx);
+        if (setup.ChallengeBackend is Online.BackendManager backend)
+        {
+            GateChallengeGames(ctx, backend);
+        }
         ctx.Scenes.Register(Preloader, "Preloader", () =>
         {
             FrameWindow(ctx, RunLongObjects.AddIfMissing());
@@ -31,8 +35,42 @@ public static class GameScenes
         {
             var themes = RunLongObjects.AddIfMissing();
             FrameWindow(ctx, themes);
+            // A ticketed Challenge game is built on the ticket's seed, so the backend can play it again.
+            Replays.ChallengeTape.Of(ctx)?.SceneBuilding();
             GameScene.Build(themes, setup);
         });
+    }
+
+    /// <summary>
+    /// Every Challenge game waits for a game ticket before its scene loads (the request saves the values
+    /// it starts from), then plays on the ticket's seed and is recorded as the proof of its scores. No
+    /// ticket (offline, refused) and the game is played all the same, its score unverified.
+    /// </summary>
+    private static void GateChallengeGames(RuntimeContext ctx, Online.BackendManager backend)
+    {
+        var tape = Replays.ChallengeTape.Of(ctx) ?? ctx.AddSystem(new Replays.ChallengeTape(ctx, 1.0 / 60.0));
+        bool waiting = false;
+        ctx.Scenes.LoadGate = (index, proceed) =>
+        {
+            if (index != Game || GameManager.inst?.CurGameMode != GameMode.Challenge || tape.IsArmed)
+            {
+                return false;
+            }
+            if (!waiting)
+            {
+                waiting = true;
+                backend.RequestTicket(ticket =>
+                {
+                    waiting = false;
+                    if (ticket is not null)
+                    {
+                        tape.Arm(ticket);
+                    }
+                    proceed();
+                });
+            }
+            return true;
+        };
     }
 
     /// <summary>The shape every screen is laid out for; other window shapes get margins around it.</summary>

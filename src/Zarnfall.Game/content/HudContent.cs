@@ -135,6 +135,8 @@ public static class HudContent
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
         Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+        var verdict = UiKit.Text(card, "Verification", "", 30f, UiKit.DimTextColor, Top, new Vector2(780f, 44f), new Vector2(0f, -575f));
+        verdict.GameObject.AddComponent<ScoreVerificationLabel>().label = verdict;
 
         // The way to the shop's upgrades while the result sinks in; new levels count from the next game.
         var upgrades = UiKit.IconButton(card, UpgradesButton, Sprites.Triangle, UiKit.Cool, Vector2.One, 96f, new Vector2(-56f, -44f),

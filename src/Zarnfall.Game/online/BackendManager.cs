@@ -147,9 +147,70 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
 
     public void SaveScoreToLeaderboard(int score)
     {
+        // A ticketed game sends the tape so far as the score's proof; the server replays it before counting it.
+        var tape = Replays.ChallengeTape.Of(RuntimeContext.CurrentOrNull);
+        var proof = tape?.TakeAt(score);
+        string? replay = proof is null ? null : Convert.ToBase64String(proof.ToBytes());
+        string? ticket = proof is null ? null : tape!.Ticket!.Id;
         var queue = QueueOfPlayer();
-        var entry = queue?.Add(score) ?? new QueuedScore(score, Guid.NewGuid().ToString("N"));
+        var entry = queue?.Add(score, replay, ticket) ?? new QueuedScore(score, Guid.NewGuid().ToString("N")) { Replay = replay, Ticket = ticket };
+        LastVerification = new ScoreVerification(score, replay is null ? ScoreVerificationState.Unproven : ScoreVerificationState.Verifying, null);
         InternetReachibility.CallOnAvailable(() => SendScore(entry));
+    }
+
+    /// <summary>What became of the last score sent: being verified, accepted (verified or not) or refused with the server's reason.</summary>
+    public ScoreVerification? LastVerification { get; private set; }
+
+    /// <summary>
+    /// Asks for a game ticket for the next Challenge game, saving the values it starts from with the
+    /// request; <paramref name="done"/> gets the ticket, or null (the game is then played without one).
+    /// </summary>
+    public void RequestTicket(Action<GameTicket?> done)
+    {
+        var call = new BackendCall(BackendCallKind.Ticket)
+        {
+            Attributes = new Dictionary<string, object>
+            {
+                ["ZARN"] = Util_GlobalValues.GetInt(GameManager.GV_ZARN1),
+                ["BOOSTER"] = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}",
+                    Util_GlobalValues.GetInt(GameManager.GV_BOOSTER_FIRE_AMT), Util_GlobalValues.GetInt(GameManager.GV_BOOSTER_SUPER_AMT),
+                    Util_GlobalValues.GetInt(GameManager.GV_BOOSTER_TESLA_AMT), Util_GlobalValues.GetInt(GameManager.GV_BOOSTER_LAZER_AMT)),
+            },
+        };
+        SendSignedIn(call, reply =>
+        {
+            if (reply.Ok && reply.Body!["ticket"] is JsonValue id && id.GetValueKind() == JsonValueKind.String
+                && reply.Body["seed"] is JsonValue seed && seed.TryGetValue(out int s)
+                && reply.Body["issuedAt"] is JsonValue at && DateTimeOffset.TryParse(at.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var issued))
+            {
+                done(new GameTicket(id.GetValue<string>(), s, issued));
+                return;
+            }
+            Log.Warning($"No game ticket from the game backend ({(reply.Ok ? "the reply has no ticket" : reply.Why)}): this game's score cannot be verified.");
+            done(null);
+        });
+    }
+
+    /// <summary>A verified game's replay from the board; <paramref name="done"/> gets its bytes, or null with a log line.</summary>
+    public void FetchReplay(string replayId, Action<byte[]?> done)
+    {
+        var call = new BackendCall(BackendCallKind.Replay) { ReplayId = replayId };
+        InternetReachibility.CallOnAvailable(() => SendSignedIn(call, reply =>
+        {
+            if (reply.Ok && reply.Body!["replay"] is JsonValue r && r.GetValueKind() == JsonValueKind.String)
+            {
+                try
+                {
+                    done(Convert.FromBase64String(r.GetValue<string>()));
+                    return;
+                }
+                catch (FormatException)
+                {
+                }
+            }
+            Log.Warning($"The replay {replayId} could not be fetched ({(reply.Ok ? "the reply has no replay" : reply.Why)}).");
+            done(null);
+        }));
     }
 
     /// <summary>This week's board (50 entries); <paramref name="onFetchedLeaderboard"/> gets the whole reply, errors included.</summary>
@@ -273,7 +334,9 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         {
             EventKey = AppData.SUBMIT_SCORE,
             EventId = entry.EventId,
-            Attributes = new Dictionary<string, object> { ["SCORE"] = entry.Score },
+            Attributes = entry.Replay is null
+                ? new Dictionary<string, object> { ["SCORE"] = entry.Score }
+                : new Dictionary<string, object> { ["SCORE"] = entry.Score, ["REPLAY"] = entry.Replay, ["TICKET"] = entry.Ticket ?? "" },
         };
         SendSignedIn(call, reply =>
         {
@@ -281,6 +344,8 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
             if (reply.Ok)
             {
                 queue?.Remove(entry);
+                bool verified = reply.Body!["verified"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+                Verdict(entry, verified ? ScoreVerificationState.Verified : ScoreVerificationState.Unproven, null);
                 LastBoard = reply.Body!["board"]?.GetValueKind() == JsonValueKind.String ? reply.Body["board"]!.GetValue<string>() : LastBoard;
                 Confirmed(reply);
                 return;
@@ -291,8 +356,20 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
                 return;
             }
             queue?.Remove(entry);
+            Verdict(entry, ScoreVerificationState.Refused, reply.Body?["reason"] is JsonValue r && r.GetValueKind() == JsonValueKind.String ? r.GetValue<string>() : reply.Why);
             Log.Error($"Failed to update score ({reply.Why})");
-        });
+        }, entry.Replay is null ? null : VerifyTimeout);
+    }
+
+    /// <summary>A score with its replay waits for the server to play the game again: longer than other requests.</summary>
+    public static readonly TimeSpan VerifyTimeout = TimeSpan.FromSeconds(90);
+
+    private void Verdict(QueuedScore entry, ScoreVerificationState state, string? reason)
+    {
+        if (LastVerification is { } last && last.Score == entry.Score)
+        {
+            LastVerification = new ScoreVerification(entry.Score, state, reason);
+        }
     }
 
     /// <summary>The backend answered: scores still waiting go out now.</summary>
@@ -330,7 +407,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     }
 
     /// <summary>Sends with the session token, signing in first when there is none and once more when the session expired.</summary>
-    private void SendSignedIn(BackendCall call, Action<Reply> handler, bool renewed = false)
+    private void SendSignedIn(BackendCall call, Action<Reply> handler, TimeSpan? timeout = null, bool renewed = false)
     {
         if (_token is null)
         {
@@ -341,7 +418,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
                     handler(Reply.Failed("not signed in to the game backend"));
                     return;
                 }
-                SendSignedIn(call, handler, renewed: true);
+                SendSignedIn(call, handler, timeout, renewed: true);
             });
             return;
         }
@@ -351,7 +428,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
             if (reply.Status == 401 && _token is not null && _token != used)
             {
                 // Another request renewed the session meanwhile: this one goes again with that session.
-                SendSignedIn(call, handler, renewed);
+                SendSignedIn(call, handler, timeout, renewed);
                 return;
             }
             if (reply.Status == 401 && !renewed)
@@ -359,11 +436,11 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
                 // The session expired or was replaced: one silent sign-in with a fresh code, then again.
                 Log.Info("The game backend session ended; signing in again.");
                 _token = null;
-                SendSignedIn(call, handler, renewed: true);
+                SendSignedIn(call, handler, timeout, renewed: true);
                 return;
             }
             handler(reply);
-        });
+        }, timeout);
     }
 
     /// <summary>A sign-in with a fresh code; <paramref name="done"/> gets the script data, or null.</summary>
@@ -421,8 +498,9 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     }
 
     /// <summary>Sends one request off the main loop; <paramref name="handler"/> runs on the main loop exactly once.</summary>
-    private void Send(BackendCall call, Action<Reply> handler)
+    private void Send(BackendCall call, Action<Reply> handler, TimeSpan? timeout = null)
     {
+        var wait = timeout is { } t && t > Timeout ? t : Timeout;
         long id = ++_nextId;
         var dispatcher = RuntimeContext.Current.Dispatcher;
         _pending[id] = handler;
@@ -455,9 +533,9 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
             }
             dispatcher.Post(() => Complete(id, call, Read(t)));
         }, TaskScheduler.Default);
-        Task.Delay(Timeout).ContinueWith(_ =>
+        Task.Delay(wait).ContinueWith(_ =>
         {
-            dispatcher.Post(() => Complete(id, call, Reply.Failed($"no answer within {Timeout.TotalSeconds:0.#} s", timedOut: true)));
+            dispatcher.Post(() => Complete(id, call, Reply.Failed($"no answer within {wait.TotalSeconds:0.#} s", timedOut: true)));
             cancel.Cancel();
         }, TaskScheduler.Default);
     }

@@ -12,6 +12,11 @@ public sealed class QueuedScore(int score, string eventId)
 
     public string EventId { get; } = eventId;
 
+    /// <summary>The game's replay (base64) that proves the score, and its ticket; null for a game played without a ticket.</summary>
+    public string? Replay { get; init; }
+
+    public string? Ticket { get; init; }
+
     /// <summary>A request carrying it is on its way now.</summary>
     internal bool InFlight { get; set; }
 }
@@ -46,9 +51,9 @@ public sealed class ScoreQueue
 
     public string? FilePath => _path;
 
-    public QueuedScore Add(int score)
+    public QueuedScore Add(int score, string? replay = null, string? ticket = null)
     {
-        var entry = new QueuedScore(score, Guid.NewGuid().ToString("N"));
+        var entry = new QueuedScore(score, Guid.NewGuid().ToString("N")) { Replay = replay, Ticket = ticket };
         _scores.Add(entry);
         if (_scores.Count > MaxKept)
         {
@@ -83,7 +88,11 @@ public sealed class ScoreQueue
             {
                 if (item?["score"]?.GetValue<int>() is int score && item["eventId"]?.GetValue<string>() is { Length: > 0 and <= 64 } id)
                 {
-                    _scores.Add(new QueuedScore(score, id));
+                    _scores.Add(new QueuedScore(score, id)
+                    {
+                        Replay = item["replay"]?.GetValue<string>(),
+                        Ticket = item["ticket"]?.GetValue<string>(),
+                    });
                 }
             }
         }
@@ -106,7 +115,13 @@ public sealed class ScoreQueue
                 File.Delete(_path);
                 return;
             }
-            var items = new JsonArray(_scores.Select(s => (JsonNode)new JsonObject { ["score"] = s.Score, ["eventId"] = s.EventId }).ToArray());
+            var items = new JsonArray(_scores.Select(s => (JsonNode)new JsonObject
+            {
+                ["score"] = s.Score,
+                ["eventId"] = s.EventId,
+                ["replay"] = s.Replay,
+                ["ticket"] = s.Ticket,
+            }).ToArray());
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             string temp = _path + ".tmp";
             File.WriteAllText(temp, items.ToJsonString());

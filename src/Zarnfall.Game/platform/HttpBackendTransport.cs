@@ -101,6 +101,17 @@ public sealed class HttpBackendTransport : IBackendTransport, IDisposable
                 }
                 request = new HttpRequestMessage(HttpMethod.Post, "v1/events") { Content = Json(body) };
                 break;
+            case BackendCallKind.Ticket:
+                var values = new JsonObject();
+                foreach (var (name, value) in call.Attributes ?? new Dictionary<string, object>())
+                {
+                    values[name] = value is int n ? JsonValue.Create(n) : JsonValue.Create(value.ToString());
+                }
+                request = new HttpRequestMessage(HttpMethod.Post, "v1/tickets") { Content = Json(values) };
+                break;
+            case BackendCallKind.Replay:
+                request = new HttpRequestMessage(HttpMethod.Get, $"v1/replays/{Uri.EscapeDataString(call.ReplayId ?? "")}");
+                break;
             default:
                 request = new HttpRequestMessage(HttpMethod.Get,
                     $"v1/leaderboards/{Uri.EscapeDataString(call.ShortCode ?? "")}?count={call.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)}");

@@ -6,6 +6,12 @@ public enum BackendCallKind
     SignIn,
     Event,
     Leaderboard,
+
+    /// <summary>A game ticket for a Challenge game, with the values the game starts from (ZARN, BOOSTER attributes).</summary>
+    Ticket,
+
+    /// <summary>A verified game's stored replay, to watch it (<see cref="BackendCall.ReplayId"/>).</summary>
+    Replay,
 }
 
 /// <summary>
@@ -30,11 +36,15 @@ public sealed record BackendCall(BackendCallKind Kind)
 
     public int Count { get; init; } = 50;
 
+    public string? ReplayId { get; init; }
+
     /// <summary>Names the request in the log without any of its secrets.</summary>
     public override string ToString() => Kind switch
     {
         BackendCallKind.Event => $"event {EventKey}",
         BackendCallKind.Leaderboard => $"leaderboard {ShortCode}",
+        BackendCallKind.Ticket => "game ticket",
+        BackendCallKind.Replay => $"replay {ReplayId}",
         _ => "sign-in",
     };
 }

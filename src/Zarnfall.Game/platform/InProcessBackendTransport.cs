@@ -89,11 +89,45 @@ public sealed class InProcessBackendTransport : IBackendTransport, IDisposable
                     ["rank"] = e.Rank,
                     ["userName"] = e.UserName,
                     ["SCORE"] = e.Score,
-                }).ToArray()),
+                }.WithReplay(e.ReplayId)).ToArray()),
                 ["playerRank"] = b.PlayerRank,
                 ["playerScore"] = b.PlayerScore,
                 ["size"] = b.Size,
                 ["messages"] = Messages(b.Messages),
+            });
+        }
+        if (call.Kind == BackendCallKind.Ticket)
+        {
+            var values = call.Attributes ?? new Dictionary<string, object>();
+            long? zarn = values.TryGetValue("ZARN", out var z) ? Convert.ToInt64(z, System.Globalization.CultureInfo.InvariantCulture) : null;
+            string? booster = values.TryGetValue("BOOSTER", out var b) ? b as string : null;
+            var ticket = service.IssueTicket(session.Value!, zarn, booster);
+            if (!ticket.IsOk)
+            {
+                return Failure(ticket);
+            }
+            return Ok(new JsonObject
+            {
+                ["ticket"] = ticket.Value!.TicketId,
+                ["seed"] = ticket.Value.Seed,
+                ["issuedAt"] = ticket.Value.IssuedAt.ToString("O"),
+            });
+        }
+        if (call.Kind == BackendCallKind.Replay)
+        {
+            var replay = service.GetReplay(session.Value!, call.ReplayId);
+            if (!replay.IsOk)
+            {
+                return Failure(replay);
+            }
+            var x = replay.Value!;
+            return Ok(new JsonObject
+            {
+                ["replayId"] = x.ReplayId,
+                ["userName"] = x.PlayerName,
+                ["SCORE"] = x.Score,
+                ["seconds"] = x.GameSeconds,
+                ["replay"] = Convert.ToBase64String(x.Data),
             });
         }
         // The server reads every integer attribute as a 64-bit one.
@@ -119,6 +153,8 @@ public sealed class InProcessBackendTransport : IBackendTransport, IDisposable
         {
             body["counted"] = r.Counted;
             body["board"] = r.Board;
+            body["verified"] = r.ReplayId is not null;
+            body["replayId"] = r.ReplayId;
         }
         return Ok(body);
     }

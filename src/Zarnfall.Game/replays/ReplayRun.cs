@@ -98,6 +98,10 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     {
         GameScenes.Register(Context, setup);
         Context.MakeCurrent();
+        if (ChallengeTape.IsTape(_file))
+        {
+            ChallengeTape.PrepareReplay(Context, _file);
+        }
         Context.Scenes.LoadNow(_file.StartScene);
     }
 

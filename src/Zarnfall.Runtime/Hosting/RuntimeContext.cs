@@ -64,6 +64,15 @@ public sealed class RuntimeContext : IDisposable
     public IReadOnlyList<IRuntimeSystem> Systems => _systems;
 
     internal Clock Clock { get; }
+
+    /// <summary>
+    /// The clocks' state (game, unscaled and real time, fixed time, the fixed-step remainder, the time
+    /// scale), so a recorded stretch of play can be started elsewhere with the same fixed-step phase.
+    /// </summary>
+    public double[] CaptureClocks() => Clock.Capture();
+
+    /// <summary>Starts the clocks where <see cref="CaptureClocks"/> left them; false for a malformed state.</summary>
+    public bool RestoreClocks(ReadOnlySpan<double> state) => Clock.Restore(state);
     internal ObjectRegistry Objects { get; }
     internal InvokeScheduler Invokes { get; }
     internal RoutineScheduler Routines { get; }

@@ -29,7 +29,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private readonly SlotList<Collider2D> _staticColliders = new(SlotStatic);
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
     private readonly BounceCorrector _bounce = new();
-    private readonly TriggerScanner _scanner;
+    private TriggerScanner _scanner;
     private readonly Action<GameObject> _onLayerChanged;
     private readonly List<Collider2D> _pickBuffer = new();
     private int _nextColliderId;
@@ -38,11 +38,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     internal PhysicsWorld2D(RuntimeContext ctx)
     {
         _ctx = ctx;
-        Aether = new World(AVec.Zero);
         Contacts = new ContactTracker(_bounce);
-        Aether.ContactManager.BeginContact = Contacts.OnBeginContact;
-        Aether.ContactManager.EndContact = Contacts.OnEndContact;
-        Aether.ContactManager.ContactFilter = TriggerScanner.Pairs;
+        Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
@@ -50,11 +47,11 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         ctx.SetService<IWorldPointerPicker>(this);
     }
 
-    internal World Aether { get; }
+    internal World Aether { get; private set; }
 
     internal ContactTracker Contacts { get; }
 
-    internal PhysicsQueries Queries { get; }
+    internal PhysicsQueries Queries { get; private set; }
 
     internal LayerMatrix Matrix { get; } = new();
 
@@ -91,6 +88,32 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             Step(dt);
         }
+    }
+
+    /// <summary>
+    /// A scene whose predecessor left no body behind starts on a fresh engine world: the engine's proxy
+    /// ids, and so the order it meets contacts in, then do not depend on what was played before, and a
+    /// game plays the same after any history (a recorded game replays on a fresh host).
+    /// </summary>
+    void IRuntimeSystem.SceneUnloaded()
+    {
+        if (_stepping || Aether.IsLocked || Aether.BodyList.Count > 0)
+        {
+            return;
+        }
+        Contacts.Clear();
+        Aether = NewEngineWorld();
+        _scanner = new TriggerScanner(Aether, Contacts);
+        Queries = new PhysicsQueries(Aether);
+    }
+
+    private World NewEngineWorld()
+    {
+        var world = new World(AVec.Zero);
+        world.ContactManager.BeginContact = Contacts.OnBeginContact;
+        world.ContactManager.EndContact = Contacts.OnEndContact;
+        world.ContactManager.ContactFilter = TriggerScanner.Pairs;
+        return world;
     }
 
     void IRuntimeSystem.Shutdown()

@@ -30,12 +30,23 @@ public sealed class SceneManager
 
     public bool IsRegistered(int buildIndex) => _scenes.ContainsKey(buildIndex);
 
+    /// <summary>
+    /// Asked before a requested load is scheduled, with the scene and the step that schedules it. A gate
+    /// that returns true takes the load over and runs the step when it may go ahead (after an answer it
+    /// waits for); false lets the load go ahead at once.
+    /// </summary>
+    public Func<int, Action, bool>? LoadGate { get; set; }
+
     /// <summary>Asks for <paramref name="buildIndex"/> to replace the current scene at the end of the frame.</summary>
     public void LoadScene(int buildIndex)
     {
         if (!_scenes.ContainsKey(buildIndex))
         {
             Log.Error($"Scene {buildIndex} is not registered.");
+            return;
+        }
+        if (LoadGate is { } gate && gate(buildIndex, () => _pending = buildIndex))
+        {
             return;
         }
         _pending = buildIndex;

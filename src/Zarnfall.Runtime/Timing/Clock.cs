@@ -96,4 +96,31 @@ internal sealed class Clock
     }
 
     public void MarkSceneLoaded() => _sceneLoadTime = Time;
+
+    /// <summary>The clocks as numbers, so another context can start where this one stands.</summary>
+    public double[] Capture() => [Time, UnscaledTime, Realtime, FixedTime, _accumulator, _timeScale, _sceneLoadTime];
+
+    /// <summary>Takes over what <see cref="Capture"/> gave; false (and nothing changed) for a malformed state.</summary>
+    public bool Restore(ReadOnlySpan<double> s)
+    {
+        if (s.Length != 7)
+        {
+            return false;
+        }
+        foreach (double v in s)
+        {
+            if (!double.IsFinite(v) || v < 0)
+            {
+                return false;
+            }
+        }
+        Time = s[0];
+        UnscaledTime = s[1];
+        Realtime = s[2];
+        FixedTime = s[3];
+        _accumulator = s[4];
+        TimeScale = (float)s[5];
+        _sceneLoadTime = s[6];
+        return true;
+    }
 }

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "0caa12b7cc9b2de8" },
-        { GameScenes.Menu, "d85fa7f277142a44" },
-        { GameScenes.Game, "8710dfef77436fc0" },
+        { GameScenes.Preloader, "4cf69ee1ee6498db" },
+        { GameScenes.Menu, "22ca37878261265b" },
+        { GameScenes.Game, "ad63582aa4ea8433" },
     };
 
     [Theory]

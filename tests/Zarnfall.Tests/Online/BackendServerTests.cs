@@ -20,6 +20,8 @@ public class BackendServerTests
         protected override void ConfigureWebHost(IWebHostBuilder builder)
         {
             builder.UseSetting("DataDir", folder);
+            // This client sends scores without a played game behind them: the server takes them as reported.
+            builder.UseSetting("VerifyScores", "off");
             builder.ConfigureServices(services =>
             {
                 services.RemoveAll<TimeProvider>();
