@@ -28,6 +28,10 @@ public sealed class UINavigator : IRuntimeSystem
     private Vector2 _pointer;
     private bool _pointerKnown;
     private bool _ringWanted;
+    private Vector2 _stickWas;
+
+    // The left stick pushed past this far steps once, like a D-pad press; it steps again after coming back.
+    private const float StickStep = 0.6f;
 
     private UINavigator(RuntimeContext ctx) => _ctx = ctx;
 
@@ -100,8 +104,14 @@ public sealed class UINavigator : IRuntimeSystem
         }
         _pointer = pointer;
         _pointerKnown = true;
+        // Read every frame, so a stick held through play does not step as a panel opens.
+        var stick = StickFlick(src.GamepadStick);
 
         var top = Top;
+        if (src.PointerPressed && top is not null)
+        {
+            FollowPress(top, input.PointerScreen);
+        }
         var owner = input.KeyOwner;
         if (owner is { IsAlive: true } && owner is not UIFocusScope)
         {
@@ -123,7 +133,8 @@ public sealed class UINavigator : IRuntimeSystem
         }
         bool shift = src.IsKeyDown(Key.LeftShift) || src.IsKeyDown(Key.RightShift);
         int tab = input.WasPressed(Key.Tab) ? (shift ? -1 : 1) : 0;
-        var dir = Pressed(input, Key.Right, GamepadButton.DpadRight) ? Vector2.UnitX
+        var dir = stick != Vector2.Zero ? stick
+            : Pressed(input, Key.Right, GamepadButton.DpadRight) ? Vector2.UnitX
             : Pressed(input, Key.Left, GamepadButton.DpadLeft) ? -Vector2.UnitX
             : Pressed(input, Key.Up, GamepadButton.DpadUp) ? Vector2.UnitY
             : Pressed(input, Key.Down, GamepadButton.DpadDown) ? -Vector2.UnitY
@@ -191,6 +202,39 @@ public sealed class UINavigator : IRuntimeSystem
     }
 
     void IRuntimeSystem.SceneUnloaded() => UISystem.Of(_ctx).FocusRingTarget = null;
+
+    /// <summary>A press on one of the top scope's controls moves the (hidden) focus there, so the keys go on from it.</summary>
+    private void FollowPress(UIFocusScope top, Vector2 screen)
+    {
+        if (UISystem.Of(_ctx).Raycast(screen) is not UIGraphic hit)
+        {
+            return;
+        }
+        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (Usable(t.GameObject, top))
+            {
+                top.Remember(t.GameObject);
+                return;
+            }
+            if (t.GameObject.GetComponent<UIFocusScope>() is not null)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>The direction the stick was just pushed to (its larger axis), or zero.</summary>
+    private Vector2 StickFlick(Vector2 stick)
+    {
+        var was = _stickWas;
+        _stickWas = stick;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickStep || MathF.Max(MathF.Abs(was.X), MathF.Abs(was.Y)) >= StickStep)
+        {
+            return Vector2.Zero;
+        }
+        return MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+    }
 
     private static bool Pressed(InputSystem input, Key key, GamepadButton button) => input.WasPressed(key) || input.WasPressed(button);
 

@@ -119,6 +119,46 @@ public sealed class NavigationTests
         Assert.Equal(0, s.Watcher.Enters);
     }
 
+    /// <summary>A value control that counts the steps it is given.</summary>
+    private sealed class Stepper : Behaviour, IUINavigable
+    {
+        public int Steps;
+
+        public bool CanFocus => IsActiveAndEnabled;
+
+        public void Submit()
+        {
+        }
+
+        public bool Adjust(int direction)
+        {
+            Steps += direction;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_push_of_the_left_stick_steps_once_like_the_d_pad_and_again_only_after_it_came_back()
+    {
+        using var s = new Screen();
+        var go = new GameObject("Stepper", s.Root.Transform);
+        go.AddComponent<UIImage>().Layout.Place(Vector2.Zero, new Vector2(300, 160), new Vector2(300, 400), new Vector2(0.5f, 0.5f));
+        var stepper = go.AddComponent<Stepper>();
+        s.Keys("Tab", "Down", "Down");
+        Assert.Equal("Stepper", s.Focused);
+
+        s.Input.Stick(new Vector2(0.9f, 0.2f)).NextFrame();
+        s.Host.StepFrames(8);
+        Assert.Equal(1, stepper.Steps);
+        s.Input.Stick(new Vector2(0.3f, -0.1f)).NextFrame().Stick(new Vector2(0.95f, 0f)).NextFrame();
+        s.Host.StepFrames(8);
+        Assert.Equal(2, stepper.Steps);
+        s.Input.Stick(Vector2.Zero).NextFrame().Stick(new Vector2(0.1f, 0.8f)).NextFrame().Stick(Vector2.Zero).NextFrame();
+        s.Host.StepFrames(4);
+
+        Assert.Equal("B1", s.Focused);
+    }
+
     [Theory]
     [InlineData("Enter")]
     [InlineData("Space")]
@@ -147,7 +187,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void A_mouse_move_hides_the_ring_the_mouse_still_clicks_and_the_next_key_shows_the_ring_where_it_was()
+    public void A_mouse_move_hides_the_ring_the_mouse_still_clicks_and_the_keys_go_on_from_what_it_clicked()
     {
         using var s = new Screen();
         s.Keys("Tab", "Down");
@@ -162,7 +202,9 @@ public sealed class NavigationTests
 
         s.Keys("Right");
         Assert.True(s.Nav.RingShown);
-        Assert.Equal("B1", s.Focused);
+        Assert.Equal("A2", s.Focused);
+        s.Keys("Down");
+        Assert.Equal("B2", s.Focused);
     }
 
     [Fact]
