@@ -15,11 +15,11 @@ namespace Zarnfall.Bench;
 /// </summary>
 public static class GameStepBench
 {
-    private const float Dt = 0.02f;
+    private const float Dt = SideBySide.Dt;
     private const int WarmupFrames = 250;
     private const int MeasuredFrames = 1000;
     private const int Blocks = 10;
-    private const int CopySteps = 50;
+    private const int CopySteps = SideBySide.CopySteps;
     private static bool _warmed;
 
     /// <summary>What one measurement found.</summary>
@@ -77,34 +77,17 @@ public static class GameStepBench
         world.EngineTicks = 0;
         world.EngineAllocatedBytes = 0;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
-        var bare = new Stopwatch();
-        BareCopy? first = null;
-        // Game frames and bare copies alternate in blocks, so both meet the same machine.
-        for (int b = 0; b < Blocks; b++)
+        var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
         {
-            clock.Running = true;
-            for (int i = 0; i < MeasuredFrames / Blocks; i++)
-            {
-                run.StepFrames(1);
-                tiles += BenchGame.TilesInView();
-                inFlight += run.Stats.BallsInFlight;
-                pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
-            }
-            clock.Running = false;
-            var copy = new BareCopy(world.Aether, Tile.moveSpeed);
-            first ??= copy;
-            bare.Start();
-            for (int k = 0; k < CopySteps; k++)
-            {
-                copy.Step(Dt);
-            }
-            bare.Stop();
-        }
+            tiles += BenchGame.TilesInView();
+            inFlight += run.Stats.BallsInFlight;
+            pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
+        });
         world.MeasureEngine = false;
         long steps = Math.Max(1, clock.Steps);
         return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / Stopwatch.Frequency / steps,
-            bare.Elapsed.TotalMilliseconds * 1000 / (Blocks * CopySteps), clock.FrameMicroseconds / Math.Max(1, clock.Frames),
-            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, first!.Bodies, first.MovingBodies);
+            bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
+            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies);
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>
