@@ -412,7 +412,8 @@ public sealed class AutoPlayer : IRuntimeSystem
         {
             return true;
         }
-        var hit = Physics2D.Raycast(from, d / length, length, 1 << Tile.LiveLayer);
+        // A peek: a query that pushed moved transforms into the engine between frames would change the game.
+        var hit = Physics2D.PeekRaycast(from, d / length, length, 1 << Tile.LiveLayer);
         return hit.Collider is null || ReferenceEquals(hit.Collider.GameObject, target);
     }
 

@@ -45,8 +45,8 @@ internal static class ScreenPoints
             return false;
         }
         var ui = UISystem.Of(ctx);
-        // The raycast lays the canvases out first, so the rectangle read below is current.
-        ui.Raycast(Vector2.Zero);
+        // The rectangles as the frame laid them out: asking must not lay anything out, or the player's
+        // looking would change the game it plays.
         var layout = target.GetComponent<RectLayout>();
         if (layout is null)
         {

@@ -44,7 +44,7 @@ public sealed class ReplayFile
     /// <summary>The mode the session was launched in (0 Classic, 1 Challenge).</summary>
     public int StartMode { get; init; }
 
-    /// <summary>The recording drew its frames (a window, a drawn headless run); a replay draws alike, as drawing is part of a frame's work.</summary>
+    /// <summary>The recording drew its frames (a window, a drawn headless run). Kept in the file for what it tells; game state never hangs on drawing, so a replay need not draw alike.</summary>
     public bool Drawn { get; init; } = true;
 
     /// <summary>The base length every frame starts from before any recorded change (the headless frame, or a window's first).</summary>

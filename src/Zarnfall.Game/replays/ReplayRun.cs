@@ -34,7 +34,8 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
         var log = new CountingLogSink();
         var host = new HeadlessHost(new RuntimeOptions
         {
-            Draw = file.Drawn,
+            // Nothing the game decides hangs on drawing, so a headless replay skips it whatever the recording did.
+            Draw = false,
             Seed = file.Seed,
             Preferences = StartingPreferences(file),
             Logger = new Logger([log, .. logSinks]),
@@ -211,7 +212,8 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
 
     public void GameStarted()
     {
-        if (EndScore is null && StartFrame is null)
+        // The recorded game may follow others in its session: the last start before its end is its own.
+        if (EndScore is null)
         {
             StartFrame = _frame;
             GameSeconds = Runtime.Timing.Time.FrameDelta;

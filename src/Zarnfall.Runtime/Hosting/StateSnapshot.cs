@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -15,58 +16,112 @@ public static class StateSnapshot
 {
     public static string Describe(RuntimeContext ctx)
     {
-        var sb = new StringBuilder();
-        foreach (var root in ctx.Objects.Roots)
-        {
-            Append(sb, root, 0);
-        }
-        return sb.ToString();
+        var sink = new BuilderSink(new StringBuilder());
+        Walk(ref sink, ctx);
+        return sink.Builder.ToString();
     }
+
+    /// <summary>Feeds the text of <see cref="Describe"/> to <paramref name="hash"/> without building it (no allocation).</summary>
+    public static void AppendTo(ref TextHash hash, RuntimeContext ctx) => Walk(ref hash, ctx);
 
     /// <summary>FNV-1a (64 bit) of the text's UTF-8 bytes, as 16 hex digits.</summary>
     public static string Hash(string text)
     {
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in Encoding.UTF8.GetBytes(text))
-        {
-            h = (h ^ b) * 1099511628211UL;
-        }
-        return h.ToString("x16", CultureInfo.InvariantCulture);
+        var h = new TextHash();
+        h.Append(text);
+        return h.Value.ToString("x16", CultureInfo.InvariantCulture);
     }
 
-    private static void Append(StringBuilder sb, GameObject go, int depth)
+    private static readonly ConcurrentDictionary<Type, string> Names = new();
+
+    /// <summary>
+    /// The type's name, kept: the runtime holds its own copy only weakly, so after a collection
+    /// <see cref="System.Reflection.MemberInfo.Name"/> builds the string again.
+    /// </summary>
+    public static string NameOf(Type type) => Names.GetOrAdd(type, static t => t.Name);
+
+    private static void Walk<TSink>(ref TSink sink, RuntimeContext ctx) where TSink : ITextSink
+    {
+        var roots = ctx.Objects.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Append(ref sink, roots[i], 0);
+        }
+    }
+
+    private static void Append<TSink>(ref TSink sink, GameObject go, int depth) where TSink : ITextSink
     {
         if (go.IsDestroyed)
         {
             return;
         }
         var t = go.Transform;
-        sb.Append(' ', depth * 2).Append(go.Name).Append(go.ActiveSelf ? " on" : " off")
-            .Append(" p").Append(Round(t.LocalPosition))
-            .Append(" r").Append(Round(t.LocalEulerAngles))
-            .Append(" s").Append(Round(t.LocalScale));
-        foreach (var c in go.GetComponents<Component>())
+        for (int i = 0; i < depth * 2; i++)
         {
-            if (c is Transform)
+            sink.Append(' ');
+        }
+        sink.Append(go.Name);
+        sink.Append(go.ActiveSelf ? " on" : " off");
+        sink.Append(" p");
+        Append(ref sink, t.LocalPosition);
+        sink.Append(" r");
+        Append(ref sink, t.LocalEulerAngles);
+        sink.Append(" s");
+        Append(ref sink, t.LocalScale);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Transform || c.IsDestroyed)
             {
                 continue;
             }
-            sb.Append(' ').Append(c.GetType().Name);
+            sink.Append(' ');
+            sink.Append(NameOf(c.GetType()));
             if (c is Behaviour { Enabled: false })
             {
-                sb.Append("(off)");
+                sink.Append("(off)");
             }
         }
-        sb.Append('\n');
+        sink.Append('\n');
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Append(sb, t.GetChild(i).GameObject, depth + 1);
+            Append(ref sink, t.GetChild(i).GameObject, depth + 1);
         }
     }
 
-    private static string Round(Vector3 v)
-        => string.Create(CultureInfo.InvariantCulture, $"({R(v.X)},{R(v.Y)},{R(v.Z)})");
+    private static void Append<TSink>(ref TSink sink, Vector3 v) where TSink : ITextSink
+    {
+        sink.Append('(');
+        Append(ref sink, v.X);
+        sink.Append(',');
+        Append(ref sink, v.Y);
+        sink.Append(',');
+        Append(ref sink, v.Z);
+        sink.Append(')');
+    }
 
-    // -0 and 0 are the same place.
-    private static string R(float f) => (MathF.Round(f * 1000f) / 1000f + 0f).ToString("0.###", CultureInfo.InvariantCulture);
+    private static void Append<TSink>(ref TSink sink, float f) where TSink : ITextSink
+    {
+        // -0 and 0 are the same place.
+        float r = MathF.Round(f * 1000f) / 1000f + 0f;
+        Span<char> text = stackalloc char[64];
+        if (r.TryFormat(text, out int n, "0.###", CultureInfo.InvariantCulture))
+        {
+            sink.Append(text[..n]);
+        }
+        else
+        {
+            sink.Append(r.ToString("0.###", CultureInfo.InvariantCulture));
+        }
+    }
+
+    private readonly struct BuilderSink(StringBuilder builder) : ITextSink
+    {
+        public StringBuilder Builder => builder;
+
+        public void Append(char c) => builder.Append(c);
+
+        public void Append(ReadOnlySpan<char> s) => builder.Append(s);
+    }
 }

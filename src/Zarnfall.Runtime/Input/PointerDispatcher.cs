@@ -77,7 +77,7 @@ internal sealed class PointerDispatcher
         _lastAt = pos;
         _pressTime = _ctx.Clock.Realtime;
         Fill(pos, Vector2.Zero);
-        var hit = ui?.Raycast(pos);
+        var hit = ui?.RaycastForInput(pos);
         if (hit is not null)
         {
             PressedOnUI = true;
@@ -146,7 +146,7 @@ internal sealed class PointerDispatcher
         if (_uiTarget is not null && _uiTarget.IsAlive)
         {
             UISystem.Send(_uiTarget, UISystem.PhaseUp, _event);
-            var hit = ui?.Raycast(pos);
+            var hit = ui?.RaycastForInput(pos);
             if (hit is not null && UISystem.HandlerTarget(hit) == _uiTarget)
             {
                 UISystem.Send(_uiTarget, UISystem.PhaseClick, _event);

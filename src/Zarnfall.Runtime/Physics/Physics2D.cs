@@ -69,6 +69,18 @@ public static class Physics2D
         return w.Queries.Raycast(origin, direction, distance, layerMask, w.QueriesHitTriggers);
     }
 
+    /// <summary>
+    /// <see cref="Raycast"/> against the bodies where the engine holds them (as of the last step or
+    /// query), pushing no moved transform into the engine: for an observer outside the simulation (the
+    /// autoplay player between frames), whose asking must leave the game exactly as it was.
+    /// </summary>
+    public static RaycastHit2D PeekRaycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = AllLayers)
+    {
+        var w = World;
+        return w.Queries.Raycast(origin, direction, distance, layerMask, w.QueriesHitTriggers);
+    }
+
     /// <summary>First collider the box (full size, turned by angle) meets when swept; distance 0 = overlap test.</summary>
     public static RaycastHit2D BoxCast(Vector2 center, Vector2 size, float angle, Vector2 direction,
         float distance = float.PositiveInfinity, int layerMask = AllLayers)

@@ -199,12 +199,13 @@ public sealed class RenderSystem : IRuntimeSystem
                 r.Tick(dt, time.Time);
             }
         }
+        var view = View;
+        Overlay?.Layout(view);
         if (!ctx.Draws)
         {
             LastQuadCount = 0;
             return;
         }
-        var view = View;
         var cam = MainCamera;
         var bg = cam?.BackgroundColor ?? Color.Black;
         _backend.BeginFrame(view, Rgba32.From(BarColor), Rgba32.From(bg));

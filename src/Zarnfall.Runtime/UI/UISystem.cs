@@ -68,10 +68,12 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>The topmost pointer-catching graphic at a screen point, or null.</summary>
+    /// <summary>
+    /// The topmost pointer-catching graphic at a screen point, or null, as last laid out (each frame before
+    /// drawing). Changes nothing, so an observer between frames (the autoplay player) may ask freely.
+    /// </summary>
     public UIGraphic? Raycast(Vector2 screen)
     {
-        LayoutAll(RenderSystem.Of(_ctx).View);
         UIGraphic? best = null;
         bool band = RenderSystem.Of(_ctx).View.BandHeight > 0;
         for (int i = 0; i < _canvases.Count; i++)
@@ -120,9 +122,16 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         return null;
     }
 
+    /// <summary>The frame's pointer dispatch: lays the canvases out first, so a panel opened since the last layout takes the press.</summary>
+    internal UIGraphic? RaycastForInput(Vector2 screen)
+    {
+        LayoutAll(RenderSystem.Of(_ctx).View);
+        return Raycast(screen);
+    }
+
     internal UIScrollList? ScrollListAt(Vector2 screen)
     {
-        var hit = Raycast(screen);
+        var hit = RaycastForInput(screen);
         return hit is null ? null : ScrollListAbove(hit.GameObject);
     }
 
@@ -151,13 +160,14 @@ public sealed class UISystem : IRuntimeSystem, IOverlayPass
         }
     }
 
+    void IOverlayPass.Layout(in ViewLayout view) => LayoutAll(view);
+
     void IOverlayPass.Draw(Painter painter, in ViewLayout view)
     {
         if (_canvases.Count == 0)
         {
             return;
         }
-        LayoutAll(view);
         _painter = painter;
         _screenToWindow = view.ScreenToWindowMap;
         var clip = new ClipRect(view.ViewX, view.ViewY, view.ViewWidth, view.ViewHeight);

@@ -185,4 +185,23 @@ public class QueryTests
         Assert.Same(back, picker.Pick(new Vector2(4f, -4f)));
         Assert.Null(picker.Pick(new Vector2(20f, 0f)));
     }
+
+    [Fact]
+    public void A_peeking_ray_leaves_a_moved_collider_where_the_engine_holds_it_until_the_next_step()
+    {
+        using var host = PhysicsScene.Host();
+        var tile = PhysicsScene.Box("tile", new Vector2(0f, 5f), new Vector2(0.9f, 0.9f), RigidbodyType2D.Kinematic, layer: 9);
+        host.StepFrame();
+        // Moved by code between frames, as the field moves its tiles: only a step or a game query pushes it into the engine.
+        tile.Transform.Position = new Vector3(3f, 5f, 0f);
+
+        Assert.Same(tile, Physics2D.PeekRaycast(Vector2.Zero, Vector2.UnitY, 12f, LiveTiles).Collider?.GameObject);
+        Assert.Null(Physics2D.PeekRaycast(new Vector2(3f, 0f), Vector2.UnitY, 12f, LiveTiles).Collider);
+
+        host.StepFrame();
+        Assert.Null(Physics2D.PeekRaycast(Vector2.Zero, Vector2.UnitY, 12f, LiveTiles).Collider);
+        Assert.Same(tile, Physics2D.PeekRaycast(new Vector2(3f, 0f), Vector2.UnitY, 12f, LiveTiles).Collider?.GameObject);
+        tile.Transform.Position = new Vector3(-3f, 5f, 0f);
+        Assert.Same(tile, Physics2D.Raycast(new Vector2(-3f, 0f), Vector2.UnitY, 12f, LiveTiles).Collider?.GameObject);
+    }
 }

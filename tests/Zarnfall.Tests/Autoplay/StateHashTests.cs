@@ -27,7 +27,7 @@ public sealed class StateHashTests
     public static TheoryData<int, string> Runs => new()
     {
         { GameScenes.Preloader, "4cf69ee1ee6498db" },
-        { GameScenes.Menu, "22ca37878261265b" },
+        { GameScenes.Menu, "0329055a2c967d54" },
         { GameScenes.Game, "ad63582aa4ea8433" },
     };
 

@@ -6,25 +6,23 @@ namespace Zarnfall.Tests.Replays;
 /// <summary>Replays recorded by the autoplay player, made once per seed and shared by the tests that read them.</summary>
 internal static class Recorded
 {
-    private static readonly Dictionary<(int, double), (string[] Files, IReadOnlyList<int> Scores)> Cache = new();
+    private static readonly Dictionary<(int, double, AutoplayBot), (string[] Files, IReadOnlyList<int> Scores)> Cache = new();
 
     /// <summary>The replay files of <paramref name="minutes"/> of autoplay on <paramref name="seed"/>, oldest first, and the scores the run reported.</summary>
-    public static (string[] Files, IReadOnlyList<int> Scores) Games(int seed, double minutes = 2)
+    public static (string[] Files, IReadOnlyList<int> Scores) Games(int seed, double minutes = 2, AutoplayBot bot = AutoplayBot.Random)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((seed, minutes), out var known))
+            if (Cache.TryGetValue((seed, minutes, bot), out var known))
             {
                 return known;
             }
             string folder = Directory.CreateTempSubdirectory($"zarnfall-replays-{seed}").FullName;
-            // The random player: the skilled one asks the physics world about the field between frames,
-            // which the game alone (a replay has no player in it) never does.
-            var setup = TestGame.OfflineSetup() with { ReplayFolder = folder, Bot = AutoplayBot.Random };
+            var setup = TestGame.OfflineSetup() with { ReplayFolder = folder, Bot = bot };
             using var run = new SimulationRun(setup, seed);
             run.StepFrames(run.FramesFor(minutes));
             var files = new ReplayLibrary(folder).List().Reverse().Select(e => e.Path).ToArray();
-            return Cache[(seed, minutes)] = (files, run.Stats.Scores.ToArray());
+            return Cache[(seed, minutes, bot)] = (files, run.Stats.Scores.ToArray());
         }
     }
 

@@ -1,3 +1,4 @@
+using Zarnfall.Autoplay;
 using Zarnfall.Replays;
 
 namespace Zarnfall.Tests.Replays;
@@ -11,8 +12,12 @@ public sealed class ReplayPlaybackTests
     [InlineData(3)]
     [InlineData(9)]
     public void Every_game_the_autoplay_player_finishes_replays_to_its_score_with_every_state_check_equal(int seed)
+        => EveryGameReplays(seed, 2, AutoplayBot.Random);
+
+    /// <summary>Each recorded game of the session replays headless (no player, no drawing) to its score, every check equal.</summary>
+    internal static void EveryGameReplays(int seed, double minutes, AutoplayBot bot)
     {
-        var (files, scores) = Recorded.Games(seed);
+        var (files, scores) = Recorded.Games(seed, minutes, bot);
 
         Assert.NotEmpty(files);
         Assert.Equal(scores.Count, files.Length);

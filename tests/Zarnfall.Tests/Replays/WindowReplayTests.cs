@@ -15,13 +15,13 @@ public sealed class WindowReplayTests : IDisposable
     [WindowFact]
     public void A_game_recorded_in_a_window_with_uneven_frames_replays_headless_with_every_state_check_equal()
     {
-        // A display of its own, so no other test's window takes the focus meanwhile. The random player:
-        // the skilled one queries the physics world between frames, which a replay without it does not.
+        // A display of its own, so no other test's window takes the focus meanwhile. The default player,
+        // which looks at the field between frames; the replay has no player and draws nothing.
         using var display = Xvfb.Start(211, 240);
         Assert.True(display.Available, display.Reason);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
         string folder = ReplayLibrary.InDataFolder(_data).Folder;
-        using (var game = GameProcess.Start(["--autoplay", "--bot", "random", "--seed", "9", "--data-dir", _data], env))
+        using (var game = GameProcess.Start(["--autoplay", "--seed", "9", "--data-dir", _data], env))
         {
             var until = DateTime.UtcNow.AddSeconds(240);
             while (!Directory.Exists(folder) || Directory.GetFiles(folder, "*" + ReplayLibrary.Extension).Length == 0)
@@ -39,6 +39,7 @@ public sealed class WindowReplayTests : IDisposable
 
         Assert.True(file.Frames.Select(f => f.Step).Distinct().Count() > 10, "the window's frames were all of one length");
         Assert.True(file.Checks.Count >= (int)file.GameSeconds - 5, $"{file.Checks.Count} state checks in {file.GameSeconds:F0} s");
+        Assert.True(file.Drawn);
         Assert.True(run.DivergedAt is null, run.Summary());
         Assert.Equal(file.Score, run.EndScore);
     }
