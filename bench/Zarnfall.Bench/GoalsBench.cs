@@ -220,23 +220,23 @@ public static class GoalsBench
         // A throwaway minute first, so the first measured minute pays no compiling, run alone or not.
         using (var warm = BenchGame.StartGame(seed: 4, balls: null))
         {
-            SideBySide.Run(warm, warm.Host.Context.AddSystem(new FixedStepClock()), (int)warm.FramesFor(1), blocks: 10);
+            SideBySide.Run(warm, warm.Host.Context.AddSystem(new FixedStepClock()), (int)warm.FramesFor(1), blocks: 30);
         }
         using var run = BenchGame.StartGame(seed: 3, balls: null);
         // After the physics system, which the game scene brought.
         var clock = run.Host.Context.AddSystem(new FixedStepClock());
         int frames = (int)run.FramesFor(1);
-        (double Game, double Bare, long Steps) Minute()
+        (double Game, double Bare, double Ratio, long Steps) Minute()
         {
             clock.Reset();
-            var bare = SideBySide.Run(run, clock, frames, blocks: 10);
-            return (clock.FixedMicroseconds / Math.Max(1, clock.Steps), bare.StepUs, clock.Steps);
+            var bare = SideBySide.Run(run, clock, frames, blocks: 30);
+            return (clock.FixedMicroseconds / Math.Max(1, clock.Steps), bare.StepUs, bare.MedianRatio, clock.Steps);
         }
         var first = Minute();
         run.StepFrames(frames * (DriftMinutes - 2));
         var last = Minute();
-        double a = first.Game / first.Bare, b = last.Game / last.Bare;
-        note = string.Create(C, $"drift over {DriftMinutes} headless game minutes: fixed step {first.Game:F1} us against bare copies {first.Bare:F1} us ({a:F2}) in the first minute ({first.Steps} steps), "
+        double a = first.Ratio, b = last.Ratio;
+        note = string.Create(C, $"drift over {DriftMinutes} headless game minutes: fixed step {first.Game:F1} us against bare copies {first.Bare:F1} us (median of 30 blocks {a:F2}) in the first minute ({first.Steps} steps), "
             + $"{last.Game:F1} us against {last.Bare:F1} us ({b:F2}) in the last ({last.Steps} steps), games {run.Stats.GamesFinished}");
         return b / a;
     }

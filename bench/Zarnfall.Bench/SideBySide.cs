@@ -15,8 +15,12 @@ internal static class SideBySide
     public const float Dt = 0.02f;
     public const int CopySteps = 50;
 
-    /// <summary>What one run of blocks found: the bare copies' step and the first copy's size.</summary>
-    public sealed record Bare(double StepUs, int Bodies, int MovingBodies);
+    /// <summary>
+    /// What one run of blocks found: the bare copies' step, the first copy's size, and the median over the
+    /// blocks of the game's step over the copy's (a load spike that lands on one side of a block skews
+    /// that block only).
+    /// </summary>
+    public sealed record Bare(double StepUs, int Bodies, int MovingBodies, double MedianRatio);
 
     /// <summary>
     /// Plays <paramref name="frames"/> frames in <paramref name="blocks"/> blocks with <paramref name="clock"/>
@@ -27,8 +31,11 @@ internal static class SideBySide
         var world = PhysicsWorld2D.For(run.Host.Context);
         var bare = new Stopwatch();
         BareCopy? first = null;
+        var ratios = new List<double>(blocks);
         for (int b = 0; b < blocks; b++)
         {
+            long ticks = clock.FixedTicks, steps = clock.Steps;
+            var bareBefore = bare.Elapsed;
             clock.Running = true;
             for (int i = 0; i < frames / blocks; i++)
             {
@@ -44,7 +51,15 @@ internal static class SideBySide
                 copy.Step(Dt);
             }
             bare.Stop();
+            double game = (double)(clock.FixedTicks - ticks) / Math.Max(1, clock.Steps - steps);
+            double copyTicks = (bare.Elapsed - bareBefore).TotalSeconds * Stopwatch.Frequency / CopySteps;
+            if (clock.Steps > steps && copyTicks > 0)
+            {
+                ratios.Add(game / copyTicks);
+            }
         }
-        return new Bare(bare.Elapsed.TotalMilliseconds * 1000 / (blocks * CopySteps), first?.Bodies ?? 0, first?.MovingBodies ?? 0);
+        ratios.Sort();
+        double median = ratios.Count == 0 ? double.NaN : ratios[ratios.Count / 2];
+        return new Bare(bare.Elapsed.TotalMilliseconds * 1000 / (blocks * CopySteps), first?.Bodies ?? 0, first?.MovingBodies ?? 0, median);
     }
 }
