@@ -56,11 +56,13 @@ public static class SettingsContent
 
         var pages = new GameObject[Tabs.Length];
         var marks = new GameObject[Tabs.Length];
+        var tabs = new GameObject[Tabs.Length];
         for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;
             var tab = UiKit.Button(card, "Tab" + Tabs[i], Tabs[i], UiKit.Quiet, Top, new Vector2(168f, 96f),
                 new Vector2(-2f * 176f + i * 176f, -205f), () => panel.ShowPage(index));
+            tabs[i] = tab.GameObject;
             marks[i] = UiKit.Image(tab.GameObject, "Mark", Sprites.RoundedSquare, UiKit.Accent, new Vector2(0.5f, 0f), new Vector2(120f, 10f),
                 new Vector2(0f, 6f), sliced: true).GameObject;
             pages[i] = UiKit.Node(card, "Page" + Tabs[i], Center, CardSize, Vector2.Zero);
@@ -74,6 +76,8 @@ public static class SettingsContent
         panel.tabMarks = marks;
         panel.ShowPage(0);
         PanelTweens.SlideUp(panelGo, card);
+        // The keyboard starts on the page's tab, not on the close control in the corner.
+        panelGo.GetComponent<UIFocusScope>()!.StartAt = () => tabs[panel.Page];
         panelGo.SetActive(false);
         global.settingsPanel = panel;
         return panel;

@@ -191,8 +191,22 @@ public static class ShopContent
         counter.label = amount;
 
         PanelTweens.SlideUp(panel, card);
+        // The keyboard starts on the first thing to buy, not on the close control in the corner.
+        panel.GetComponent<UIFocusScope>()!.StartAt = () => FirstBuyButton(card);
         panel.SetActive(false);
         return (panel, card);
+    }
+
+    private static GameObject? FirstBuyButton(GameObject card)
+    {
+        foreach (var b in card.GetComponentsInChildren<UIButton>())
+        {
+            if (b.Interactable && b.GameObject.Name.StartsWith(BuyPrefix, StringComparison.Ordinal))
+            {
+                return b.GameObject;
+            }
+        }
+        return null;
     }
 
     private static void BuyButton(GameObject row, ShopItem item, UIText level)

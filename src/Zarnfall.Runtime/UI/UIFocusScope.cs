@@ -33,6 +33,9 @@ public sealed class UIFocusScope : Behaviour
     /// <summary>Where the focus starts; Enter presses it even before any key showed the ring (a message's first answer).</summary>
     public Func<GameObject?>? DefaultFocus { get; set; }
 
+    /// <summary>Where the focus starts when the scope names no default answer (a panel's first item rather than its close control); Enter before the ring shows does not press it.</summary>
+    public Func<GameObject?>? StartAt { get; set; }
+
     /// <summary>The control that has (or last had) this scope's focus, null before any.</summary>
     public GameObject? Current => _current is { IsAlive: true } ? _current : null;
 

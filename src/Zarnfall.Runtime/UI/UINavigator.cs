@@ -259,7 +259,7 @@ public sealed class UINavigator : IRuntimeSystem
         input.Use(GamepadButton.South);
     }
 
-    /// <summary>The control the scope's focus is on: the remembered one, else its default, else the first in reading order.</summary>
+    /// <summary>The control the scope's focus is on: the remembered one, else its default, else where it starts, else the first in reading order.</summary>
     private GameObject? Resolve(UIFocusScope scope)
     {
         if (scope.Current is GameObject c && Usable(c, scope))
@@ -269,6 +269,10 @@ public sealed class UINavigator : IRuntimeSystem
         if (DefaultOf(scope) is GameObject d)
         {
             return d;
+        }
+        if (scope.StartAt?.Invoke() is GameObject s && Usable(s, scope))
+        {
+            return s;
         }
         Collect(scope);
         return _controls.Count > 0 ? _controls[0].GameObject : null;

@@ -187,6 +187,20 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_scope_that_names_where_its_focus_starts_shows_the_ring_there_and_the_first_Enter_presses_nothing()
+    {
+        using var s = new Screen();
+        s.Root.StartAt = () => s.Buttons["B1"].GameObject;
+
+        s.Keys("Enter");
+        Assert.Empty(s.Clicks);
+        Assert.Equal("B1", s.Focused);
+        s.Keys("Enter");
+
+        Assert.Equal(new[] { "B1" }, s.Clicks);
+    }
+
+    [Fact]
     public void A_mouse_move_hides_the_ring_the_mouse_still_clicks_and_the_keys_go_on_from_what_it_clicked()
     {
         using var s = new Screen();

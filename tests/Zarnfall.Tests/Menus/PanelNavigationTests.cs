@@ -133,6 +133,7 @@ public sealed class PanelNavigationTests
                 f.Open(SettingsContent.OpenButton);
                 Assert.True(settings.IsOpen);
                 Assert.Same(settings.GameObject, f.Nav.Top!.GameObject);
+                Assert.Equal("TabSound", f.Focused);
                 f.FocusOn("TabDisplay");
                 f.Key(Key.Enter);
                 Assert.Equal(1, settings.Page);
@@ -211,6 +212,7 @@ public sealed class PanelNavigationTests
             case "shop: Enter buys the focused upgrade":
                 Util_GlobalValues.Set_Value(GameManager.GV_ZARN1, 500, false);
                 f.Open(MenuContent.UpgradesButton);
+                Assert.StartsWith(ShopContent.BuyPrefix, f.Focused);
                 f.FocusWhere(go => go.Name.StartsWith(ShopContent.BuyPrefix, StringComparison.Ordinal), "a buy button");
                 string bought = f.Focused!;
                 f.Key(Key.Enter);
