@@ -220,11 +220,12 @@ public static class GoalsBench
         // A throwaway minute first, so the first measured minute pays no compiling, run alone or not.
         using (var warm = BenchGame.StartGame(seed: 4, balls: null))
         {
-            SideBySide.Run(warm, warm.Host.Context.AddSystem(new FixedStepClock()), (int)warm.FramesFor(1), blocks: 30);
+            SideBySide.Run(warm, warm.Host.Context.AddSystem(new FixedStepClock(threadCpu: true)), (int)warm.FramesFor(1), blocks: 30);
         }
         using var run = BenchGame.StartGame(seed: 3, balls: null);
-        // After the physics system, which the game scene brought.
-        var clock = run.Host.Context.AddSystem(new FixedStepClock());
+        // After the physics system, which the game scene brought; on the thread's CPU time, which a
+        // busy machine does not stretch the way it stretches wall time.
+        var clock = run.Host.Context.AddSystem(new FixedStepClock(threadCpu: true));
         int frames = (int)run.FramesFor(1);
         (double Game, double Bare, double Ratio, long Steps) Minute()
         {

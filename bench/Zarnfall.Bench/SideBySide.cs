@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zarnfall.Autoplay;
 using Zarnfall.Field;
 using Zarnfall.Runtime.Physics;
@@ -29,13 +28,13 @@ internal static class SideBySide
     public static Bare Run(SimulationRun run, FixedStepClock clock, int frames, int blocks, Action? perFrame = null)
     {
         var world = PhysicsWorld2D.For(run.Host.Context);
-        var bare = new Stopwatch();
+        // The copies are timed on the game's clock, wall or CPU time alike.
+        long bareTicks = 0;
         BareCopy? first = null;
         var ratios = new List<double>(blocks);
         for (int b = 0; b < blocks; b++)
         {
             long ticks = clock.FixedTicks, steps = clock.Steps;
-            var bareBefore = bare.Elapsed;
             clock.Running = true;
             for (int i = 0; i < frames / blocks; i++)
             {
@@ -45,14 +44,15 @@ internal static class SideBySide
             clock.Running = false;
             var copy = new BareCopy(world.Aether, Tile.moveSpeed);
             first ??= copy;
-            bare.Start();
+            long t0 = clock.Now();
             for (int k = 0; k < CopySteps; k++)
             {
                 copy.Step(Dt);
             }
-            bare.Stop();
+            long spent = clock.Now() - t0;
+            bareTicks += spent;
             double game = (double)(clock.FixedTicks - ticks) / Math.Max(1, clock.Steps - steps);
-            double copyTicks = (bare.Elapsed - bareBefore).TotalSeconds * Stopwatch.Frequency / CopySteps;
+            double copyTicks = (double)spent / CopySteps;
             if (clock.Steps > steps && copyTicks > 0)
             {
                 ratios.Add(game / copyTicks);
@@ -60,6 +60,6 @@ internal static class SideBySide
         }
         ratios.Sort();
         double median = ratios.Count == 0 ? double.NaN : ratios[ratios.Count / 2];
-        return new Bare(bare.Elapsed.TotalMilliseconds * 1000 / (blocks * CopySteps), first?.Bodies ?? 0, first?.MovingBodies ?? 0, median);
+        return new Bare(bareTicks * 1e6 / clock.Frequency / (blocks * CopySteps), first?.Bodies ?? 0, first?.MovingBodies ?? 0, median);
     }
 }
