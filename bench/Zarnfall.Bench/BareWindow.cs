@@ -13,10 +13,12 @@ internal static class BareWindow
 {
     public const string ChildFlag = "--bare-window";
     public const string Prefix = "bare window presented after ";
+    public const string DrawsFlag = "--draws";
 
     public static int RunChild(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1;
+        bool draws = args.Length > 1 && args[1] == DrawsFlag;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");
@@ -25,6 +27,12 @@ internal static class BareWindow
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
+            if (draws)
+            {
+                // The least a drawing program does: a blended rectangle and some text.
+                Raylib.DrawRectangle(40, 40 + i % 200, 300, 120, new Color(200, 120, 60, 200));
+                Raylib.DrawText("Zarnfall", 60, 400, 60, Color.White);
+            }
             Raylib.EndDrawing();
             if (i == 0)
             {
@@ -36,9 +44,10 @@ internal static class BareWindow
         return 0;
     }
 
-    /// <summary>Runs the bare window for <paramref name="frames"/> frames on <paramref name="display"/>.</summary>
-    public static GameProcess.Child Run(string display, int frames)
-        => GameProcess.Start(typeof(BareWindow).Assembly.Location, display, TimeSpan.FromMinutes(2), [ChildFlag, frames.ToString(CultureInfo.InvariantCulture)], data: false);
+    /// <summary>Runs the bare window for <paramref name="frames"/> frames on <paramref name="display"/> (drawing a rectangle and a line of text in each when <paramref name="draws"/>).</summary>
+    public static GameProcess.Child Run(string display, int frames, bool draws = false)
+        => GameProcess.Start(typeof(BareWindow).Assembly.Location, display, TimeSpan.FromMinutes(2),
+            draws ? [ChildFlag, frames.ToString(CultureInfo.InvariantCulture), DrawsFlag] : [ChildFlag, frames.ToString(CultureInfo.InvariantCulture)], data: false);
 
     /// <summary>The figure after <paramref name="prefix"/> in <paramref name="output"/>, or null.</summary>
     public static double? Parse(string? output, string prefix)

@@ -26,6 +26,10 @@ public static class BenchRunner
         {
             return BareWindow.RunChild(args[1..]);
         }
+        if (args.Length > 0 && args[0] == RenderRatio.ChildFlag)
+        {
+            return RenderRatio.RunChild(args[1..]);
+        }
         if (args.Length > 0 && args[0] == BackendBench.ServerChildFlag)
         {
             return BackendBench.RunServerChild(args[1..]);

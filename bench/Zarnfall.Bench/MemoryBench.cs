@@ -35,13 +35,15 @@ public static class MemoryBench
         }
         var game = GameProcess.Start(exe, display.Name, TimeSpan.FromMinutes(3), ["--autoplay", "--seed", "1", "--minutes", "0.5"], data: true);
         var bare = BareWindow.Run(display.Name, 30 * 60);
+        // Not the yardstick, but it shows what the GL driver takes once anything at all is drawn.
+        var drawing = BareWindow.Run(display.Name, 30 * 60, draws: true);
         if (game.ExitCode != 0 || bare.ExitCode != 0)
         {
             note = "window memory: the game or the bare window failed";
             return double.NaN;
         }
         note = string.Create(CultureInfo.InvariantCulture,
-            $"peak resident set in a window: packaged game autoplay {game.PeakRssMegabytes:F1} MB ({game.Seconds:F0} s), bare raylib window {bare.PeakRssMegabytes:F1} MB ({bare.Seconds:F0} s)");
+            $"peak resident set in a window: packaged game autoplay {game.PeakRssMegabytes:F1} MB ({game.Seconds:F0} s), bare raylib window {bare.PeakRssMegabytes:F1} MB ({bare.Seconds:F0} s), the bare window drawing a rectangle and a line of text {drawing.PeakRssMegabytes:F1} MB");
         return game.PeakRssMegabytes - bare.PeakRssMegabytes;
     }
 

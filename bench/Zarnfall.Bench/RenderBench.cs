@@ -43,12 +43,25 @@ public static class RenderBench
         return string.Join(Environment.NewLine, lines);
     }
 
-    /// <summary>The game's draw against a hand-written raylib frame of the same shapes, per window size.</summary>
+    /// <summary>
+    /// The game's draw of a full field with 50 balls against a hand-written raylib frame of the same quads
+    /// grouped by texture (see <see cref="RenderRatio"/>), per window size, each in its own process on one display.
+    /// </summary>
     public static IEnumerable<(string Size, double Ratio, string Line)> Ratios()
     {
+        using var display = BenchDisplay.Open();
         foreach (var s in new[] { "540x960", "1080x1920" })
         {
-            yield return (s, double.NaN, $"render {s}: no hand-written raylib frame to compare with in this bench");
+            if (display.Name is null)
+            {
+                yield return (s, double.NaN, $"render {s}: skipped ({display.Reason})");
+                continue;
+            }
+            var child = GameProcess.Start(typeof(RenderBench).Assembly.Location, display.Name, TimeSpan.FromMinutes(5),
+                [RenderRatio.ChildFlag, .. s.Split('x')], data: false);
+            string? line = child.Output.Split('\n').FirstOrDefault(l => l.StartsWith(RenderRatio.Prefix, StringComparison.Ordinal));
+            double? ratio = BareWindow.Parse(line, RenderRatio.Prefix);
+            yield return (s, ratio ?? double.NaN, line is null ? $"render {s}: the window child failed ({child.ExitCode})" : line.Trim());
         }
     }
 

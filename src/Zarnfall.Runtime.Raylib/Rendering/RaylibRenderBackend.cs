@@ -169,8 +169,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         _boldJob?.GetAwaiter().GetResult().Dispose();
     }
 
+    /// <summary>Sees every quad as it is queued (texture and corners in window pixels): the bench copies a frame from it.</summary>
+    internal static Action<uint, Vertex, Vertex, Vertex, Vertex>? QuadTap { get; set; }
+
     private static void Emit(uint texture, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
     {
+        QuadTap?.Invoke(texture, a, b, c, d);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
