@@ -11,7 +11,8 @@ namespace Zarnfall.Bench;
 /// game spends per step (every FixedUpdate, our physics step, the contact callbacks) against the engine's
 /// World.Step inside it, and against bare engine worlds holding copies of the same bodies, taken after
 /// each of ten blocks of game frames and stepped a little right then (a copy soon stops being the game:
-/// no stock takes the balls back, no funnel pulls them). Frames are one fixed step long.
+/// no stock takes the balls back, no funnel pulls them). Frames are one fixed step long. All three are
+/// timed on the game thread's CPU time, which other work on a shared machine does not stretch.
 /// </summary>
 public static class GameStepBench
 {
@@ -72,9 +73,10 @@ public static class GameStepBench
         run.StepFrames(WarmupFrames);
         var ctx = run.Host.Context;
         var world = PhysicsWorld2D.For(ctx);
-        var clock = ctx.AddSystem(new FixedStepClock());
+        var clock = ctx.AddSystem(new FixedStepClock(threadCpu: true));
         world.MeasureEngine = true;
         world.EngineTicks = 0;
+        world.EngineClock = clock.Now;
         world.EngineAllocatedBytes = 0;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
         var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
@@ -84,8 +86,9 @@ public static class GameStepBench
             pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
         });
         world.MeasureEngine = false;
+        world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
         long steps = Math.Max(1, clock.Steps);
-        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / Stopwatch.Frequency / steps,
+        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / clock.Frequency / steps,
             bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
             (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies);
     }
