@@ -46,11 +46,10 @@ public sealed class SimulationRun : IDisposable
         Seed = seed;
         LogCounter = new CountingLogSink();
         var logger = new Logger([LogCounter, .. logSinks]);
-        // Nobody watches a simulated run: its frames are not drawn (renderers still tick); a restore draws
-        // as the session it brings back did, since drawing is part of a frame's work.
+        // Nobody watches a simulated run: its frames are not drawn (renderers still tick).
         Host = new HeadlessHost(options with
         {
-            Draw = restore?.Drawn ?? false,
+            Draw = false,
             Seed = seed,
             Logger = logger,
             Preferences = restore is not null ? ResumeRestore.PreferencesFor(restore) : options.Preferences ?? FreshSave(),

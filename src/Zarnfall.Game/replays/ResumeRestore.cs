@@ -10,7 +10,7 @@ namespace Zarnfall.Replays;
 /// values it started from) plays the recorded frames one by one with their lengths, window sizes and
 /// input, comparing the state hashes the recording took; after the last frame the game must stand where
 /// it was recorded (its start frame and score). Then input, saves and the outside services go live and
-/// play goes on from exactly that state. While it runs nothing leaves the game: no analytics, scores,
+/// play goes on from exactly that state. Its frames are not drawn. While it runs nothing leaves the game: no analytics, scores,
 /// replays or resume writes (the session sent and kept those the first time).
 /// </summary>
 public sealed class ResumeRestore : IRuntimeSystem
@@ -21,6 +21,7 @@ public sealed class ResumeRestore : IRuntimeSystem
     private readonly ResumeInputSource _source;
     private readonly ResumePreferences _prefs;
     private readonly MemoryPreferences _playerStore;
+    private readonly bool _drew;
     private int _frame = -1;
     private int _nextCheck;
 
@@ -37,6 +38,9 @@ public sealed class ResumeRestore : IRuntimeSystem
         _prefs = prefs;
         _playerStore = playerStore;
         source.BeforePoll = PrepareFrame;
+        // Nobody sees the frames it plays: a window shows the restoring screen over them.
+        _drew = ctx.Draws;
+        ctx.Draws = false;
     }
 
     /// <summary>The preferences a context restoring <paramref name="file"/> starts on.</summary>
@@ -122,6 +126,7 @@ public sealed class ResumeRestore : IRuntimeSystem
             return;
         }
         Succeeded = true;
+        _ctx.Draws = _drew;
         _source.GoLive();
         _prefs.GoLive(_playerStore);
     }

@@ -51,8 +51,11 @@ public sealed class RuntimeContext : IDisposable
 
     public bool IsHeadless { get; }
 
-    /// <summary>False in a headless run that skips the draw pass (see <see cref="RuntimeOptions.Draw"/>).</summary>
-    public bool Draws { get; }
+    /// <summary>
+    /// False in a headless run that skips the draw pass (see <see cref="RuntimeOptions.Draw"/>), or while a
+    /// window plays frames nobody sees (a game being restored). Nothing the game decides hangs on it.
+    /// </summary>
+    public bool Draws { get; set; }
 
     /// <summary>Opens the sound device of a windowed context (null: silence).</summary>
     internal Func<Audio.IAudioBackend>? AudioBackendFactory { get; }

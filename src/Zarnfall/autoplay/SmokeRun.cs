@@ -233,6 +233,10 @@ public static class SmokeRun
                 return false;
             });
             results.Add((saved, $"{ResumeShotNames[1]}: \"{RestoreScreen.Title}\" at {restore.Progress:P0}"));
+            // A game cut short headless comes back in a window: the frames are played, not drawn, in both.
+            bool back = RestoreScreen.Run(host, restore);
+            results.Add((back, back ? $"the game cut short headless stands in the window where it was cut ({ResumeSessions.ResumedLine(game)})"
+                : $"the game cut short did not come back in the window: {restore.Failure ?? "the window closed"}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
         {
