@@ -73,13 +73,24 @@ public static class GameLauncher
             {
                 // A chosen data folder is played on as it is; otherwise a fresh save, so a seed repeats a run.
                 var runOptions = cmd.DataDir is null ? options : options with { Preferences = save.OpenPreferences() };
-                var first = setup;
+                // Each session after the first starts on fresh services, as a new start of the program would.
+                bool firstTaken = false;
+                string? notice = setup.StartupNotice;
                 var summary = cmd.DataDir is null
                     ? Simulation.Run(setup, seed, cmd.Minutes ?? 1.0, runOptions, quietLog, new ConsoleLogSink(LogLevel.Error))
-                    : ResumeSessions.Autoplay(() => setup = Interlocked.Exchange(ref first, null) ?? Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = setup.StartupNotice },
-                        seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
+                    : ResumeSessions.Autoplay(NextSetup, seed, cmd.Minutes ?? 1.0, runOptions, cmd.Resume, null, quietLog, new ConsoleLogSink(LogLevel.Error));
                 Console.Write(summary.ToString());
                 return 0;
+
+                GameSetup NextSetup()
+                {
+                    if (firstTaken)
+                    {
+                        setup = Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = notice };
+                    }
+                    firstTaken = true;
+                    return setup;
+                }
             }
             if (!cmd.Headless && !WindowedHost.DisplayAvailable())
             {
@@ -158,6 +169,7 @@ public static class GameLauncher
             ReplayFolder = RecordsReplays(cmd) ? Replays.ReplayLibrary.InDataFolder(dataFolder).Folder : null,
             ResumeSlot = RecordsReplays(cmd) ? new Replays.ResumeSlot(dataFolder) : null,
             ShareSheet = cmd.Headless ? new MemoryShareSheet() : new DesktopShareSheet(),
+            ReplayWatcher = cmd.Headless ? new MemoryReplayWatcher() : new WindowReplayWatcher(),
             StoreUrl = StoreUrl(environment(StoreUrlVariable)),
         };
         setup = WithBackend(setup, cmd, environment);
@@ -269,6 +281,21 @@ public static class GameLauncher
         host.Restart(options, input ?? (IInputSource?)setup.Input);
         ResumeSessions.Retire(setup);
         setup = Setup(cmd, Environment.GetEnvironmentVariable) with { StartupNotice = notice };
+    }
+
+    /// <summary>The menu of a fresh start in the window, recording games as every start does.</summary>
+    private static void MenuSession(WindowedHost host, GameSetup setup, int seed)
+    {
+        var ctx = host.Context;
+        if (setup.ReplayFolder is string replays)
+        {
+            ctx.AddSystem(new Replays.ReplayRecorder(ctx, new Replays.ReplayLibrary(replays), seed, GameScenes.Menu, 1.0 / Math.Max(host.TargetFps, 60))
+            {
+                Resume = setup.ResumeSlot,
+            });
+        }
+        GameScenes.Register(ctx, setup);
+        ctx.Scenes.LoadNow(GameScenes.Menu);
     }
 
     private static int RunHeadless(CommandLine cmd, GameSetup setup, RuntimeOptions options)
@@ -406,6 +433,21 @@ public static class GameLauncher
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Run();
+        while (!host.CloseRequested && !options.QuitSignal.IsCancellationRequested
+            && setup.ReplayWatcher is WindowReplayWatcher watcher && watcher.Take() is string path)
+        {
+            // A replay chosen in the menu: the game has ended; the replay plays in its window, then a fresh
+            // start opens the menu again.
+            ReplayViewer.WatchIn(host, path, setup, options);
+            if (host.CloseRequested || options.QuitSignal.IsCancellationRequested)
+            {
+                break;
+            }
+            NextSession(cmd, ref setup, host, options, null);
+            MenuSession(host, setup, seed);
+            ctxLive = host.Context;
+            host.Run();
+        }
         if (playersWindow && host.WindowedBounds is WindowRect bounds)
         {
             ctxLive.MakeCurrent();

@@ -19,9 +19,6 @@ namespace Zarnfall;
 /// </summary>
 public sealed class ReplayViewer
 {
-    /// <summary>Speeds on offer; the last, "to the end", runs as fast as frames can be drawn.</summary>
-    public static readonly double[] Speeds = { 0.5, 1, 2, 4, 8, double.PositiveInfinity };
-
     private static readonly string[] SpeedLabels = { "0.5x", "1x", "2x", "4x", "8x", "to the end" };
 
     /// <summary>Keys: Space pause, Right (or S) one frame, 1 to 5 the speeds, E to the end, Esc quits.</summary>
@@ -33,13 +30,12 @@ public sealed class ReplayViewer
     private readonly WindowedHost _host;
     private readonly RaylibInputSource _keys;
     private readonly double[] _batch = new double[64];
-    private int _speed = 1;
-    private bool _paused;
-    private double _budget;
+    private readonly ReplayPacer _pacer;
 
     private ReplayViewer(ReplayRun run, WindowedHost host, RaylibInputSource keys)
     {
         _run = run;
+        _pacer = new ReplayPacer(run);
         _host = host;
         _keys = keys;
     }
@@ -70,6 +66,45 @@ public sealed class ReplayViewer
         return code;
     }
 
+    /// <summary>
+    /// Plays the replay at <paramref name="path"/> in <paramref name="host"/>'s window, whose game ends first,
+    /// until Esc or the window's close; the window gets back the size it had. A file that cannot be played
+    /// plays nothing (the menu's list marks those).
+    /// </summary>
+    public static void WatchIn(WindowedHost host, string path, GameSetup setup, RuntimeOptions options)
+    {
+        if (ReplayCommand.Open(path, TextWriter.Null) is not ReplayFile file)
+        {
+            return;
+        }
+        var backend = host.Render.Backend;
+        var (width, height, full) = (backend.WindowWidth, backend.WindowHeight, backend.IsFullScreen);
+        var source = new ReplayInputSource();
+        host.Restart(options with { Seed = file.Seed, Preferences = ReplayRun.StartingPreferences(file) }, source);
+        var counter = new CountingLogSink();
+        host.Context.Logger.AddSink(counter);
+        var run = new ReplayRun(file, host.Context, source, counter);
+        using (var keys = new RaylibInputSource(host.Title))
+        {
+            run.Start(ReplayCommand.Watching(setup, file));
+            new ReplayViewer(run, host, keys).Loop(null, null);
+        }
+        run.Finish();
+        if (!full && (host.Render.Backend.WindowWidth != width || host.Render.Backend.WindowHeight != height))
+        {
+            host.Render.Backend.SetWindowSize(width, height);
+        }
+        // Presses made on the viewer's bar must not reach the menu that comes back.
+        if (host.Devices is RaylibInputSource devices)
+        {
+            for (int i = 0; i < 64 && devices.HasPendingPointer(); i++)
+            {
+                devices.Poll();
+            }
+            devices.Poll();
+        }
+    }
+
     private int Loop(string? screenshot, int? quitAfterFrames)
     {
         var clock = Stopwatch.StartNew();
@@ -86,12 +121,12 @@ public sealed class ReplayViewer
             double now = clock.Elapsed.TotalSeconds;
             double real = Math.Min(now - last, 0.25);
             last = now;
-            int n = PlanFrames(real);
+            int n = _pacer.Plan(real, _batch);
             _host.Present(_batch.AsSpan(0, n), DrawBar);
             if (!shotTaken && _run.StartFrame is int start && _run.FramesPlayed > start + 90)
             {
                 shotTaken = true;
-                _paused = true;
+                _pacer.Paused = true;
                 _host.Present(ReadOnlySpan<double>.Empty, DrawBar);
                 return SaveScreen(screenshot!) ? 0 : 1;
             }
@@ -104,79 +139,31 @@ public sealed class ReplayViewer
         return shotTaken ? 0 : 1;
     }
 
-    /// <summary>How many recorded frames this tick plays; before the game starts, the lead-in runs at full pace.</summary>
-    private int PlanFrames(double real)
-    {
-        if (_run.Finished)
-        {
-            return 0;
-        }
-        bool leadIn = _run.FramesPlayed < _run.File.GameStartFrame;
-        double speed = leadIn ? double.PositiveInfinity : Speeds[_speed];
-        if (_paused && !leadIn)
-        {
-            if (!_stepOnce)
-            {
-                return 0;
-            }
-            _stepOnce = false;
-            return Take(1);
-        }
-        if (double.IsPositiveInfinity(speed))
-        {
-            return Take(leadIn ? Math.Min(_batch.Length, _run.File.GameStartFrame - _run.FramesPlayed) : 16);
-        }
-        _budget = Math.Min(_budget + real * speed, 1.0);
-        int n = 0;
-        while (n < _batch.Length && !_run.Finished && _budget >= _run.NextFrame.Step)
-        {
-            _budget -= _run.NextFrame.Step;
-            n += Take(1, n);
-        }
-        return n;
-    }
-
-    private bool _stepOnce;
-
-    /// <summary>Prepares up to <paramref name="count"/> frames into the batch from <paramref name="at"/>.</summary>
-    private int Take(int count, int at = 0)
-    {
-        // Each frame's input is fed as the frame polls it; the batch holds only the lengths.
-        int n = 0;
-        while (n < count && at + n < _batch.Length && _run.FramesPlayed + n < _run.File.FrameCount)
-        {
-            _batch[at + n] = _run.File.Frames[_run.FramesPlayed + n].Step;
-            n++;
-        }
-        return n;
-    }
-
     private void HandleControls()
     {
         if (_keys.WasKeyPressed(Key.Space) || _keys.WasKeyPressed(Key.P))
         {
-            _paused = !_paused;
+            _pacer.Paused = !_pacer.Paused;
         }
         if (_keys.WasKeyPressed(Key.Right) || _keys.WasKeyPressed(Key.S))
         {
-            _paused = true;
-            _stepOnce = true;
+            _pacer.StepOnce();
         }
         for (int i = 0; i < SpeedKeys.Length; i++)
         {
             if (_keys.WasKeyPressed(SpeedKeys[i]))
             {
-                _speed = i;
-                _paused = false;
+                _pacer.Speed = i;
+                _pacer.Paused = false;
             }
         }
         if (_keys.WasKeyPressed(Key.Up))
         {
-            _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+            _pacer.Speed++;
         }
         if (_keys.WasKeyPressed(Key.Down))
         {
-            _speed = Math.Max(_speed - 1, 0);
+            _pacer.Speed--;
         }
         if (_keys.PointerPressed)
         {
@@ -197,9 +184,9 @@ public sealed class ReplayViewer
     {
         switch (button)
         {
-            case 0: _paused = !_paused; break;
-            case 1: _paused = true; _stepOnce = true; break;
-            default: _speed = button - 2; _paused = false; break;
+            case 0: _pacer.Paused = !_pacer.Paused; break;
+            case 1: _pacer.StepOnce(); break;
+            default: _pacer.Speed = button - 2; _pacer.Paused = false; break;
         }
     }
 
@@ -214,6 +201,8 @@ public sealed class ReplayViewer
 
     private void DrawBar()
     {
+        // The game's frame leaves its view's clip on; the bar lies over the whole window's bottom (a banner band too).
+        Raylib.EndScissorMode();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(0, h - BarHeight, w, BarHeight, new Color(12, 14, 24, 225));
         var file = _run.File;
@@ -224,15 +213,15 @@ public sealed class ReplayViewer
         string state = _run.DivergedAt is int d ? $"diverged at step {d}"
             : _run.Finished ? "matches"
             : _run.FramesPlayed < file.GameStartFrame ? "to the game's start..."
-            : _paused ? "paused" : SpeedLabels[_speed];
+            : _pacer.Paused ? "paused" : SpeedLabels[_pacer.Speed];
         string info = string.Create(CultureInfo.InvariantCulture, $"{_run.GameSeconds:F1} / {file.GameSeconds:F1} s   score {file.Score:#,0}   {state}");
         Raylib.DrawText(info, 8, h - BarHeight + 11, 12, Color.RayWhite);
         for (int i = 0; i < ButtonCount; i++)
         {
             var r = ButtonRect(i);
-            bool on = i == 0 ? _paused : i >= 2 && !_paused && _speed == i - 2;
+            bool on = i == 0 ? _pacer.Paused : i >= 2 && !_pacer.Paused && _pacer.Speed == i - 2;
             Raylib.DrawRectangleRec(r, on ? new Color(255, 196, 64, 255) : new Color(44, 48, 68, 255));
-            string label = i == 0 ? (_paused ? "play" : "pause") : i == 1 ? "step" : SpeedLabels[i - 2] == "to the end" ? "end" : SpeedLabels[i - 2];
+            string label = i == 0 ? (_pacer.Paused ? "play" : "pause") : i == 1 ? "step" : SpeedLabels[i - 2] == "to the end" ? "end" : SpeedLabels[i - 2];
             int tw = Raylib.MeasureText(label, 12);
             Raylib.DrawText(label, (int)(r.X + (r.Width - tw) / 2), (int)(r.Y + (r.Height - 12) / 2), 12, on ? Color.Black : Color.RayWhite);
         }

@@ -74,12 +74,14 @@ public static class ResumeSessions
             var answer = Ask(Asking(setup, prompt), seed, options, continues, logSinks);
             Retire(setup);
             setup = newSetup();
-            if (options.QuitSignal.IsCancellationRequested || answer == ResumeAnswer.None)
+            if (options.QuitSignal.IsCancellationRequested)
             {
+                // Stopped while asking: nothing was played, the slot keeps the game.
                 return Simulation.Run(setup, seed, 0, options, logSinks);
             }
             if (answer != ResumeAnswer.Continue)
             {
+                // New game, the message seen, or no answer at all (the slot then keeps its game).
                 break;
             }
             var game = prompt.Game!;

@@ -11,6 +11,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--minutes", "two" }, "above 0")]
     [InlineData(new[] { "--headless", "--minutes", "2" }, "goes with --autoplay")]
     [InlineData(new[] { "--headless", "--smoke", "shots" }, "needs a window")]
+    [InlineData(new[] { "--resume" }, "add --autoplay")]
+    [InlineData(new[] { "--headless", "--autoplay", "--resume" }, "needs --data-dir")]
     [InlineData(new[] { "--soak", "--smoke", "shots" }, "needs a window")]
     [InlineData(new[] { "--player" }, "needs a value")]
     [InlineData(new[] { "--player", "x" }, "at least 3")]

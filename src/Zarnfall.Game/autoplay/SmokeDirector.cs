@@ -183,6 +183,16 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the share toast's OK could not be tapped", 2f, () => TapButton(UiButtons.Active(ShareToast.CloseButton, _buttons)));
         yield return Until("the share toast did not close", 3f, () => RuntimeObject.FindAnyObjectByType<ShareToast>() is null);
 
+        // The replays the tour recorded before its window opened, one of them damaged.
+        yield return Until("the menu's Replays button could not be tapped", 2f, () => TapButton(UiButtons.InMenu(ReplaysContent.OpenButton, _buttons)));
+        yield return Until("the Replays panel did not list the recorded games", 3f,
+            () => RuntimeObject.FindAnyObjectByType<ReplaysPanel>() is { panel.IsOpenNow: true, Rows.Count: > 1 });
+        yield return For(PanelTweens.OpenSeconds + 0.3f);
+        yield return Shot("replays-list");
+        yield return Until("the Replays panel's close control could not be tapped", 2f,
+            () => TapButton(UiButtons.Find(RuntimeObject.FindAnyObjectByType<ReplaysPanel>()?.GameObject, "Close", _buttons)));
+        yield return Until("the Replays panel did not close", 3f, () => RuntimeObject.FindAnyObjectByType<ReplaysPanel>() is not { panel.IsOpenNow: true });
+
         _player.Enabled = true;
         yield return Until("tapping Play did not start a game", 10f, () => (_firstGame = RunningGame()) is not null);
         yield return Until("the game did not start in the chosen theme", 2f, () => ThemeManager.inst?.GetCurrentThemeIndex() == ChosenTheme);

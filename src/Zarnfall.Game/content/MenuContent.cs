@@ -61,10 +61,13 @@ public static class MenuContent
         MenuModeSwitch.Build(canvas, new Vector2(0f, 1f), new Vector2(40f, -40f));
         ThemeArc(canvas, menu, colors, cam);
         BoosterRow(canvas, menu);
-        var row = new Vector2(320f, 110f);
-        UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, row, new Vector2(-350f, -410f), () => menu.UI_ShowUpgade(true));
-        UiKit.Button(canvas, ShareButton, "Share", UiKit.Cool, Center, row, new Vector2(0f, -410f), menu.UI_ShareScreenShot, GameSprites.Beams);
-        UiKit.Button(canvas, QuitButton, "Quit", UiKit.Quiet, Center, row, new Vector2(350f, -410f), menu.UI_Exit);
+        var row = new Vector2(240f, 110f);
+        UiKit.Button(canvas, UpgradesButton, "Upgrades", UiKit.Cool, Center, row, new Vector2(-393f, -410f), () => menu.UI_ShowUpgade(true));
+        ReplaysPanel? replays = null;
+        UiKit.Button(canvas, ReplaysContent.OpenButton, "Replays", UiKit.Cool, Center, row, new Vector2(-131f, -410f), () => replays?.Show());
+        // No icon: in a row of four it would run into the label.
+        UiKit.Button(canvas, ShareButton, "Share", UiKit.Cool, Center, row, new Vector2(131f, -410f), menu.UI_ShareScreenShot);
+        UiKit.Button(canvas, QuitButton, "Quit", UiKit.Quiet, Center, row, new Vector2(393f, -410f), menu.UI_Exit);
         menu.gamesButtons = MenuGamesButtons.Build(canvas, new Vector2(0f, -650f));
 
         // The resets sit low and small, away from the buttons a player uses every visit.
@@ -77,6 +80,8 @@ public static class MenuContent
         AdsToggle(canvas);
         VersionLabel.Add(canvas);
         MenuKeyboard.Build(canvas);
+        // Last, so the panel covers every control of the menu.
+        replays = ReplaysContent.Build(canvas);
         return menu;
     }
 

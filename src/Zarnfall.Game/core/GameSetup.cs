@@ -78,6 +78,9 @@ public sealed record GameSetup
     /// <summary>Where the screenshot share puts its text and shows its file.</summary>
     public required IShareSheet ShareSheet { get; init; }
 
+    /// <summary>Where the menu's list of replays sends the game chosen to be watched.</summary>
+    public required IReplayWatcher ReplayWatcher { get; init; }
+
     /// <summary>The game's page in the store, sent with a shared screenshot (ZARNFALL_STORE_URL in the launcher).</summary>
     public string StoreUrl { get; init; } = DefaultStoreUrl;
 
@@ -97,6 +100,7 @@ public sealed record GameSetup
         GamesServices = new LocalGamesServices(),
         Reachability = new DeviceReachability(),
         ShareSheet = new MemoryShareSheet(),
+        ReplayWatcher = new MemoryReplayWatcher(),
         DataFolder = dataFolder,
         CacheFolder = cacheFolder,
     };
@@ -113,6 +117,7 @@ public sealed record GameSetup
         Require(GamesServices, nameof(GamesServices));
         Require(Reachability, nameof(Reachability));
         Require(ShareSheet, nameof(ShareSheet));
+        Require(ReplayWatcher, nameof(ReplayWatcher));
         Require(DataFolder, nameof(DataFolder));
         Require(CacheFolder, nameof(CacheFolder));
         Content.GameSprites.Register();

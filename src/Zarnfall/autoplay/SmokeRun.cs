@@ -101,6 +101,7 @@ public static class SmokeRun
         };
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
+        checks.Add(StageReplays(setup));
         SmokeDirector director;
         var (width, height) = setup.WindowSize ?? (540, 960);
         using (var host = new WindowedHost(options, width, height, input: script) { MaxFrames = MaxFrames })
@@ -143,18 +144,9 @@ public static class SmokeRun
     /// </summary>
     private static (bool, string) ReplayShot(string folder, RuntimeOptions options, GameSetup setup)
     {
-        string replays = Path.Combine(folder, "data", "replays-tour");
         try
         {
-            if (Directory.Exists(replays))
-            {
-                Directory.Delete(replays, true);
-            }
-            using (var run = new SimulationRun(GameSetup.Offline(setup.DataFolder, setup.CacheFolder) with { ReplayFolder = replays }, ReplaySeed))
-            {
-                run.StepFrames(run.FramesFor(1));
-            }
-            var game = new Replays.ReplayLibrary(replays).List().LastOrDefault();
+            var game = Replays.ReplayShelf.Read(Replays.ReplayLibrary.InDataFolder(setup.DataFolder)).LastOrDefault(g => g.Watchable)?.Entry;
             if (game is null)
             {
                 return (false, $"{ReplayShotName}: the autoplay player finished no game to watch");
@@ -168,6 +160,41 @@ public static class SmokeRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
         {
             return (false, $"{ReplayShotName}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The menu's replays: three minutes of headless autoplay recorded into the tour's data folder, and a
+    /// copy of the first game cut short and dated before it, which the list shows as broken.
+    /// </summary>
+    private static (bool, string) StageReplays(GameSetup setup)
+    {
+        var library = Replays.ReplayLibrary.InDataFolder(setup.DataFolder);
+        try
+        {
+            if (Directory.Exists(library.Folder))
+            {
+                Directory.Delete(library.Folder, true);
+            }
+            using (var run = new SimulationRun(GameSetup.Offline(setup.DataFolder, setup.CacheFolder) with { ReplayFolder = library.Folder }, ReplaySeed))
+            {
+                run.StepFrames(run.FramesFor(3));
+            }
+            var games = library.List();
+            if (games.Count == 0)
+            {
+                return (false, "replays: the autoplay player finished no game to list");
+            }
+            var first = games[^1];
+            byte[] bytes = File.ReadAllBytes(first.Path);
+            string name = Path.GetFileName(first.Path);
+            string damaged = Path.Combine(library.Folder, first.RecordedAt.AddDays(-1).UtcDateTime.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + name[18..]);
+            File.WriteAllBytes(damaged, bytes.AsSpan(0, bytes.Length / 2).ToArray());
+            return (true, $"replays: {games.Count} games recorded for the menu's list, and a damaged one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (false, $"replays: {e.Message}");
         }
     }
 
