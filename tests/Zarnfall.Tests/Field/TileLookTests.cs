@@ -177,6 +177,41 @@ public class TileLookTests
     }
 
     [Fact]
+    public void Breaking_tiles_and_their_shrink_allocate_nothing_once_the_bursts_exist()
+    {
+        var palette = Zarnfall.Content.ThemePalettes.All[0];
+        using var field = new FieldFixture(m => m.autoSpawn = false, theme: t => t with
+        {
+            tileExplosions = Enumerable.Range(0, 5).Select(i => Zarnfall.Content.Explosions.Create(palette, i)).ToArray(),
+        });
+        field.Game.Host.StepFrames(1);
+        List<Tile> Spawn() => Enumerable.Range(0, 4).Select(i =>
+        {
+            var tile = field.Manager.GenerateBasic(true, true)!;
+            tile.Transform.Position = new Vector3(i - 1.5f, 2f, 0f);
+            return tile;
+        }).ToList();
+        void BreakAll(List<Tile> tiles)
+        {
+            foreach (var tile in tiles)
+            {
+                tile.OnHit(tile.Heath, DamageType.Hit);
+            }
+            field.Game.Host.RunFor(1.0);
+        }
+        BreakAll(Spawn());
+        var again = Spawn();
+        field.Game.Host.StepFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        BreakAll(again);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(again, t => Assert.False(t.GameObject.ActiveSelf));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Burn_ticks_of_a_broken_tile_do_not_reach_it_once_it_is_handed_out_again()
     {
         using var field = new FieldFixture(pools: 1);
