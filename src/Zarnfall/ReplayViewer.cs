@@ -77,6 +77,7 @@ public sealed class ReplayViewer
         {
             return;
         }
+        Log.Info($"Watching the replay '{path}' from the menu.");
         var backend = host.Render.Backend;
         var (width, height, full) = (backend.WindowWidth, backend.WindowHeight, backend.IsFullScreen);
         var source = new ReplayInputSource();
@@ -90,6 +91,7 @@ public sealed class ReplayViewer
             new ReplayViewer(run, host, keys).Loop(null, null);
         }
         run.Finish();
+        Log.Info($"The replay was left ({run.ResultLine()}); the menu opens again.");
         if (!full && (host.Render.Backend.WindowWidth != width || host.Render.Backend.WindowHeight != height))
         {
             host.Render.Backend.SetWindowSize(width, height);

@@ -64,6 +64,8 @@ internal sealed partial class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public bool HasExited => _process.HasExited;
+
     public static GameProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) => new(args, env);
 
     /// <summary>Runs to the end; kills it and throws after <paramref name="seconds"/>.</summary>

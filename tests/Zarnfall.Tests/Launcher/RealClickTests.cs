@@ -105,7 +105,7 @@ public sealed class RealClickTests : IDisposable
         }
     }
 
-    private static void WaitFor(Func<bool> condition, double seconds)
+    internal static void WaitFor(Func<bool> condition, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition() && DateTime.UtcNow < until)
@@ -114,7 +114,7 @@ public sealed class RealClickTests : IDisposable
         }
     }
 
-    private static string Xdotool(IDictionary<string, string?> env, string args)
+    internal static string Xdotool(IDictionary<string, string?> env, string args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args.Split(' '))
@@ -134,6 +134,6 @@ public sealed class RealClickTests : IDisposable
         return output.Result;
     }
 
-    private static bool HasXdotool()
+    internal static bool HasXdotool()
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 }
