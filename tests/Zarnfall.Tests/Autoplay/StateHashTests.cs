@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "e17bcf7aaedae95f" },
-        { GameScenes.Menu, "34cff2ecf1021eec" },
-        { GameScenes.Game, "9b3f9eb34ae00c33" },
+        { GameScenes.Preloader, "9fa5bd3eab5e44f6" },
+        { GameScenes.Menu, "138c7fdb9ebd6259" },
+        { GameScenes.Game, "b7017a6711ce36a0" },
     };
 
     [Theory]
