@@ -70,26 +70,36 @@ internal static class RenderRatio
         var bars = Rgba32.From(host.Render.BarColor);
         var game = new Stopwatch();
         var plain = new Stopwatch();
+        // The share of each frame spent before the picture is handed to the driver: our own work (and
+        // the hand-written frame's), which a software GL hides behind its rasterising.
+        var clock = Stopwatch.StartNew();
+        s_clock = clock;
+        double gameCpu = 0, plainCpu = 0, frameStart = 0;
+        Action queued = () => gameCpu += clock.Elapsed.TotalMilliseconds - frameStart;
         for (int b = 0; b < Blocks; b++)
         {
             game.Start();
             for (int i = 0; i < FramesPerBlock; i++)
             {
-                host.Present(ReadOnlySpan<double>.Empty, null);
+                frameStart = clock.Elapsed.TotalMilliseconds;
+                host.Present(ReadOnlySpan<double>.Empty, queued);
             }
             game.Stop();
             plain.Start();
             for (int i = 0; i < FramesPerBlock; i++)
             {
+                frameStart = clock.Elapsed.TotalMilliseconds;
                 PlainFrame(quads, host.Render, bars);
+                plainCpu += s_queuedAt - frameStart;
             }
             plain.Stop();
         }
+        s_clock = null;
         int frames = Blocks * FramesPerBlock;
         double g = game.Elapsed.TotalMilliseconds / frames, p = plain.Elapsed.TotalMilliseconds / frames;
         int textures = quads.Select(q => q.Texture).Distinct().Count();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix}{g / p:F3} at {width}x{height}: game draw {g:F2} ms/frame, hand-written frame {p:F2} ms/frame; {quads.Count} quads from {textures} textures, {TextureRuns(quads)} texture changes in the game's order, {BenchGame.TilesInView()} tiles in view, {BallsOut()} balls out");
+            $"{Prefix}{g / p:F3} at {width}x{height}: game draw {g:F2} ms/frame, hand-written frame {p:F2} ms/frame ({gameCpu / frames:F2} and {plainCpu / frames:F2} ms of it before the picture goes to the driver); {quads.Count} quads from {textures} textures, {TextureRuns(quads)} texture changes in the game's order, {BenchGame.TilesInView()} tiles in view, {BallsOut()} balls out");
     }
 
     private static void Advance(WindowedHost host, double[] step, Func<bool> done, string failure)
@@ -190,8 +200,12 @@ internal static class RenderRatio
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        s_queuedAt = s_clock?.Elapsed.TotalMilliseconds ?? 0;
         EndDrawing();
     }
+
+    private static Stopwatch? s_clock;
+    private static double s_queuedAt;
 
     private static Dictionary<uint, List<Quad>>? s_grouped;
 

@@ -316,6 +316,8 @@ public sealed class RenderSystem : IRuntimeSystem
             return;
         }
         int size = AtlasSize;
+        // The atlas needs no font: it starts at once rather than after the font search.
+        SpriteAtlas.Prepare(cacheFolder);
         _fontsJob = Task.Run(() =>
         {
             var files = FindFonts();
