@@ -42,6 +42,7 @@ public static class BackendBench
             var (lost, acknowledged, kills) = KillNine(Path.Combine(folder.FullName, "kill"), Full ? 100 : 5);
             report.AppendLine(F($"backend kill-9 lost {lost} of {acknowledged} acknowledged writes over {kills} kills"));
             report.AppendLine("backend board consistent " + (consistent ? "yes" : "no"));
+            report.AppendLine(VerifyBench.Line());
             report.AppendLine(F($"  (machine load average {LoadAverage()} on {Environment.ProcessorCount} cores at the end: latencies above the goals on a loaded machine say little)"));
             report.AppendLine(F($"  (submits over HTTP on 127.0.0.1, SQLite with synchronous FULL: every acknowledged commit waits for"));
             report.AppendLine(F($"   a disk flush, which on this disk takes {flush50:0.00} ms p50 and {flush99:0.00} ms p99 by itself; the top 50 in process from the core;"));

@@ -16,6 +16,7 @@ public static class BenchRunner
         ["startup"] = StartupBench.Run,
         ["memory"] = MemoryBench.Run,
         ["backend"] = BackendBench.Run,
+        ["drift"] = GoalsBench.Drift,
         ["goals"] = GoalsBench.Run,
     };
 
@@ -37,7 +38,7 @@ public static class BenchRunner
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
         // The goals run the others' measurements again; all means every bench but them.
-        var names = args.Length == 0 ? Benches.Keys.Where(k => k != "goals").ToList() : args.ToList();
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))

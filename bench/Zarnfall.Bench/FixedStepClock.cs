@@ -11,8 +11,18 @@ namespace Zarnfall.Bench;
 /// </summary>
 internal sealed class FixedStepClock : IRuntimeSystem
 {
+    private readonly bool _cpu;
     private long _mark;
     private long _frameStart;
+
+    /// <summary>A clock of wall time, or with <paramref name="threadCpu"/> of the game thread's own CPU time.</summary>
+    public FixedStepClock(bool threadCpu = false) => _cpu = threadCpu;
+
+    /// <summary>Ticks per second of <see cref="Now"/>.</summary>
+    public long Frequency => _cpu ? ThreadCpuClock.Frequency : Stopwatch.Frequency;
+
+    /// <summary>This clock's time, in its own ticks.</summary>
+    public long Now() => _cpu ? ThreadCpuClock.Now() : Stopwatch.GetTimestamp();
 
     /// <summary>Right after physics in each stage, so each fixed step ends when the physics step has.</summary>
     public int Order => SystemOrder.Physics + 1;
@@ -27,9 +37,9 @@ internal sealed class FixedStepClock : IRuntimeSystem
 
     public long Frames { get; private set; }
 
-    public double FixedMicroseconds => FixedTicks * 1e6 / Stopwatch.Frequency;
+    public double FixedMicroseconds => FixedTicks * 1e6 / Frequency;
 
-    public double FrameMicroseconds => FrameTicks * 1e6 / Stopwatch.Frequency;
+    public double FrameMicroseconds => FrameTicks * 1e6 / Frequency;
 
     public void Reset()
     {
@@ -38,12 +48,12 @@ internal sealed class FixedStepClock : IRuntimeSystem
 
     void IRuntimeSystem.BeginFrame()
     {
-        _mark = _frameStart = Stopwatch.GetTimestamp();
+        _mark = _frameStart = Now();
     }
 
     void IRuntimeSystem.FixedStep(float dt)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = Now();
         if (Running)
         {
             FixedTicks += now - _mark;
@@ -56,7 +66,7 @@ internal sealed class FixedStepClock : IRuntimeSystem
     {
         if (Running)
         {
-            FrameTicks += Stopwatch.GetTimestamp() - _frameStart;
+            FrameTicks += Now() - _frameStart;
             Frames++;
         }
     }

@@ -11,15 +11,16 @@ namespace Zarnfall.Bench;
 /// game spends per step (every FixedUpdate, our physics step, the contact callbacks) against the engine's
 /// World.Step inside it, and against bare engine worlds holding copies of the same bodies, taken after
 /// each of ten blocks of game frames and stepped a little right then (a copy soon stops being the game:
-/// no stock takes the balls back, no funnel pulls them). Frames are one fixed step long.
+/// no stock takes the balls back, no funnel pulls them). Frames are one fixed step long. All three are
+/// timed on the game thread's CPU time, which other work on a shared machine does not stretch.
 /// </summary>
 public static class GameStepBench
 {
-    private const float Dt = 0.02f;
+    private const float Dt = SideBySide.Dt;
     private const int WarmupFrames = 250;
     private const int MeasuredFrames = 1000;
     private const int Blocks = 10;
-    private const int CopySteps = 50;
+    private const int CopySteps = SideBySide.CopySteps;
     private static bool _warmed;
 
     /// <summary>What one measurement found.</summary>
@@ -72,39 +73,24 @@ public static class GameStepBench
         run.StepFrames(WarmupFrames);
         var ctx = run.Host.Context;
         var world = PhysicsWorld2D.For(ctx);
-        var clock = ctx.AddSystem(new FixedStepClock());
+        var clock = ctx.AddSystem(new FixedStepClock(threadCpu: true));
         world.MeasureEngine = true;
         world.EngineTicks = 0;
+        world.EngineClock = clock.Now;
         world.EngineAllocatedBytes = 0;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
-        var bare = new Stopwatch();
-        BareCopy? first = null;
-        // Game frames and bare copies alternate in blocks, so both meet the same machine.
-        for (int b = 0; b < Blocks; b++)
+        var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
         {
-            clock.Running = true;
-            for (int i = 0; i < MeasuredFrames / Blocks; i++)
-            {
-                run.StepFrames(1);
-                tiles += BenchGame.TilesInView();
-                inFlight += run.Stats.BallsInFlight;
-                pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
-            }
-            clock.Running = false;
-            var copy = new BareCopy(world.Aether, Tile.moveSpeed);
-            first ??= copy;
-            bare.Start();
-            for (int k = 0; k < CopySteps; k++)
-            {
-                copy.Step(Dt);
-            }
-            bare.Stop();
-        }
+            tiles += BenchGame.TilesInView();
+            inFlight += run.Stats.BallsInFlight;
+            pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
+        });
         world.MeasureEngine = false;
+        world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
         long steps = Math.Max(1, clock.Steps);
-        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / Stopwatch.Frequency / steps,
-            bare.Elapsed.TotalMilliseconds * 1000 / (Blocks * CopySteps), clock.FrameMicroseconds / Math.Max(1, clock.Frames),
-            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, first!.Bodies, first.MovingBodies);
+        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / clock.Frequency / steps,
+            bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
+            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies);
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>

@@ -201,32 +201,44 @@ public static class GoalsBench
 
     private const int DriftMinutes = 60;
 
-    /// <summary>The fixed step's cost in the last of 60 headless game minutes over its cost in the first (code already warm in this process).</summary>
+    /// <summary>The soak-drift line alone, with its details.</summary>
+    public static string Drift()
+    {
+        double drift = SoakDrift(out string note);
+        return note + "\n" + new Goal("soak-drift", drift, "<=", 1.10, "F2");
+    }
+
+    /// <summary>
+    /// The fixed step's cost in the last of 60 headless game minutes over its cost in the first (code
+    /// already warm in this process), each as the game's step over bare engine copies of the same bodies
+    /// stepped beside it: the first minute of a game holds fewer tiles and balls than a minute deep in
+    /// one, and the machine is busier at one moment than another, but both weigh on the two alike, so
+    /// what is left is what the game itself gained in cost over the hour.
+    /// </summary>
     private static double SoakDrift(out string note)
     {
+        // A throwaway minute first, so the first measured minute pays no compiling, run alone or not.
+        using (var warm = BenchGame.StartGame(seed: 4, balls: null))
+        {
+            SideBySide.Run(warm, warm.Host.Context.AddSystem(new FixedStepClock(threadCpu: true)), (int)warm.FramesFor(1), blocks: 30);
+        }
         using var run = BenchGame.StartGame(seed: 3, balls: null);
-        // After the physics system, which the game scene brought.
-        var clock = run.Host.Context.AddSystem(new FixedStepClock());
-        double first = 0, last = 0;
-        long firstSteps = 0, lastSteps = 0;
-        for (int minute = 0; minute < DriftMinutes; minute++)
+        // After the physics system, which the game scene brought; on the thread's CPU time, which a
+        // busy machine does not stretch the way it stretches wall time.
+        var clock = run.Host.Context.AddSystem(new FixedStepClock(threadCpu: true));
+        int frames = (int)run.FramesFor(1);
+        (double Game, double Bare, double Ratio, long Steps) Minute()
         {
             clock.Reset();
-            clock.Running = minute == 0 || minute == DriftMinutes - 1;
-            run.StepFrames(run.FramesFor(1));
-            if (minute == 0)
-            {
-                first = clock.FixedMicroseconds;
-                firstSteps = clock.Steps;
-            }
-            else if (minute == DriftMinutes - 1)
-            {
-                last = clock.FixedMicroseconds;
-                lastSteps = clock.Steps;
-            }
+            var bare = SideBySide.Run(run, clock, frames, blocks: 30);
+            return (clock.FixedMicroseconds / Math.Max(1, clock.Steps), bare.StepUs, bare.MedianRatio, clock.Steps);
         }
-        double a = first / Math.Max(1, firstSteps), b = last / Math.Max(1, lastSteps);
-        note = string.Create(C, $"drift over {DriftMinutes} headless game minutes: fixed step {a:F1} us in the first minute ({firstSteps} steps), {b:F1} us in the last ({lastSteps} steps), games {run.Stats.GamesFinished}");
+        var first = Minute();
+        run.StepFrames(frames * (DriftMinutes - 2));
+        var last = Minute();
+        double a = first.Ratio, b = last.Ratio;
+        note = string.Create(C, $"drift over {DriftMinutes} headless game minutes: fixed step {first.Game:F1} us against bare copies {first.Bare:F1} us (median of 30 blocks {a:F2}) in the first minute ({first.Steps} steps), "
+            + $"{last.Game:F1} us against {last.Bare:F1} us ({b:F2}) in the last ({last.Steps} steps), games {run.Stats.GamesFinished}");
         return b / a;
     }
 }

@@ -26,7 +26,6 @@ public sealed class VerifiedGames : IDisposable
             GamesServices = LocalGamesServices.InDataFolder(Folder, "Vera"),
             ChallengeBackend = new BackendManager(transport, queueFolder: Folder),
             StartMode = GameMode.Challenge,
-            Bot = AutoplayBot.Random,
         };
         Summary = Simulation.Run(setup, 11, 3, Log);
         Board = Service.ListBoard(Service.CurrentBoard(), 10).Value!;

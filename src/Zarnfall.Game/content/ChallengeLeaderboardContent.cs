@@ -20,6 +20,9 @@ public static class ChallengeLeaderboardContent
 
     public const float RowHeight = 104f;
 
+    /// <summary>The name of a row's button that plays the entry's verified game.</summary>
+    public const string WatchButton = "Watch";
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 CardSize = new(940f, 1560f);
@@ -42,7 +45,7 @@ public static class ChallengeLeaderboardContent
         for (int i = 0; i < 3; i++)
         {
             var row = UiKit.Node(card, "Leader" + (i + 1), Top, new Vector2(860f, 130f), new Vector2(0f, -230f - i * 146f));
-            leaders[i] = Row(row, Podium[i], 58f, podium: true);
+            leaders[i] = Row(row, Podium[i], 58f, podium: true, view);
         }
 
         var listGo = UiKit.Node(card, "Others", Top, new Vector2(860f, 760f), new Vector2(0f, -680f));
@@ -59,7 +62,7 @@ public static class ChallengeLeaderboardContent
         view.otherPlayerPref = new ObjectTemplate("LeaderboardRow", go =>
         {
             go.AddComponent<RectLayout>().SizeDelta = new Vector2(0f, RowHeight);
-            Row(go, UiKit.TextColor, 46f, podium: false);
+            Row(go, UiKit.TextColor, 46f, podium: false, view);
         });
 
         var own = UiKit.Node(card, "Own", new Vector2(0.5f, 0f), new Vector2(860f, 110f), new Vector2(0f, 50f));
@@ -74,7 +77,7 @@ public static class ChallengeLeaderboardContent
     }
 
     /// <summary>One row: rank, name (plain text) and score on a tinted strip; the own-row mark starts hidden.</summary>
-    private static ChallengeLeaderboarEntry Row(GameObject row, Color accent, float size, bool podium)
+    private static ChallengeLeaderboarEntry Row(GameObject row, Color accent, float size, bool podium, ChallengeLeaderboard view)
     {
         Background(row, podium ? accent.WithAlpha(0.14f) : new Color(1f, 1f, 1f, 0.06f));
         var entry = row.AddComponent<ChallengeLeaderboarEntry>();
@@ -89,13 +92,23 @@ public static class ChallengeLeaderboardContent
             new Vector2(size * 1.2f, size * 1.2f), new Vector2(130f, 0f));
         entry.rankTxt = UiKit.Text(row, "Rank", "", size, podium ? accent : UiKit.DimTextColor, left, new Vector2(110f, size * 1.4f), new Vector2(14f, 0f),
             TextAnchor.MiddleCenter, bold: true);
-        entry.nameTxt = UiKit.Text(row, "Name", "", size * 0.86f, UiKit.TextColor, left, new Vector2(420f, size * 1.4f), new Vector2(225f, 0f),
+        entry.nameTxt = UiKit.Text(row, "Name", "", size * 0.86f, UiKit.TextColor, left, new Vector2(220f, size * 1.4f), new Vector2(225f, 0f),
             TextAnchor.MiddleLeft, bold: podium);
         entry.nameTxt.RichText = false;
         entry.nameTxt.ShrinkToFit = true;
         entry.scoreTxt = UiKit.Text(row, "Score", "", size * 0.9f, podium ? accent : UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(230f, size * 1.4f),
             new Vector2(-24f, 0f), TextAnchor.MiddleRight, bold: true);
         entry.scoreTxt.ShrinkToFit = true;
+        // Only entries whose game the server replayed can be watched.
+        entry.watchButton = UiKit.Button(row, WatchButton, "Watch", UiKit.Cool, new Vector2(1f, 0.5f), new Vector2(150f, 70f), new Vector2(-262f, 0f),
+            () =>
+            {
+                if (entry.replayId is string id)
+                {
+                    view.Watch(id);
+                }
+            }, GameSprites.Play);
+        entry.watchButton.GameObject.SetActive(false);
         return entry;
     }
 

@@ -3,7 +3,7 @@ using Zarnfall.Runtime.Rendering;
 
 namespace Zarnfall.Content;
 
-/// <summary>Tile break effects: a burst in the level's colour, bigger for higher levels, that removes itself.</summary>
+/// <summary>Tile break effects: a burst in the level's colour, bigger for higher levels, kept by the field and played again.</summary>
 public static class Explosions
 {
     public static ObjectTemplate Create(ThemePalette palette, int level) => new($"{palette.Name} burst {level}", go =>
@@ -16,6 +16,6 @@ public static class Explosions
         burst.SizeMax = 0.16f + 0.02f * level;
         burst.Sprite = Sprites.Get(Sprites.Square);
         burst.SortingLayerName = "Effects";
-        burst.DestroyWhenDone = true;
+        burst.DestroyWhenDone = false;
     });
 }

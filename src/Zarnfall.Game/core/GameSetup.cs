@@ -78,7 +78,7 @@ public sealed record GameSetup
     /// <summary>Where the screenshot share puts its text and shows its file.</summary>
     public required IShareSheet ShareSheet { get; init; }
 
-    /// <summary>Where the menu's list of replays sends the game chosen to be watched.</summary>
+    /// <summary>Where the menu's list of replays, and Watch on the weekly board, send the game chosen to be watched.</summary>
     public required IReplayWatcher ReplayWatcher { get; init; }
 
     /// <summary>The game's page in the store, sent with a shared screenshot (ZARNFALL_STORE_URL in the launcher).</summary>

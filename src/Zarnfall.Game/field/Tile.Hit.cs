@@ -121,7 +121,7 @@ public sealed partial class Tile
         var t = theme ?? ThemeManager.inst?.GetCurrentTheme();
         if (t is Theme th && th.tileExplosions.Length > 0)
         {
-            Instantiate(th.tileExplosions[0], Transform.Position, Quaternion.Identity);
+            Burst(th.tileExplosions[0]);
         }
         healthLevel = -1;
         GameAchievements.TileBroken();

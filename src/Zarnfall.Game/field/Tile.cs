@@ -168,6 +168,18 @@ public sealed partial class Tile : Behaviour
         }
     }
 
+    private void Burst(ObjectTemplate template)
+    {
+        if (TileManager.inst is TileManager tm)
+        {
+            tm.bursts.Play(template, Transform.Position);
+        }
+        else
+        {
+            Instantiate(template, Transform.Position, Quaternion.Identity);
+        }
+    }
+
     /// <summary>Stores the award; a special award sits in the centre instead of the number.</summary>
     public void Set_Award(Award? awrd)
     {
@@ -233,7 +245,7 @@ public sealed partial class Tile : Behaviour
         }
         if (healthLevel >= 1 && healthLevel < t.tileExplosions.Length)
         {
-            Instantiate(t.tileExplosions[healthLevel], Transform.Position, Quaternion.Identity);
+            Burst(t.tileExplosions[healthLevel]);
         }
         healthLevel = level;
         ApplyLevel(t, level);

@@ -19,6 +19,9 @@ public sealed partial class TileManager : Behaviour
     /// <summary>Width and height of one slot (single precision, as the field has always used).</summary>
     public const float SlotPitch = 1.03f;
 
+    /// <summary>The break and level bursts of this field's tiles.</summary>
+    public readonly TileBursts bursts = new();
+
     /// <summary>Scale of a spawned tile; the rest of the pitch is the gap between tiles.</summary>
     public const float TileScale = 0.9f;
 

@@ -12,6 +12,12 @@ public sealed class ChallengeLeaderboarEntry : Behaviour
     public UIText? nameTxt;
     public UIText? rankTxt;
 
+    /// <summary>Shown when the server verified the entry's game: plays it in the replay viewer.</summary>
+    public UIButton? watchButton;
+
+    /// <summary>The stored replay of the entry's verified game, or null.</summary>
+    public string? replayId;
+
     /// <summary>Lit on the signed-in player's own row.</summary>
     public UIImage? ownMark;
 
@@ -34,9 +40,20 @@ public sealed class ChallengeLeaderboarEntry : Behaviour
         }
     }
 
+    /// <summary>Offers "Watch" for a verified game's replay; null hides it.</summary>
+    public void SetReplay(string? id)
+    {
+        replayId = id;
+        if (watchButton is not null)
+        {
+            watchButton.GameObject.SetActive(id is not null);
+        }
+    }
+
     /// <summary>Back to an empty row (no name, no score, no rank).</summary>
     public void Clear()
     {
+        SetReplay(null);
         foreach (var label in new[] { scoreTxt, nameTxt, rankTxt })
         {
             if (label is not null)

@@ -58,6 +58,55 @@ public sealed class ChallengeLeaderboard : Behaviour
 
     public void Hide() => panel?.Close();
 
+    /// <summary>The last replay a Watch fetched and handed to the viewer, or null.</summary>
+    public string? LastWatched { get; private set; }
+
+    /// <summary>
+    /// Fetches a verified game's replay from the backend, keeps it in the cache folder and opens it in
+    /// the replay viewer; a failure is said in a message box.
+    /// </summary>
+    public void Watch(string replayId)
+    {
+        if (BackendManager.Instance is not BackendManager backend)
+        {
+            return;
+        }
+        backend.FetchReplay(replayId, bytes =>
+        {
+            if (!IsAlive)
+            {
+                return;
+            }
+            string? why = bytes is null ? "The replay could not be fetched from the server." : null;
+            string path = "";
+            if (bytes is not null)
+            {
+                try
+                {
+                    path = Replays.ReplayLibrary.WriteAtomically(Path.Combine(GameSetup.Current.CacheFolder, "watch"), SafeName(replayId) + ".zrpl", bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    why = "The replay could not be kept: " + e.Message;
+                }
+            }
+            if (why is null && !GameSetup.Current.ReplayWatcher.Watch(path))
+            {
+                why = "The replay viewer cannot be opened here.";
+            }
+            if (why is not null)
+            {
+                Log.Warning(why);
+                Menus.Screen_Global.inst?.messageBox?.Show("Watch", why, null, "", "", null, null);
+                return;
+            }
+            LastWatched = path;
+        });
+    }
+
+    /// <summary>A replay id as a file name: the server's ids are letters, digits, '-' and '_' already; anything else is dropped.</summary>
+    private static string SafeName(string id) => new(id.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').Take(64).ToArray());
+
     /// <summary>Fills the view from a board reply and opens it; a reply with errors changes and opens nothing.</summary>
     public void Fill(JsonObject reply)
     {
@@ -89,6 +138,8 @@ public sealed class ChallengeLeaderboard : Behaviour
             if (row is not null)
             {
                 row.SetEntry(rank, name, score, null);
+                row.SetReplay(entry["verified"] is JsonValue v && v.GetValueKind() == JsonValueKind.True
+                    && entry["replayId"] is JsonValue id && id.GetValueKind() == JsonValueKind.String ? id.GetValue<string>() : null);
                 row.MarkOwn(ownRank is long own && own == rank);
                 row.GameObject.SetActive(true);
             }

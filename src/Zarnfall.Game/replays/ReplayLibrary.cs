@@ -25,16 +25,23 @@ public sealed partial class ReplayLibrary(string folder)
         Directory.CreateDirectory(Folder);
         string name = string.Create(CultureInfo.InvariantCulture,
             $"{file.RecordedAt.UtcDateTime:yyyyMMdd-HHmmssfff}-{(file.Mode == 0 ? "classic" : "challenge")}-{file.Score}-{(int)Math.Round(file.GameSeconds)}s{Extension}");
-        string path = Path.Combine(Folder, name);
+        string path = WriteAtomically(Folder, name, file.ToBytes());
+        Prune();
+        return path;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as <paramref name="name"/> in <paramref name="folder"/> (made if missing): temp file, flushed, renamed over.</summary>
+    public static string WriteAtomically(string folder, string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
         string temp = path + ".tmp";
-        byte[] bytes = file.ToBytes();
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
-        Prune();
         return path;
     }
 

@@ -177,6 +177,15 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     /// <summary>Checks the end once every frame is played: the game must have ended where and as it was recorded.</summary>
     public void Finish()
     {
+        if (ChallengeTape.IsTape(_file) && FramesPlayed >= _file.FrameCount && EndScore is null)
+        {
+            // A Challenge tape ends at a game over, before the player's choice ends the game.
+            Context.MakeCurrent();
+            if (Play.GamePlayManager.inst is { IsAlive: true } game && game.IsGameOverShown)
+            {
+                EndScore = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+            }
+        }
         if (DivergedAt is null && FramesPlayed >= _file.FrameCount && (EndScore != _file.Score || StartFrame != _file.GameStartFrame))
         {
             DivergedAt = _file.GameEndFrame;

@@ -75,6 +75,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal long EngineTicks { get; set; }
 
+    /// <summary>Benchmarks: the clock <see cref="EngineTicks"/> counts in (the wall clock's ticks by default).</summary>
+    internal Func<long> EngineClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
     internal int ActivePairs => Contacts.ActivePairCount;
 
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
@@ -171,9 +174,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long t0 = EngineClock();
                 Aether.Step(dt);
-                EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                EngineTicks += EngineClock() - t0;
                 EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             else

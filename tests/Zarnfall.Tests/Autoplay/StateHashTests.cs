@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "4a3307bef71f85c2" },
-        { GameScenes.Menu, "5fb4115b7ed5838b" },
-        { GameScenes.Game, "36477c47004da424" },
+        { GameScenes.Preloader, "9fa5bd3eab5e44f6" },
+        { GameScenes.Menu, "138c7fdb9ebd6259" },
+        { GameScenes.Game, "b7017a6711ce36a0" },
     };
 
     [Theory]

@@ -133,6 +133,85 @@ public class TileLookTests
     }
 
     [Fact]
+    public void Break_bursts_are_played_again_once_over_and_two_at_once_get_two_copies()
+    {
+        var palette = Zarnfall.Content.ThemePalettes.All[0];
+        using var field = new FieldFixture(theme: t => t with
+        {
+            tileExplosions = Enumerable.Range(0, 5).Select(i => Zarnfall.Content.Explosions.Create(palette, i)).ToArray(),
+        });
+        field.Game.Host.StepFrames(1);
+        var bursts = new List<ParticleBurst>();
+        List<ParticleBurst> Bursts()
+        {
+            bursts.Clear();
+            Runtime.Objects.Object.FindObjectsByType(bursts, includeInactive: true);
+            return bursts;
+        }
+        Tile Break(float x)
+        {
+            var tile = field.Manager.GenerateBasic(true, true)!;
+            tile.Transform.Position = new Vector3(x, 2f, 0f);
+            tile.OnHit(tile.Heath, DamageType.Hit);
+            return tile;
+        }
+
+        Break(-2f);
+        Break(2f);
+        field.Game.Host.StepFrames(1);
+        Assert.Equal(2, Bursts().Count(b => b.IsPlaying));
+
+        // Particles live at most 0.8 s; then both copies are free, and later breaks play them again.
+        field.Game.Host.RunFor(1.0);
+        Assert.All(Bursts(), b => Assert.False(b.IsPlaying));
+        for (int i = 0; i < 5; i++)
+        {
+            Break(i - 2f);
+            field.Game.Host.StepFrames(1);
+            var shown = Assert.Single(Bursts(), b => b.IsPlaying);
+            Assert.True(shown.IsPlaying);
+            Assert.Equal(i - 2f, shown.Transform.Position.X, 3);
+            field.Game.Host.RunFor(1.0);
+        }
+        Assert.Equal(2, Bursts().Count);
+    }
+
+    [Fact]
+    public void Breaking_tiles_and_their_shrink_allocate_nothing_once_the_bursts_exist()
+    {
+        var palette = Zarnfall.Content.ThemePalettes.All[0];
+        using var field = new FieldFixture(m => m.autoSpawn = false, theme: t => t with
+        {
+            tileExplosions = Enumerable.Range(0, 5).Select(i => Zarnfall.Content.Explosions.Create(palette, i)).ToArray(),
+        });
+        field.Game.Host.StepFrames(1);
+        List<Tile> Spawn() => Enumerable.Range(0, 4).Select(i =>
+        {
+            var tile = field.Manager.GenerateBasic(true, true)!;
+            tile.Transform.Position = new Vector3(i - 1.5f, 2f, 0f);
+            return tile;
+        }).ToList();
+        void BreakAll(List<Tile> tiles)
+        {
+            foreach (var tile in tiles)
+            {
+                tile.OnHit(tile.Heath, DamageType.Hit);
+            }
+            field.Game.Host.RunFor(1.0);
+        }
+        BreakAll(Spawn());
+        var again = Spawn();
+        field.Game.Host.StepFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        BreakAll(again);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(again, t => Assert.False(t.GameObject.ActiveSelf));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Burn_ticks_of_a_broken_tile_do_not_reach_it_once_it_is_handed_out_again()
     {
         using var field = new FieldFixture(pools: 1);

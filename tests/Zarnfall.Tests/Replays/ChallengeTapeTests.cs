@@ -43,7 +43,6 @@ public sealed class ChallengeTapeTests : IDisposable
             GamesServices = LocalGamesServices.InDataFolder(_folder, "Tess"),
             ChallengeBackend = new BackendManager(catcher, queueFolder: _folder),
             StartMode = GameMode.Challenge,
-            Bot = AutoplayBot.Random,
         };
         Simulation.Run(setup, seed, minutes);
         core.Dispose();
@@ -88,7 +87,6 @@ public sealed class ChallengeTapeTests : IDisposable
             GamesServices = LocalGamesServices.InDataFolder(_folder, "Noah"),
             ChallengeBackend = new BackendManager(refusing, queueFolder: _folder),
             StartMode = GameMode.Challenge,
-            Bot = AutoplayBot.Random,
         };
         var summary = Simulation.Run(setup, 4, 2);
         core.Dispose();
