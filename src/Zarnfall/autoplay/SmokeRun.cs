@@ -63,9 +63,15 @@ public static class SmokeRun
     private static Online.BackendManager StagedBackend(string dataFolder, out (bool, string) verified)
     {
         Directory.CreateDirectory(dataFolder);
+        // A board of an earlier tour would hold games of an earlier build, which no viewer of this one plays.
+        string database = Path.Combine(dataFolder, InProcessBackendTransport.DatabaseFile);
+        foreach (var file in new[] { database, database + "-wal", database + "-shm" })
+        {
+            File.Delete(file);
+        }
         // The tour's own backend replays games like the server (in this process); its staged game is
         // played headless, faster than the clock, so the ticket's time bound is set wide.
-        var core = new InProcessBackendTransport(Path.Combine(dataFolder, InProcessBackendTransport.DatabaseFile),
+        var core = new InProcessBackendTransport(database,
             new Backend.Core.BackendOptions { TicketMargin = TimeSpan.FromDays(1) });
         core.Service.Verifier = new Replays.TapeVerifier();
         foreach (var (id, name, score) in StagedPlayers)
