@@ -72,7 +72,7 @@ public static class SmokeRun
         // The tour's own backend replays games like the server (in this process); its staged game is
         // played headless, faster than the clock, so the ticket's time bound is set wide.
         var core = new InProcessBackendTransport(database,
-            new Backend.Core.BackendOptions { TicketMargin = TimeSpan.FromDays(1) });
+            new Backend.Core.BackendOptions { TicketMargin = TimeSpan.FromDays(1), TimeZone = TimeZoneInfo.Local });
         core.Service.Verifier = new Replays.TapeVerifier();
         foreach (var (id, name, score) in StagedPlayers)
         {
