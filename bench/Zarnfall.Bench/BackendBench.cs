@@ -44,7 +44,7 @@ public static class BackendBench
             report.AppendLine("backend board consistent " + (consistent ? "yes" : "no"));
             report.AppendLine(VerifyBench.Line());
             report.AppendLine(F($"  (machine load average {LoadAverage()} on {Environment.ProcessorCount} cores at the end: latencies above the goals on a loaded machine say little)"));
-            report.AppendLine(F($"  (submits over HTTP on 127.0.0.1, SQLite with synchronous FULL: every acknowledged commit waits for"));
+            report.AppendLine(F($"  (score events without replays (verification off) over HTTP on 127.0.0.1, SQLite with synchronous FULL: every acknowledged commit waits for"));
             report.AppendLine(F($"   a disk flush, which on this disk takes {flush50:0.00} ms p50 and {flush99:0.00} ms p99 by itself; the top 50 in process from the core;"));
             report.AppendLine(F($"   the same request for a player ranked 500,001st, with their own rank, takes {rankP99:0.00} ms p99)"));
         }
@@ -92,6 +92,8 @@ public static class BackendBench
     [
         "--urls", url, "--data-dir", dataDir,
         "--player-requests-per-minute", "1000000", "--sign-ins-per-minute", "1000000", "--Logging:LogLevel:Default", "Warning",
+        // Plain score events measure the store's write path; a verified score's replay is timed by its own line.
+        "--verify-scores", "off",
     ];
 
     private static (double P99, double Rate, bool Consistent) SubmitUnderLoad(string dataDir)

@@ -22,6 +22,11 @@ internal static class FrameCodec
 
     private const int SizeChanged = 1;
     private const int Typed = 2;
+    private const int StickMoved = 4;
+    private const int PadChanged = 8;
+
+    /// <summary>The second flags byte's bits each format knows; frames of the first format hold no controller.</summary>
+    private static int MoreBits(int format) => format >= 2 ? SizeChanged | Typed | StickMoved | PadChanged : SizeChanged | Typed;
 
     /// <summary>The first frame's "previous" frame: focused, nothing held, no window size yet.</summary>
     internal static ReplayFrame Before(double baseStep) => new() { Step = baseStep, HasFocus = true, TypedText = "" };
@@ -72,6 +77,16 @@ internal static class FrameCodec
             if (!string.IsNullOrEmpty(f.TypedText))
             {
                 more |= Typed;
+            }
+            // Bit for bit, so a stick at -0 comes back as -0.
+            if (BitConverter.SingleToInt32Bits(f.Stick.X) != BitConverter.SingleToInt32Bits(prev.Stick.X)
+                || BitConverter.SingleToInt32Bits(f.Stick.Y) != BitConverter.SingleToInt32Bits(prev.Stick.Y))
+            {
+                more |= StickMoved;
+            }
+            if (f.PadDown != prev.PadDown || f.PadPressed != 0)
+            {
+                more |= PadChanged;
             }
             if (more != 0)
             {
@@ -131,15 +146,34 @@ internal static class FrameCodec
                 Varint.Write(ms, text.Length);
                 ms.Write(text);
             }
+            if ((more & StickMoved) != 0)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(b8, f.Stick.X);
+                ms.Write(b8[..4]);
+                BinaryPrimitives.WriteSingleLittleEndian(b8, f.Stick.Y);
+                ms.Write(b8[..4]);
+            }
+            if ((more & PadChanged) != 0)
+            {
+                Varint.Write(ms, f.PadDown);
+                Varint.Write(ms, f.PadPressed);
+            }
             // What one frame only holds (presses, releases) is compared with nothing, as the reader does.
             prev = f;
-            prev.PointerPressed = prev.PointerReleased = false;
-            prev.KeysPressed = default;
-            prev.KeysReleased = default;
+            ForgetEdges(ref prev);
         }
     }
 
-    public static ReplayFrame[] Decode(byte[] data, int count, double baseStep)
+    private static void ForgetEdges(ref ReplayFrame f)
+    {
+        f.PointerPressed = f.PointerReleased = false;
+        f.KeysPressed = default;
+        f.KeysReleased = default;
+        f.PadPressed = 0;
+    }
+
+    /// <summary>Reads <paramref name="count"/> frames written in replay format <paramref name="format"/>.</summary>
+    public static ReplayFrame[] Decode(byte[] data, int count, double baseStep, int format = ReplayFile.FormatVersion)
     {
         // Every frame takes at least its flags byte, so a count past the bytes is refused before allocating.
         if (count > data.Length)
@@ -156,7 +190,7 @@ internal static class FrameCodec
             f.TypedText = "";
             int flags = Byte(data, ref at, i);
             int more = (flags & More) != 0 ? Byte(data, ref at, i) : 0;
-            if ((more & ~(SizeChanged | Typed)) != 0 || (flags & StepMicros) != 0 && (flags & StepExact) != 0)
+            if ((more & ~MoreBits(format)) != 0 || (flags & StepMicros) != 0 && (flags & StepExact) != 0)
             {
                 throw new ReplayFormatException($"frame {i} is damaged");
             }
@@ -249,15 +283,35 @@ internal static class FrameCodec
                     throw new ReplayFormatException($"frame {i} types unreadable text");
                 }
             }
+            if ((more & StickMoved) != 0)
+            {
+                float x = BinaryPrimitives.ReadSingleLittleEndian(Take(data, ref at, 4, i));
+                float y = BinaryPrimitives.ReadSingleLittleEndian(Take(data, ref at, 4, i));
+                if (!(Math.Abs(x) <= 1) || !(Math.Abs(y) <= 1))
+                {
+                    throw new ReplayFormatException($"frame {i} moves the controller's stick to ({x}, {y}), outside its travel");
+                }
+                f.Stick = new Vector2(x, y);
+            }
+            if ((more & PadChanged) != 0)
+            {
+                long down = Varint.Read(data, ref at, "controller buttons");
+                long pressed = Varint.Read(data, ref at, "controller buttons");
+                long all = (1L << ReplayFrame.PadButtonCount) - 1;
+                if ((down & ~all) != 0 || (pressed & ~all) != 0)
+                {
+                    throw new ReplayFormatException($"frame {i} names a controller button this game does not know");
+                }
+                f.PadDown = (int)down;
+                f.PadPressed = (int)pressed;
+            }
             if (i == 0 && f.WindowWidth == 0)
             {
                 throw new ReplayFormatException("the first frame gives no window size");
             }
             frames[i] = f;
             prev = f;
-            prev.PointerPressed = prev.PointerReleased = false;
-            prev.KeysPressed = default;
-            prev.KeysReleased = default;
+            ForgetEdges(ref prev);
         }
         if (at != data.Length)
         {

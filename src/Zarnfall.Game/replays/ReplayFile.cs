@@ -17,7 +17,14 @@ public sealed class ReplayFile
     /// <summary>"ZRPL", the first bytes of every replay.</summary>
     public static ReadOnlySpan<byte> Magic => "ZRPL"u8;
 
-    public const byte FormatVersion = 1;
+    /// <summary>The format this build writes. Format 1 frames hold no controller; it is still read.</summary>
+    public const byte FormatVersion = 2;
+
+    /// <summary>The oldest format this build reads.</summary>
+    public const byte OldestFormat = 1;
+
+    /// <summary>The format the frames were written in (a file read from bytes keeps its own; a new one is in <see cref="FormatVersion"/>).</summary>
+    public int Format { get; init; } = FormatVersion;
 
     /// <summary>Largest body a replay may unpack to (about ten hours of play); a larger claim is refused unread.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
@@ -55,7 +62,7 @@ public sealed class ReplayFile
     public required byte[] EncodedFrames { get; init; }
 
     /// <summary>The frames decoded; a file read from bytes has them, one being recorded has only the encoded ones.</summary>
-    public ReplayFrame[] Frames => _frames ??= FrameCodec.Decode(EncodedFrames, FrameCount, BaseStep);
+    public ReplayFrame[] Frames => _frames ??= FrameCodec.Decode(EncodedFrames, FrameCount, BaseStep, Format);
 
     private ReplayFrame[]? _frames;
 
@@ -134,9 +141,10 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException("this is not a replay file");
         }
-        if (bytes[4] != FormatVersion)
+        int format = bytes[4];
+        if (format < OldestFormat || format > FormatVersion)
         {
-            throw new ReplayFormatException($"the replay is in format {bytes[4]}; this build reads format {FormatVersion}");
+            throw new ReplayFormatException($"the replay is in format {format}; this build reads formats {OldestFormat} to {FormatVersion}");
         }
         int claimed = BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(5, 4));
         if (claimed <= 0 || claimed > MaxBodyBytes)
@@ -186,7 +194,7 @@ public sealed class ReplayFile
         }
         int frameCount = r.Int("frame count", 1);
         byte[] frameBytes = r.Blob("frames");
-        var frames = FrameCodec.Decode(frameBytes, frameCount, baseStep);
+        var frames = FrameCodec.Decode(frameBytes, frameCount, baseStep, format);
         if (start >= frames.Length)
         {
             throw new ReplayFormatException($"the game starts at frame {start}, after the last frame ({frames.Length - 1})");
@@ -211,6 +219,7 @@ public sealed class ReplayFile
         r.End();
         return new ReplayFile
         {
+            Format = format,
             Build = build,
             Seed = seed,
             StartScene = scene,

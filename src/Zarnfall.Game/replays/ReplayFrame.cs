@@ -20,6 +20,18 @@ public struct ReplayFrame
     public KeySet KeysReleased;
     public string TypedText;
 
+    /// <summary>The controller's left stick as the source reported it (before the game's dead zone).</summary>
+    public Vector2 Stick;
+
+    /// <summary>Controller buttons held, one bit per <see cref="GamepadButton"/>.</summary>
+    public int PadDown;
+
+    /// <summary>Controller buttons that went down this frame, one bit per <see cref="GamepadButton"/>.</summary>
+    public int PadPressed;
+
+    /// <summary>How many controller buttons a frame holds bits for.</summary>
+    public static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+
     /// <summary>The state of <paramref name="source"/> as polled this frame.</summary>
     public static ReplayFrame Read(IInputSource source, double step, int width, int height)
     {
@@ -36,6 +48,13 @@ public struct ReplayFrame
             HasFocus = source.HasFocus,
             TypedText = source is ITextInputSource t ? t.TypedText ?? "" : "",
         };
+        f.Stick = source.GamepadStick;
+        for (int b = 0; b < PadButtonCount; b++)
+        {
+            var button = (GamepadButton)b;
+            f.PadDown |= source.IsGamepadButtonDown(button) ? 1 << b : 0;
+            f.PadPressed |= source.WasGamepadButtonPressed(button) ? 1 << b : 0;
+        }
         for (int k = 1; k < KeySet.Count; k++)
         {
             var key = (Key)k;
@@ -47,6 +66,10 @@ public struct ReplayFrame
     }
 
     internal readonly int Buttons => (PointerHeld ? 1 : 0) | (PointerPressed ? 2 : 0) | (PointerReleased ? 4 : 0);
+
+    public readonly bool IsPadDown(GamepadButton button) => (PadDown & (1 << (int)button)) != 0;
+
+    public readonly bool WasPadPressed(GamepadButton button) => (PadPressed & (1 << (int)button)) != 0;
 
     internal readonly int KeyState(int k) => (KeysDown.Has(k) ? 1 : 0) | (KeysPressed.Has(k) ? 2 : 0) | (KeysReleased.Has(k) ? 4 : 0);
 }

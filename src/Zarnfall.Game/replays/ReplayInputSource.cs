@@ -35,4 +35,10 @@ public sealed class ReplayInputSource : IInputSource, ITextInputSource
     public bool WasKeyPressed(Key key) => _frame.KeysPressed.Has((int)key);
 
     public bool WasKeyReleased(Key key) => _frame.KeysReleased.Has((int)key);
+
+    public Vector2 GamepadStick => _frame.Stick;
+
+    public bool IsGamepadButtonDown(GamepadButton button) => _frame.IsPadDown(button);
+
+    public bool WasGamepadButtonPressed(GamepadButton button) => _frame.WasPadPressed(button);
 }

@@ -79,10 +79,10 @@ public sealed class ResumeInputSource(IInputSource live) : IInputSource, ITextIn
 
     private bool HeldOver => _releaseOnce.PointerHeld;
 
-    // Recordings hold no controller, so a restore reads none either.
-    public Vector2 GamepadStick => _live ? LiveSource.GamepadStick : Vector2.Zero;
+    // The controller has no releases the game reads, so the hand-over needs nothing for it: the live stick and buttons count at once.
+    public Vector2 GamepadStick => _live ? LiveSource.GamepadStick : _last.Stick;
 
-    public bool IsGamepadButtonDown(GamepadButton button) => _live && LiveSource.IsGamepadButtonDown(button);
+    public bool IsGamepadButtonDown(GamepadButton button) => _live ? LiveSource.IsGamepadButtonDown(button) : _last.IsPadDown(button);
 
-    public bool WasGamepadButtonPressed(GamepadButton button) => _live && LiveSource.WasGamepadButtonPressed(button);
+    public bool WasGamepadButtonPressed(GamepadButton button) => _live ? LiveSource.WasGamepadButtonPressed(button) : _last.WasPadPressed(button);
 }

@@ -86,8 +86,8 @@ internal sealed class RaylibInputSource : IInputSource, ITextInputSource, IDispo
             Array.Clear(_padPressed);
             return;
         }
-        // The window library's y axis points down; the game's points up.
-        GamepadStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        // The window library's y axis points down; the game's points up. Held to the stick's travel, which a replay checks.
+        GamepadStick = Vector2.Clamp(new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY)), -Vector2.One, Vector2.One);
         for (int i = 0; i < PadMap.Length; i++)
         {
             bool down = Raylib.IsGamepadButtonDown(0, PadMap[i]);

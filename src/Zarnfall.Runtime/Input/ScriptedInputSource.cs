@@ -40,8 +40,8 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
 
     public bool WasGamepadButtonPressed(GamepadButton button) => _padPressed[(int)button];
 
-    /// <summary>Holds the left stick at <paramref name="stick"/> from the next frame on.</summary>
-    public ScriptedInputSource Stick(Vector2 stick) => Add(() => GamepadStick = stick);
+    /// <summary>Holds the left stick at <paramref name="stick"/> (each axis held to -1..1, as a device's) from the next frame on.</summary>
+    public ScriptedInputSource Stick(Vector2 stick) => Add(() => GamepadStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One));
 
     /// <summary>Presses a controller button this frame and releases it the next.</summary>
     public ScriptedInputSource TapGamepad(GamepadButton button) => Add(() =>

@@ -10,7 +10,7 @@ namespace Zarnfall.Tests.Replays;
 public sealed class ReplayFileTests
 {
     [Fact]
-    public void Frames_of_uneven_length_with_presses_keys_typing_focus_and_resizes_read_back_as_they_were_written()
+    public void Frames_of_uneven_length_with_presses_keys_typing_focus_resizes_and_the_controller_read_back_as_they_were_written()
     {
         var frames = new ReplayFrame[9];
         var f = new ReplayFrame { Step = 1.0 / 60.0, WindowWidth = 540, WindowHeight = 960, HasFocus = true, TypedText = "" };
@@ -19,15 +19,18 @@ public sealed class ReplayFileTests
         frames[1] = f;
         // A press, release and press again in one frame each, twice over: the second must not read as "still held".
         f.PointerPressed = true; f.PointerReleased = true; f.Step = 1.0 / 3.0;
+        f.Stick = new Vector2(0.5f, -1f); f.PadDown = f.PadPressed = 1 << (int)GamepadButton.South;
         frames[2] = f;
+        // A button pressed again while held, as a source may report it: it must read as pressed again.
         frames[3] = f;
+        f.PadPressed = 0; f.PadDown |= 1 << (int)GamepadButton.DpadRight; f.Stick = new Vector2(-0f, 1f);
         f.PointerPressed = f.PointerReleased = false; f.KeysDown.Set((int)Key.Left, true); f.KeysPressed.Set((int)Key.Left, true); f.Wheel = -1.5f;
         frames[4] = f;
         f.KeysPressed = default; f.Wheel = 0; f.TypedText = "Zoë"; f.HasFocus = false;
         frames[5] = f;
         f.TypedText = ""; f.KeysDown = default; f.KeysReleased.Set((int)Key.Left, true); f.WindowWidth = 1600; f.WindowHeight = 900;
         frames[6] = f;
-        f.KeysReleased = default; f.HasFocus = true; f.Step = 0.0;
+        f.KeysReleased = default; f.HasFocus = true; f.Step = 0.0; f.Stick = Vector2.Zero; f.PadDown = 0;
         frames[7] = f;
         frames[8] = f;
 
@@ -38,7 +41,9 @@ public sealed class ReplayFileTests
             var (a, b) = (frames[i], back[i]);
             Assert.True(a.Step == b.Step && a.Pointer == b.Pointer && a.Buttons == b.Buttons && a.Wheel == b.Wheel && a.HasFocus == b.HasFocus
                 && a.KeysDown.Equals(b.KeysDown) && a.KeysPressed.Equals(b.KeysPressed) && a.KeysReleased.Equals(b.KeysReleased)
-                && a.TypedText == b.TypedText && a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight, $"frame {i} reads back otherwise");
+                && a.TypedText == b.TypedText && a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight
+                && BitConverter.SingleToInt32Bits(a.Stick.X) == BitConverter.SingleToInt32Bits(b.Stick.X) && a.Stick.Y == b.Stick.Y
+                && a.PadDown == b.PadDown && a.PadPressed == b.PadPressed, $"frame {i} reads back otherwise");
         }
     }
 
@@ -75,6 +80,11 @@ public sealed class ReplayFileTests
         { "build as number", "the build field holds a number, not text" },
         { "trailing bytes", "after its end" },
         { "game starts past the end", "after the last frame" },
+        { "stick past its travel", "outside its travel" },
+        { "stick not a number", "outside its travel" },
+        { "unknown controller button", "controller button this game does not know" },
+        { "controller in the older format", "frame 1 is damaged" },
+        { "controller cut short", "cut short" },
     };
 
     [Theory]
@@ -98,6 +108,11 @@ public sealed class ReplayFileTests
             "build as number" => Body(w => w.Number(1)),
             "trailing bytes" => ReplayFile.Pack([.. BodyOf(Recorded.FirstGameBytes()), 1]),
             "game starts past the end" => Copy(good, gameStart: good.FrameCount).ToBytes(),
+            "stick past its travel" => WithPad(good, (ref ReplayFrame p) => p.Stick = new Vector2(0f, -1.01f)),
+            "stick not a number" => WithPad(good, (ref ReplayFrame p) => p.Stick = new Vector2(float.NaN, 0f)),
+            "unknown controller button" => WithPad(good, (ref ReplayFrame p) => p.PadDown = 1 << ReplayFrame.PadButtonCount),
+            "controller in the older format" => WithPad(good, (ref ReplayFrame p) => p.PadDown = p.PadPressed = 1, format: 1),
+            "controller cut short" => WithPad(good, (ref ReplayFrame p) => p.Stick = Vector2.One, cut: 2),
             _ => throw new ArgumentException(kind),
         };
 
@@ -105,20 +120,26 @@ public sealed class ReplayFileTests
         Assert.Contains(message, e.Message);
     }
 
-    [Fact]
-    public void A_file_cut_at_any_kilobyte_or_in_its_header_is_refused()
+    public static TheoryData<string> Games => new() { "autoplay", "controller" };
+
+    private static byte[] GameBytes(string game) => game == "controller" ? ControllerSession.GameBytes : Recorded.FirstGameBytes();
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_file_cut_at_any_kilobyte_or_in_its_header_is_refused(string game)
     {
-        byte[] bytes = Recorded.FirstGameBytes();
+        byte[] bytes = GameBytes(game);
         foreach (int cut in Enumerable.Range(0, 12).Concat(Enumerable.Range(1, bytes.Length / 1024).Select(k => k * 1024)).Where(c => c < bytes.Length))
         {
             Assert.Throws<ReplayFormatException>(() => ReplayFile.FromBytes(bytes.AsSpan(0, cut)));
         }
     }
 
-    [Fact]
-    public void A_short_fuzz_of_the_reader_finds_nothing_but_refusals()
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_short_fuzz_of_the_reader_finds_nothing_but_refusals(string game)
     {
-        byte[] packed = Recorded.FirstGameBytes();
+        byte[] packed = GameBytes(game);
         byte[] body = BodyOf(packed);
         var rng = new Random(24);
         for (int round = 0; round < 3000; round++)
@@ -144,6 +165,26 @@ public sealed class ReplayFileTests
             {
             }
         }
+    }
+
+    private delegate void FrameChange(ref ReplayFrame f);
+
+    /// <summary>A file of two frames, the second changed by <paramref name="change"/>, in <paramref name="format"/>, its frames' last <paramref name="cut"/> bytes dropped.</summary>
+    private static byte[] WithPad(ReplayFile good, FrameChange change, int format = ReplayFile.FormatVersion, int cut = 0)
+    {
+        var frames = new[] { good.Frames[0], good.Frames[0] };
+        frames[1].PointerPressed = frames[1].PointerReleased = false;
+        change(ref frames[1]);
+        byte[] encoded = FrameEncoder.Encode(frames, good.BaseStep);
+        var file = new ReplayFile
+        {
+            Build = good.Build, Seed = good.Seed, StartScene = good.StartScene, StartingValues = good.StartingValues, Mode = good.Mode, Score = good.Score,
+            RecordedAt = good.RecordedAt, GameStartFrame = 0, BaseStep = good.BaseStep, GameSeconds = 0.1,
+            FrameCount = 2, EncodedFrames = encoded[..^cut], Checks = [],
+        };
+        byte[] bytes = file.ToBytes();
+        bytes[4] = (byte)format;
+        return bytes;
     }
 
     private static ReplayFile Copy(ReplayFile f, ReplayCheck[]? checks = null, int? frameCount = null, int? gameStart = null) => new()
