@@ -14,13 +14,16 @@ public sealed class InProcessBackendTransport : IBackendTransport, IDisposable
 
     private const string ClientAddress = "in-process";
 
+    // The game names the week's board from the device's calendar; an embedded board keeps the same weeks.
+    private static BackendOptions DeviceCalendar => new() { TimeZone = TimeZoneInfo.Local };
+
     private readonly Func<BackendService> _open;
     private readonly object _gate = new();
     private BackendService? _service;
 
     /// <summary>The core over the SQLite file <paramref name="databasePath"/>.</summary>
     public InProcessBackendTransport(string databasePath, BackendOptions? options = null, TimeProvider? clock = null)
-        : this(() => BackendService.OpenSqlite(databasePath, options, clock))
+        : this(() => BackendService.OpenSqlite(databasePath, options ?? DeviceCalendar, clock))
     {
     }
 

@@ -38,7 +38,9 @@ internal sealed class ChallengeFixture : IDisposable
         Game.Host.StepFrames(2);
     }
 
-    public static readonly DateTimeOffset Start = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+    // Noon of today on the device's calendar: the game names the week's board from the real date, so the
+    // backend's clock must stand on the same day (a fixed date fails once the real week moves on).
+    public static readonly DateTimeOffset Start = new DateTimeOffset(DateTime.Today.AddHours(12));
 
     public string Folder { get; }
 
