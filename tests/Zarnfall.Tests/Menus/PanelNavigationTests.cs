@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Zarnfall.Content;
 using Zarnfall.Core;
 using Zarnfall.Fx;
@@ -333,6 +334,41 @@ public sealed class PanelNavigationTests
         Assert.True(BoosterControls.inst!.IsRunning(BoosterType.SuperBall));
         Assert.True(BoosterControls.inst!.IsRunning(BoosterType.FireBall));
         Assert.False(f.Nav.RingShown);
+    }
+
+    [Fact]
+    public void The_weekly_board_s_Watch_buttons_are_reached_by_the_arrows_and_scrolled_into_view()
+    {
+        using var game = new TestGame();
+        game.Host.Context.MakeCurrent();
+        new ObjectTemplate("Global", _ => ShopContent.Build(MessageBoxContent.Build())).Instantiate();
+        game.Host.StepFrames(2);
+        var view = Screen_Global.inst!.challengeLeaderboard!;
+        var entries = new JsonArray();
+        for (int i = 1; i <= 16; i++)
+        {
+            entries.Add(new JsonObject { ["rank"] = i, ["userName"] = "Player" + i, ["SCORE"] = 2000 - i, ["verified"] = true, ["replayId"] = "zr_" + i });
+        }
+        view.Fill(new JsonObject { ["error"] = false, ["shortCode"] = "TEST_LEADERBORD_ANDROID_WEEKLY.WEEK.202651", ["entries"] = entries, ["size"] = 16 });
+        game.Host.RunFor(PanelTweens.OpenSeconds + 0.1);
+        var nav = UINavigator.Of(game.Host.Context);
+        var input = InputSystem.Scripted(game.Host.Context)!;
+        var last = view.CreatedRows[^1].watchButton!.GameObject;
+        Assert.True(view.list!.MaxScroll > 0, "the rows fit without scrolling");
+
+        for (int i = 0; i < 40 && nav.Focused != last; i++)
+        {
+            input.TapKey(Key.Down);
+            game.Host.StepFrames(3);
+        }
+
+        Assert.Same(last, nav.Focused);
+        Span<Vector3> own = stackalloc Vector3[4];
+        Span<Vector3> port = stackalloc Vector3[4];
+        last.GetComponent<RectLayout>()!.GetScreenCorners(own);
+        view.list.GameObject.GetComponent<RectLayout>()!.GetScreenCorners(port);
+        Assert.InRange(own[0].Y, port[0].Y - 0.5f, port[2].Y);
+        Assert.InRange(own[2].Y, port[0].Y, port[2].Y + 0.5f);
     }
 
     [Fact]
