@@ -144,6 +144,54 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void OnApplicationPause(bool paused) => _paused = paused;
 
+    /// <summary>
+    /// The loads under way, what is ready and the banner's turn, as text: a game recorded on one
+    /// machine starts where the network stood then (how long the menu waited decides it), so a replay
+    /// of it can start the network there too.
+    /// </summary>
+    public string CaptureState()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Join(' ',
+            _bannerIn.ToString("R", c), _interstitialIn.ToString("R", c), _videoIn.ToString("R", c), _bannerShown.ToString("R", c),
+            _nextCard.ToString(c), _bannerCard.ToString(c),
+            (_interstitialReady ? 1 : 0) | (_videoReady ? 2 : 0) | (BannerLoaded ? 4 : 0) | (BannerVisible ? 8 : 0));
+    }
+
+    /// <summary>Takes over what <see cref="CaptureState"/> gave; false (and nothing changed) for malformed text.</summary>
+    public bool RestoreState(string state)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = state.Split(' ');
+        var f = new float[4];
+        var n = new int[3];
+        if (parts.Length != f.Length + n.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < f.Length; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, c, out f[i]) || !float.IsFinite(f[i]))
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            if (!int.TryParse(parts[f.Length + i], System.Globalization.NumberStyles.None, c, out n[i]))
+            {
+                return false;
+            }
+        }
+        (_bannerIn, _interstitialIn, _videoIn, _bannerShown) = (f[0], f[1], f[2], f[3]);
+        (_nextCard, _bannerCard) = (n[0], n[1]);
+        _interstitialReady = (n[2] & 1) != 0;
+        BannerLoaded = (n[2] & 4) != 0;
+        BannerVisible = (n[2] & 8) != 0;
+        SetVideoReady((n[2] & 2) != 0);
+        return true;
+    }
+
     /// <summary>Advances the network's clock by <paramref name="seconds"/> of real time (its view calls this every frame).</summary>
     public void Tick(float seconds)
     {

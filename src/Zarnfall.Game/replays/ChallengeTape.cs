@@ -30,12 +30,16 @@ public sealed class ChallengeTape : IRuntimeSystem
     /// <summary>The starting value that holds the clocks as the game scene was built (exact doubles as text).</summary>
     public const string ClocksKey = "tape.clocks";
 
+    /// <summary>The starting value that holds the ad network's state as the game scene was built.</summary>
+    public const string AdsKey = "tape.ads";
+
     private readonly RuntimeContext _ctx;
     private readonly double _baseStep;
     private GameTicket? _armed;
     private FrameEncoder? _frames;
     private IReadOnlyList<KeyValuePair<string, PreferenceValue>> _start = [];
     private double _seconds;
+    private string? _adsToRestore;
 
     public ChallengeTape(RuntimeContext ctx, double baseStep)
     {
@@ -74,6 +78,12 @@ public sealed class ChallengeTape : IRuntimeSystem
         _armed = null;
         Ticket = ticket;
         _ctx.Random.InitState(ticket.Seed);
+        // A replay starts the ads where the recorded game found them: a banner already up moves the view.
+        if (_adsToRestore is string ads && HouseAds(_ctx) is Platform.HouseAdNetwork house && !house.RestoreState(ads))
+        {
+            throw new ReplayFormatException("the tape's ads field is malformed");
+        }
+        _adsToRestore = null;
         _start = StartingValues(_ctx);
         _frames = new FrameEncoder(_baseStep);
         _seconds = 0;
@@ -172,6 +182,7 @@ public sealed class ChallengeTape : IRuntimeSystem
             }
         }
         var tape = Of(ctx) ?? ctx.AddSystem(new ChallengeTape(ctx, file.BaseStep));
+        tape._adsToRestore = file.StartingValues.FirstOrDefault(v => v.Key == AdsKey).Value is { Kind: PreferenceKind.String, String: string ads } ? ads : null;
         tape.Arm(new GameTicket("replay", file.Seed, file.RecordedAt));
     }
 
@@ -189,9 +200,15 @@ public sealed class ChallengeTape : IRuntimeSystem
         }
         int difficulty = ChallengeUserData.Instance.GetUserData<int>(GameManager.GV_TILE_CHALLENGEDIFF);
         values.Add(new(RecordPrefix + GameManager.GV_TILE_CHALLENGEDIFF, PreferenceValue.Of(difficulty)));
+        if (HouseAds(ctx) is Platform.HouseAdNetwork house)
+        {
+            values.Add(new(AdsKey, PreferenceValue.Of(house.CaptureState())));
+        }
         values.Add(new(ClocksKey, PreferenceValue.Of(string.Join(' ', ctx.CaptureClocks().Select(d => d.ToString("R", CultureInfo.InvariantCulture))))));
         return values;
     }
+
+    private static Platform.IAdNetwork? HouseAds(RuntimeContext ctx) => ctx.GetService<GameSetup>()?.Ads as Platform.HouseAdNetwork;
 
     internal static string Describe(IReadOnlyDictionary<string, int> record) =>
         string.Join(", ", record.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + " " + kv.Value.ToString(CultureInfo.InvariantCulture)));
