@@ -13,7 +13,7 @@ public sealed class ChallengeTapeTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("zarnfall-tapes-").FullName;
 
     /// <summary>Passes every call to the backend in this process and keeps the tapes that scores carried.</summary>
-    private sealed class TapeCatcher(IBackendTransport inner) : IBackendTransport
+    private sealed class TapeCatcher(IBackendTransport inner, int delayMs) : IBackendTransport
     {
         public List<(int Score, string Ticket, byte[] Tape)> Scores { get; } = new();
 
@@ -29,14 +29,20 @@ public sealed class ChallengeTapeTests : IDisposable
             {
                 Scores.Add(((int)a["SCORE"], (string)a["TICKET"], Convert.FromBase64String((string)tape)));
             }
-            return inner.SendAsync(call, cancel);
+            var answer = inner.SendAsync(call, cancel);
+            if (delayMs == 0)
+            {
+                return answer;
+            }
+            // As a server over the network answers: later, on another thread, while the game runs on.
+            return Task.Delay(delayMs, CancellationToken.None).ContinueWith(_ => answer, TaskScheduler.Default).Unwrap();
         }
     }
 
-    private TapeCatcher PlayChallenge(int seed, double minutes)
+    private TapeCatcher PlayChallenge(int seed, double minutes, int delayMs = 0)
     {
         var core = new InProcessBackendTransport(Path.Combine(_folder, InProcessBackendTransport.DatabaseFile));
-        var catcher = new TapeCatcher(core);
+        var catcher = new TapeCatcher(core, delayMs);
         var setup = TestGame.OfflineSetup() with
         {
             DataFolder = _folder,
@@ -58,8 +64,30 @@ public sealed class ChallengeTapeTests : IDisposable
         // One ticket per game: the last may still be running when the session stops.
         int games = caught.Scores.Select(s => s.Ticket).Distinct().Count();
         Assert.InRange(caught.Tickets, games, games + 1);
+        Assert.Equal(Sent(caught.Scores), Replayed(caught.Scores));
+    }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(7)]
+    public void A_game_whose_replies_came_late_on_another_thread_replays_to_the_score_of_its_first_game_over(int seed)
+    {
+        // Replies come tens of frames late (a headless game outruns the clock), so the menu waits on
+        // its ticket long enough for the ads to load before the game starts.
+        var caught = PlayChallenge(seed, minutes: 5, delayMs: 60);
+
+        var firsts = caught.Scores.GroupBy(s => s.Ticket).Select(g => g.First()).ToList();
+        Assert.NotEmpty(firsts);
+        Assert.Equal(Sent(firsts), Replayed(firsts));
+    }
+
+    private static List<string> Sent(IEnumerable<(int Score, string Ticket, byte[] Tape)> scores)
+        => scores.Select(s => $"{s.Ticket}: sent {s.Score}, replayed {s.Score}").ToList();
+
+    private List<string> Replayed(IEnumerable<(int Score, string Ticket, byte[] Tape)> scores)
+    {
         var results = new List<string>();
-        foreach (var (score, ticket, bytes) in caught.Scores)
+        foreach (var (score, ticket, bytes) in scores)
         {
             var file = ReplayFile.FromBytes(bytes);
             Assert.True(ChallengeTape.IsTape(file));
@@ -72,8 +100,7 @@ public sealed class ChallengeTapeTests : IDisposable
             bool over = GamePlayManager.inst is { IsAlive: true } g && g.IsGameOverShown;
             results.Add($"{ticket}: sent {score}, replayed {Util_GlobalValues.GetInt(GameManager.GV_SCORE)}{(over ? "" : " (no game over)")}");
         }
-        var expected = caught.Scores.Select(s => $"{s.Ticket}: sent {s.Score}, replayed {s.Score}").ToList();
-        Assert.Equal(expected, results);
+        return results;
     }
 
     [Fact]
