@@ -355,6 +355,22 @@ internal sealed class SmokeDirector : IRuntimeSystem
         yield return Until("the weekly Challenge board did not open", 10f, () => Screen_Global.inst?.challengeLeaderboard?.panel is { IsOpenNow: true });
         yield return For(PanelTweens.OpenSeconds + 0.5f);
         yield return Shot("leaderboard-weekly");
+
+        // The board's verified games offer Watch: the list scrolls down (a watchable row stays in view:
+        // the podium does not scroll), the shot shows it, and Watch fetches that game for the viewer
+        // (pictured after the tour, playing).
+        var board = Screen_Global.inst?.challengeLeaderboard;
+        ChallengeLeaderboarEntry? watchable = null;
+        yield return Until("no entry of the weekly board offers Watch", 5f, () =>
+            (watchable = board?.leaders.Concat(board.CreatedRows).FirstOrDefault(r => r.watchButton is { GameObject.ActiveSelf: true })) is not null);
+        if (board?.list is { } scroll)
+        {
+            scroll.ScrollPosition = scroll.MaxScroll;
+        }
+        yield return For(0.4f);
+        yield return Shot(WatchShot);
+        yield return Until("the Watch button could not be tapped", 2f, () => TapButton(watchable!.watchButton));
+        yield return Until("Watch did not fetch the game's replay for the viewer", 10f, () => board?.LastWatched is not null);
         var weekly = Screen_Global.inst?.challengeLeaderboard?.panel;
         yield return Until("the weekly board's Close could not be tapped", 2f, () => TapButton(UiButtons.Find(weekly?.GameObject, "Close", _buttons)));
         yield return Until("the weekly board did not close", 3f, () => weekly is not { IsOpenNow: true });
@@ -374,6 +390,9 @@ internal sealed class SmokeDirector : IRuntimeSystem
         _input.Tap(at);
         return true;
     }
+
+    /// <summary>The weekly board with its Watch buttons (the watched game itself is pictured by the host after the tour).</summary>
+    public const string WatchShot = "leaderboard-watch";
 
     /// <summary>The score the tour's player sends to the weekly board.</summary>
     public const int ChallengeScore = 18_450;

@@ -100,14 +100,14 @@ public static class ChallengeLeaderboardContent
             new Vector2(-24f, 0f), TextAnchor.MiddleRight, bold: true);
         entry.scoreTxt.ShrinkToFit = true;
         // Only entries whose game the server replayed can be watched.
-        entry.watchButton = UiKit.Button(row, WatchButton, "Watch", UiKit.Cool, new Vector2(1f, 0.5f), new Vector2(150f, 70f), new Vector2(-262f, 0f),
+        entry.watchButton = UiKit.Button(row, WatchButton, "Watch", UiKit.Cool, new Vector2(1f, 0.5f), new Vector2(140f, 64f), new Vector2(-266f, 0f),
             () =>
             {
                 if (entry.replayId is string id)
                 {
                     view.Watch(id);
                 }
-            }, GameSprites.Play);
+            });
         entry.watchButton.GameObject.SetActive(false);
         return entry;
     }

@@ -44,6 +44,7 @@ public sealed class MessageBox : Behaviour
     /// <summary>The control that closes a message without buttons.</summary>
     public GameObject? closeButton;
 
+    private bool _escGivesFirst;
     private Action? _onClick1;
     private Action? _onClick2;
     private Action? _onDismissed;
@@ -64,7 +65,7 @@ public sealed class MessageBox : Behaviour
     /// and none of its callbacks runs once the owner is gone.
     /// </summary>
     public bool Show(string? title, string? message, Sprite? icon = null, string? buttonText1 = null, string? buttonText2 = null,
-        Action? onClick1 = null, Action? onClick2 = null, Action? onDismissed = null, Object? owner = null)
+        Action? onClick1 = null, Action? onClick2 = null, Action? onDismissed = null, Object? owner = null, bool escGivesFirst = false)
     {
         if (!IsAlive)
         {
@@ -97,6 +98,7 @@ public sealed class MessageBox : Behaviour
         _onClick2 = onClick2;
         _onDismissed = onDismissed;
         _owner = owner;
+        _escGivesFirst = escGivesFirst;
         _closing = false;
         Prepare();
         bool first = SetButton(button1, buttonText1);
@@ -116,8 +118,13 @@ public sealed class MessageBox : Behaviour
     /// <summary>The close control's click (a message without buttons).</summary>
     public void UI_Close() => Answer(0);
 
-    /// <summary>Esc or a controller's back button: the answer the cancel button gives (the second, else the only one, else the close control).</summary>
-    public void UI_Cancel() => Answer(button2 is { ActiveSelf: true } ? 2 : button1 is { ActiveSelf: true } ? 1 : 0);
+    /// <summary>
+    /// Esc or a controller's back button: the answer the cancel button gives (the second, else the only one,
+    /// else the close control); the first when the message was shown with <c>escGivesFirst</c>, for a second
+    /// answer that throws something away, so a reflex Esc keeps it.
+    /// </summary>
+    public void UI_Cancel() => Answer(_escGivesFirst && button1 is { ActiveSelf: true } ? 1
+        : button2 is { ActiveSelf: true } ? 2 : button1 is { ActiveSelf: true } ? 1 : 0);
 
     /// <summary>Sliding out after an answer.</summary>
     public bool IsClosing => IsOpen && _closing;

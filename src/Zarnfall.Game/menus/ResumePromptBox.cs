@@ -17,6 +17,6 @@ public static class ResumePromptBox
             Runtime.Logging.Log.Warning(prompt.LogLine);
         }
         prompt.Shown = box.Show(prompt.Title, prompt.Message, null, prompt.Button1, prompt.Button2,
-            prompt.AnswerFirst, prompt.AnswerSecond, onDismissed: prompt.AnswerFirst);
+            prompt.AnswerFirst, prompt.AnswerSecond, onDismissed: prompt.AnswerFirst, escGivesFirst: prompt.IsOffer);
     }
 }

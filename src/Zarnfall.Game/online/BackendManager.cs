@@ -31,6 +31,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     private static readonly string[] SecretKeys = { "authToken", "token", "code", "accessToken", "idToken" };
 
     private readonly IBackendTransport _transport;
+    private readonly TimeProvider _clock;
     private readonly string? _queueFolder;
     private readonly Dictionary<long, Action<Reply>> _pending = new();
     private readonly List<Task> _inFlight = new();
@@ -53,9 +54,11 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     /// <param name="transport">HTTP to a server, or the backend's core in this process.</param>
     /// <param name="timeout">After this a request counts as failed (a setting; <see cref="DefaultTimeout"/>).</param>
     /// <param name="queueFolder">Where unsent scores are kept (the data folder); null: in memory only.</param>
-    public BackendManager(IBackendTransport transport, TimeSpan? timeout = null, string? queueFolder = null)
+    /// <param name="clock">Whose calendar names this week's board (the device's; tests give their own).</param>
+    public BackendManager(IBackendTransport transport, TimeSpan? timeout = null, string? queueFolder = null, TimeProvider? clock = null)
     {
         _transport = transport;
+        _clock = clock ?? TimeProvider.System;
         Timeout = timeout ?? DefaultTimeout;
         _queueFolder = queueFolder;
     }
@@ -214,7 +217,8 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
     }
 
     /// <summary>This week's board (50 entries); <paramref name="onFetchedLeaderboard"/> gets the whole reply, errors included.</summary>
-    public void FetchLeaderboard(Action<JsonObject>? onFetchedLeaderboard) => FetchLeaderboard(AppData.GetLeaderboardId(), onFetchedLeaderboard);
+    public void FetchLeaderboard(Action<JsonObject>? onFetchedLeaderboard) =>
+        FetchLeaderboard(AppData.GetLeaderboardId(DateOnly.FromDateTime(_clock.GetLocalNow().DateTime)), onFetchedLeaderboard);
 
     public void FetchLeaderboard(string shortCode, Action<JsonObject>? onFetchedLeaderboard)
     {

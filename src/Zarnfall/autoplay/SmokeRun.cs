@@ -60,10 +60,20 @@ public static class SmokeRun
     /// The game backend in the tour's own data folder, its weekly board staged with
     /// <see cref="StagedPlayers"/> through the operator's add-score operation.
     /// </summary>
-    private static Online.BackendManager StagedBackend(string dataFolder)
+    private static Online.BackendManager StagedBackend(string dataFolder, out (bool, string) verified)
     {
         Directory.CreateDirectory(dataFolder);
-        var core = new InProcessBackendTransport(Path.Combine(dataFolder, InProcessBackendTransport.DatabaseFile));
+        // A board of an earlier tour would hold games of an earlier build, which no viewer of this one plays.
+        string database = Path.Combine(dataFolder, InProcessBackendTransport.DatabaseFile);
+        foreach (var file in new[] { database, database + "-wal", database + "-shm" })
+        {
+            File.Delete(file);
+        }
+        // The tour's own backend replays games like the server (in this process); its staged game is
+        // played headless, faster than the clock, so the ticket's time bound is set wide.
+        var core = new InProcessBackendTransport(database,
+            new Backend.Core.BackendOptions { TicketMargin = TimeSpan.FromDays(1), TimeZone = TimeZoneInfo.Local });
+        core.Service.Verifier = new Replays.TapeVerifier();
         foreach (var (id, name, score) in StagedPlayers)
         {
             if (core.Service.AddScore(id, name, score) is { IsOk: false } refused)
@@ -71,7 +81,31 @@ public static class SmokeRun
                 throw new InvalidOperationException($"The tour's board could not be staged: {refused.Reason}");
             }
         }
+        verified = StageVerifiedGame(core, dataFolder);
+        // The tour's own score is sent as the game reports it, like the embedded backend of a player's machine.
+        core.Service.Verifier = null;
         return new Online.BackendManager(core, queueFolder: dataFolder);
+    }
+
+    /// <summary>The player whose Challenge game the tour stages verified on the weekly board, to be watched.</summary>
+    public const string VerifiedPlayer = "Vera Fied";
+
+    /// <summary>Two minutes of headless Challenge autoplay against the tour's backend: its games are replayed and land verified.</summary>
+    private static (bool, string) StageVerifiedGame(InProcessBackendTransport core, string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, "verified-player");
+        var setup = GameSetup.Offline(folder, folder) with
+        {
+            GamesServices = LocalGamesServices.InDataFolder(folder, VerifiedPlayer),
+            ChallengeBackend = new Online.BackendManager(new InProcessBackendTransport(() => core.Service), queueFolder: folder),
+            StartMode = GameMode.Challenge,
+        };
+        Simulation.Run(setup, ReplaySeed, 2);
+        var board = core.Service.ListBoard(core.Service.CurrentBoard(), Backend.Core.BackendService.MaxBoardEntries).Value;
+        var entry = board?.Entries.FirstOrDefault(e => e.ReplayId is not null);
+        return entry is null
+            ? (false, "watch: the staged Challenge game did not land verified on the weekly board")
+            : (true, $"watch: {entry.UserName}'s game of {entry.Score:#,0} verified on the weekly board (rank {entry.Rank})");
     }
 
     public static int Run(GameSetup setup, string folder, int seed, TextWriter output, TextWriter error, CancellationToken quit, params ILogSink[] logSinks)
@@ -88,7 +122,10 @@ public static class SmokeRun
         setup = setup with { DataFolder = Path.Combine(folder, "data"), CacheFolder = Path.Combine(folder, "cache"), Input = script, Reachability = device };
         // A player of the tour's own, so the achievements and the leaderboard have something to show.
         setup = setup with { GamesServices = LocalGamesServices.InDataFolder(setup.DataFolder, SmokePlayer) };
-        setup = setup with { ChallengeBackend = StagedBackend(setup.DataFolder) };
+        setup = setup with { ChallengeBackend = StagedBackend(setup.DataFolder, out var verified) };
+        // A Watch in the tour is pictured after it: the tour's window keeps playing its own steps.
+        var watcher = new MemoryReplayWatcher();
+        setup = setup with { ReplayWatcher = watcher };
         var options = new RuntimeOptions
         {
             AppName = GameSettings.AppName,
@@ -102,6 +139,7 @@ public static class SmokeRun
         var sw = Stopwatch.StartNew();
         var checks = new List<(bool Ok, string Text)>();
         checks.Add(StageReplays(setup));
+        checks.Add(verified);
         SmokeDirector director;
         var (width, height) = setup.WindowSize ?? (540, 960);
         using (var host = new WindowedHost(options, width, height, input: script) { MaxFrames = MaxFrames })
@@ -120,8 +158,9 @@ public static class SmokeRun
             checks.Add((player.Aims > 0, $"autoplay aimed {player.Aims} times and tapped {player.Taps} buttons"));
         }
         checks.Add(ReplayShot(folder, options, setup));
+        checks.Add(WatchShot(folder, options, setup, watcher));
         checks.AddRange(ResumeShots(folder, options, setup));
-        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png").Append(ReplayShotName).Concat(ResumeShotNames));
+        WriteManifest(folder, director.Shots.Select(shot => shot.Name + ".png").Append(ReplayShotName).Append(WatchGameShotName).Concat(ResumeShotNames));
         checks.Add((director.Completed, director.Completed ? "preloader, menu, a theme, the share, message, offline dialog, play, laser, tesla coil, pause, game over, a new game, achievements, the leaderboard and every theme and window shape all reached"
             : $"stopped early: {director.Failure ?? "the window closed before the run finished"}"));
         CheckShots(director.Shots, checks);
@@ -134,6 +173,29 @@ public static class SmokeRun
     }
 
     public const string ReplayShotName = "replay.png";
+
+    /// <summary>The game Watch fetched from the weekly board, playing in the replay viewer.</summary>
+    public const string WatchGameShotName = "leaderboard-watch-game.png";
+
+    private static (bool, string) WatchShot(string folder, RuntimeOptions options, GameSetup setup, MemoryReplayWatcher watcher)
+    {
+        if (watcher.Asked.LastOrDefault() is not string path)
+        {
+            return (false, $"{WatchGameShotName}: Watch on the weekly board sent no game to the viewer");
+        }
+        try
+        {
+            var said = new StringWriter();
+            string shot = Path.Combine(folder, WatchGameShotName);
+            int code = ReplayViewer.Run(path, setup, options with { Preferences = null }, said, said, new CountingLogSink(), shot);
+            bool ok = code == 0 && File.Exists(shot) && new FileInfo(shot).Length > 1000 && said.ToString().Contains(", matches", StringComparison.Ordinal);
+            return (ok, $"{WatchGameShotName}: the watched game of the weekly board playing in the replay viewer ({said.ToString().Trim()})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Replays.ReplayFormatException)
+        {
+            return (false, $"{WatchGameShotName}: {e.Message}");
+        }
+    }
 
     /// <summary>A seed whose first autoplay game ends within a game minute, so the tour has a game to watch.</summary>
     public const int ReplaySeed = 9;

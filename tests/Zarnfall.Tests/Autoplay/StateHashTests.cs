@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "9fa5bd3eab5e44f6" },
-        { GameScenes.Menu, "138c7fdb9ebd6259" },
-        { GameScenes.Game, "b7017a6711ce36a0" },
+        { GameScenes.Preloader, "66a67542b0f4ccce" },
+        { GameScenes.Menu, "da8de41cd7a3a071" },
+        { GameScenes.Game, "8209a89a321da718" },
     };
 
     [Theory]

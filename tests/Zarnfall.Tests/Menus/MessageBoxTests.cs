@@ -42,6 +42,24 @@ public class MessageBoxTests
     }
 
     [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void Esc_gives_the_second_answer_unless_the_message_asks_for_the_first(bool escGivesFirst, int expected)
+    {
+        using var f = new MessageBoxFixture();
+        int answered = 0;
+        f.Box.Show("Continue your game?", "Score 1,200, 1:05", null, "Continue", "New game",
+            () => answered = 1, () => answered = 2, () => answered = -1, escGivesFirst: escGivesFirst);
+        f.Settle();
+
+        f.Input.TapKey(Key.Escape);
+        f.Game.Host.StepFrames(3);
+        f.SettleClose();
+
+        Assert.Equal(expected, answered);
+    }
+
+    [Theory]
     [InlineData("", "", false, false)]
     [InlineData(null, null, false, false)]
     [InlineData("OK", "", true, false)]

@@ -29,7 +29,7 @@ internal sealed class ChallengeFixture : IDisposable
         Services = new LocalGamesServices(new PlayerProfileStore(Path.Combine(Folder, "profile-" + player)), Clock, player);
         Services.Configure(new GamesServicesConfig { RequestServerAuthCode = true, RequestIdToken = true });
         Services.Activate();
-        Backend = new BackendManager(Transport, timeout ?? TimeSpan.FromSeconds(5), Folder);
+        Backend = new BackendManager(Transport, timeout ?? TimeSpan.FromSeconds(5), Folder, Clock);
         Game.Use(s => s with { GamesServices = Services, Reachability = Network, ChallengeBackend = Backend });
         Manager = Game.AddGameManager();
         new ObjectTemplate("Global", _ => MessageBoxContent.Build()).Instantiate();

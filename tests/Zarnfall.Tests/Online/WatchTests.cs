@@ -65,6 +65,8 @@ public sealed class WatchTests : IDisposable
         var watcher = new MemoryReplayWatcher();
         using var f = new ChallengeFixture(_ => transport, player: "Wes", folder: Path.Combine(_folder, "wes"));
         f.Game.Use(s => s with { ReplayWatcher = watcher });
+        // The autoplay's scores went on the real week's board.
+        f.Clock.Now = DateTimeOffset.Now;
         ShopContent.Build(Screen_Global.inst!);
         f.Game.Host.StepFrames(2);
         var view = Screen_Global.inst!.challengeLeaderboard!;
