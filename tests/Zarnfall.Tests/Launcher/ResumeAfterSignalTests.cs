@@ -45,7 +45,9 @@ public sealed partial class ResumeAfterSignalTests : IDisposable
     /// <summary>Cuts at chosen game moments through the normal quit path a signal takes (the run's time up).</summary>
     [Theory]
     [InlineData(0.02)] // 1.2 s: the game's first second
-    [InlineData(0.2783)] // 16.7 s: a laser booster firing
+    [InlineData(0.08)] // 4.8 s: a laser booster firing
+    [InlineData(0.2)] // 12 s: a super ball out
+    [InlineData(0.2783)] // 16.7 s: between boosters, the field filling
     [InlineData(1.0)] // 60 s: well into the first game
     public void A_game_stopped_at_a_chosen_moment_and_resumed_plays_on_as_the_uninterrupted_run(double cutMinutes)
     {
