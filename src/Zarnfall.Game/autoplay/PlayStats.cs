@@ -107,20 +107,18 @@ public sealed class PlayStats : IRuntimeSystem
             GamesStarted++;
         }
         bool over = gpm.IsGameOverShown;
-        if (over && !_overShown)
+        if (over && !_overShown && !_overCounted)
         {
-            if (_overCounted)
-            {
-                // A revived game ended again: it counts once, with its final score and length.
-                _scores[^1] = gpm.score;
-                _lengths[^1] = Time.Elapsed - _gameStart;
-            }
-            else
-            {
-                _overCounted = true;
-                _scores.Add(gpm.score);
-                _lengths.Add(Time.Elapsed - _gameStart);
-            }
+            _overCounted = true;
+            _scores.Add(gpm.score);
+            _lengths.Add(Time.Elapsed - _gameStart);
+        }
+        else if (!over && _overShown && !gpm.HasEnded && gpm.IsAlive)
+        {
+            // Continued from the game-over panel: it plays on, and counts once it is over again, with its final score and length.
+            _overCounted = false;
+            _scores.RemoveAt(_scores.Count - 1);
+            _lengths.RemoveAt(_lengths.Count - 1);
         }
         _overShown = over;
         CountBalls();

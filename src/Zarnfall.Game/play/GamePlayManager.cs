@@ -68,6 +68,9 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>True while a game-over panel waits for the player (no pause menu may open over it).</summary>
     public bool IsGameOverShown => _awaitingChoice;
 
+    /// <summary>True once the game has ended or been left: no continue can bring it back.</summary>
+    public bool HasEnded => _ended;
+
     private static RunState State => RunLong<RunState>.Get();
 
     protected override void Awake()

@@ -50,7 +50,7 @@ public class PlayStatsTests
     }
 
     [Fact]
-    public void A_revived_game_that_ends_again_counts_once_with_its_final_score_and_length()
+    public void A_revived_game_runs_until_it_ends_again_and_then_counts_once_with_its_final_score_and_length()
     {
         using var run = new SimulationRun(TestGame.OfflineSetup(), seed: 10);
         for (int i = 0; i < 600 && GamePlayManager.inst is null; i++)
@@ -62,13 +62,18 @@ public class PlayStatsTests
         TileManager.inst!.GameOver = true;
         run.StepFrames(60);
         var gpm = GamePlayManager.inst!;
+        float firstLength = run.Stats.GameLengths[0];
         Zarnfall.Core.Util_GlobalValues.Set_Value(Zarnfall.Core.GameManager.GV_CurCoin, GameOverRules.ReviveCost, false);
         gpm.Revive_Game(1);
         run.StepFrames(2);
         gpm.PauseGame(false);
         run.StepFrames(600);
         Zarnfall.Core.Util_GlobalValues.Set_Value(Zarnfall.Core.GameManager.GV_SCORE, gpm.score + 1234, false);
-        float firstLength = run.Stats.GameLengths[0];
+        run.StepFrames(1);
+        // Playing on after the continue: running, not finished at the score it had at the panel.
+        Assert.Empty(run.Stats.Scores);
+        Assert.Equal(Zarnfall.Core.Util_GlobalValues.GetInt(Zarnfall.Core.GameManager.GV_SCORE), run.Stats.RunningScore);
+        Assert.True(run.Stats.RunningScore > 1234);
         TileManager.inst!.GameOver = true;
         run.StepFrames(120);
 

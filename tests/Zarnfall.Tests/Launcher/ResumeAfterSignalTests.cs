@@ -1,25 +1,30 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Zarnfall.Replays;
 
 namespace Zarnfall.Tests.Launcher;
 
-/// <summary>A headless autoplay ended by SIGTERM mid-game, then started with --resume, ends that game as an uninterrupted run does.</summary>
+/// <summary>
+/// A headless autoplay stopped mid-game (by SIGTERM, or its time up), then started with --resume, plays
+/// on exactly as an uninterrupted run of the same length: every game and the one still running.
+/// </summary>
 public sealed partial class ResumeAfterSignalTests : IDisposable
 {
+    private const int MoreMinutes = 4;
+
     private readonly string _root = Directory.CreateTempSubdirectory("zarnfall-resume-signal").FullName;
 
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public void A_game_killed_by_sigterm_and_resumed_ends_with_the_uninterrupted_runs_score()
+    public void A_game_killed_by_sigterm_and_resumed_plays_on_as_the_uninterrupted_run()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
             return;
         }
-        string cut = Path.Combine(_root, "cut"), whole = Path.Combine(_root, "whole");
-        string slot = Path.Combine(cut, "resume.zrpl");
-        int finishedBefore;
+        string cut = Path.Combine(_root, "cut");
+        string slot = Path.Combine(cut, ResumeSlot.FileName);
         using (var game = GameProcess.Start(["--headless", "--autoplay", "--seed", "5", "--minutes", "10000", "--data-dir", cut]))
         {
             var until = DateTime.UtcNow.AddSeconds(60);
@@ -28,41 +33,56 @@ public sealed partial class ResumeAfterSignalTests : IDisposable
                 Assert.True(DateTime.UtcNow < until, $"no game in progress was kept; stderr: {game.Stderr}");
                 Thread.Sleep(20);
             }
-            // Into the first game (written as it starts), before its first periodic rewrite.
+            // Somewhere in the first game; wherever it lands, the comparison below is exact.
             Thread.Sleep(300);
             game.Signal(15);
             game.WaitForExit(90);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr: {game.Stderr}");
-            finishedBefore = Scores(game.Stdout).Count;
         }
-        Assert.True(File.Exists(slot), "the quit path keeps the game in progress");
-
-        var resumed = GameProcess.Run(["--headless", "--autoplay", "--resume", "--seed", "5", "--minutes", "4", "--data-dir", cut], seconds: 120);
-        var reference = GameProcess.Run(["--headless", "--autoplay", "--seed", "5", "--minutes", "12", "--data-dir", whole], seconds: 120);
-
-        var at = Resumed().Match(resumed.Stdout);
-        Assert.True(at.Success, $"the resumed run says where it took the game up: {resumed.Stdout}{resumed.Stderr}");
-        var mine = Scores(resumed.Stdout);
-        var theirs = Scores(reference.Stdout);
-        Assert.True(mine.Count > finishedBefore, "the interrupted game ends in the resumed run");
-        Assert.True(mine.Count <= theirs.Count, $"resumed {string.Join(' ', mine)}; uninterrupted {string.Join(' ', theirs)}");
-        Assert.Equal(theirs.Take(mine.Count), mine);
+        ResumesAsUninterrupted(cut);
     }
 
-    private static List<int> Scores(string summary)
+    /// <summary>Cuts at chosen game moments through the normal quit path a signal takes (the run's time up).</summary>
+    [Theory]
+    [InlineData(0.02)] // 1.2 s: the game's first second
+    [InlineData(0.08)] // 4.8 s: a laser booster firing
+    [InlineData(0.2)] // 12 s: a super ball out
+    [InlineData(0.2783)] // 16.7 s: between boosters, the field filling
+    [InlineData(1.0)] // 60 s: well into the first game
+    public void A_game_stopped_at_a_chosen_moment_and_resumed_plays_on_as_the_uninterrupted_run(double cutMinutes)
     {
-        var line = ScoreLine().Match(summary);
-        Assert.True(line.Success, summary);
-        string finished = line.Groups[1].Value.Split('(')[0];
-        return Number().Matches(finished).Select(m => int.Parse(m.Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture)).ToList();
+        string cut = Path.Combine(_root, "cut");
+        var first = GameProcess.Run(["--headless", "--autoplay", "--seed", "5", "--minutes", cutMinutes.ToString("R", CultureInfo.InvariantCulture), "--data-dir", cut], seconds: 120);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}; stderr: {first.Stderr}");
+        ResumesAsUninterrupted(cut);
+    }
+
+    /// <summary>Resumes the game kept in <paramref name="cut"/> for a few minutes and compares with one run of the same frames.</summary>
+    private void ResumesAsUninterrupted(string cut)
+    {
+        string slot = Path.Combine(cut, ResumeSlot.FileName);
+        Assert.True(File.Exists(slot), "the quit path keeps the game in progress");
+        int kept = ReplayFile.Load(slot).FrameCount;
+
+        var resumed = GameProcess.Run(["--headless", "--autoplay", "--resume", "--seed", "5", "--minutes", MoreMinutes.ToString(CultureInfo.InvariantCulture), "--data-dir", cut], seconds: 120);
+        // The restore plays the kept frames, then the run goes on for its minutes: the same frames from the start.
+        string wholeMinutes = ((kept + MoreMinutes * 3600) / 3600.0).ToString("R", CultureInfo.InvariantCulture);
+        var reference = GameProcess.Run(["--headless", "--autoplay", "--seed", "5", "--minutes", wholeMinutes, "--data-dir", Path.Combine(_root, "whole")], seconds: 120);
+
+        Assert.True(Resumed().IsMatch(resumed.Stdout), $"the resumed run says where it took the game up: {resumed.Stdout}{resumed.Stderr}");
+        Assert.Equal(Line(reference.Stdout, "frames"), Line(resumed.Stdout, "frames"));
+        Assert.Equal(Line(reference.Stdout, "games"), Line(resumed.Stdout, "games"));
+        Assert.Equal(Line(reference.Stdout, "score per game"), Line(resumed.Stdout, "score per game"));
+        Assert.DoesNotMatch("^0 finished", Line(resumed.Stdout, "games"));
+    }
+
+    private static string Line(string summary, string label)
+    {
+        var line = Regex.Match(summary, $@"^  {Regex.Escape(label)}\s+(.*)$", RegexOptions.Multiline);
+        Assert.True(line.Success, $"no '{label}' line in: {summary}");
+        return line.Groups[1].Value.TrimEnd();
     }
 
     [GeneratedRegex(@"^resumed  score \d+ at [\d.]+ game seconds", RegexOptions.Multiline)]
     private static partial Regex Resumed();
-
-    [GeneratedRegex(@"score per game\s+(.*)")]
-    private static partial Regex ScoreLine();
-
-    [GeneratedRegex(@"\d[\d,]*")]
-    private static partial Regex Number();
 }
