@@ -155,19 +155,28 @@ public sealed class WorkerReplayVerifier : IReplayVerifier, IDisposable
     private ReplayVerdict OverCpu() =>
         ReplayVerdict.Refused($"The replay needs more computing than a game may (over {_settings.CpuSeconds} s of CPU time).");
 
-    /// <summary>This server's own binary: its apphost beside the assembly when there is one, else the dotnet host with the assembly.</summary>
+    /// <summary>
+    /// This server's own binary: its apphost beside the assembly when there is one, else the running
+    /// program when it is not the dotnet host (a single-file server), else the dotnet host with the assembly.
+    /// </summary>
     private static ProcessStartInfo WorkerStart()
     {
-        string dll = typeof(VerifyWorker).Assembly.Location;
-        string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        string name = typeof(VerifyWorker).Assembly.GetName().Name!;
+        string apphost = Path.Combine(AppContext.BaseDirectory, name + (OperatingSystem.IsWindows() ? ".exe" : ""));
         if (File.Exists(apphost))
         {
             return new ProcessStartInfo(apphost);
         }
 
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string? self = Environment.ProcessPath;
+        if (self is not null && !Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            return new ProcessStartInfo(self);
+        }
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : self ?? "dotnet";
         var start = new ProcessStartInfo(dotnet);
-        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
         return start;
     }
 
