@@ -27,6 +27,13 @@ public abstract class Collider2D : Behaviour, ISlotted
     private Body? _staticBody;
     private ShapeFrame _frame;
 
+    // The fixtures of the last shape this collider left behind (a tile scaled to nothing as it breaks, a
+    // ball power-up undone): a collider scaled back to that exact shape takes them again instead of
+    // building new shapes, at the same moment and pose as a rebuild would add them.
+    private readonly List<Fixture> _parked = new(1);
+    private ShapeFrame _parkedFrame;
+    private Body? _parkedBody;
+
     private protected Collider2D()
     {
     }
@@ -154,6 +161,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         _material?.RemoveUser(this);
         ForgetFixtures();
+        ForgetParked();
         _fixtureBody = null;
     }
 
@@ -214,7 +222,14 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         else
         {
-            _fixtures.Clear();
+            if (ReferenceEquals(_fixtureBody, body))
+            {
+                Park(_frame);
+            }
+            else
+            {
+                ForgetFixtures();
+            }
             CreateFixtures(body, frame);
         }
         _fixtureBody = body;
@@ -285,15 +300,21 @@ public abstract class Collider2D : Behaviour, ISlotted
         var frame = ComputeFrame();
         if (!frame.Equals(_frame))
         {
-            Rebuild(frame);
+            Rebuild(frame, keepOld: true);
         }
     }
 
     internal void ShapeChanged()
     {
+        // Shapes kept for a frame were built from the old geometry.
+        ForgetParked();
         if (InWorld)
         {
-            Rebuild(ComputeFrame());
+            Rebuild(ComputeFrame(), keepOld: false);
+        }
+        else
+        {
+            ForgetFixtures();
         }
     }
 
@@ -338,7 +359,8 @@ public abstract class Collider2D : Behaviour, ISlotted
         return ShapeFrame.Between(Transform, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
     }
 
-    private void Rebuild(ShapeFrame frame)
+    /// <summary>New fixtures for <paramref name="frame"/>; <paramref name="keepOld"/> parks the old ones (same geometry, another frame).</summary>
+    private void Rebuild(ShapeFrame frame, bool keepOld)
     {
         var body = _fixtureBody!;
         var contacts = World!.Contacts;
@@ -350,7 +372,14 @@ public abstract class Collider2D : Behaviour, ISlotted
             {
                 _fixtures[i].Body?.Remove(_fixtures[i]);
             }
-            ForgetFixtures();
+            if (keepOld)
+            {
+                Park(_frame);
+            }
+            else
+            {
+                ForgetFixtures();
+            }
             CreateFixtures(body, frame);
         }
         finally
@@ -374,8 +403,47 @@ public abstract class Collider2D : Behaviour, ISlotted
         _fixtures.Clear();
     }
 
+    private void ForgetParked()
+    {
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            _parked[i].Tag = null;
+        }
+        _parked.Clear();
+        _parkedBody = null;
+    }
+
+    /// <summary>Keeps the fixtures (already off their body) for <paramref name="frame"/>; an empty set keeps what was parked before.</summary>
+    private void Park(in ShapeFrame frame)
+    {
+        if (_fixtures.Count == 0)
+        {
+            return;
+        }
+        ForgetParked();
+        _parked.AddRange(_fixtures);
+        _parkedFrame = frame;
+        _parkedBody = _fixtureBody;
+        _fixtures.Clear();
+    }
+
     private void CreateFixtures(Body body, in ShapeFrame frame)
     {
+        if (_parked.Count > 0 && ReferenceEquals(_parkedBody, body) && frame.SameAs(_parkedFrame))
+        {
+            for (int i = 0; i < _parked.Count; i++)
+            {
+                var f = _parked[i];
+                f.IsSensor = _isTrigger;
+                _fixtures.Add(f);
+                body.Add(f);
+            }
+            _parked.Clear();
+            _parkedBody = null;
+            ApplySurface();
+            ApplyFilter();
+            return;
+        }
         var shapes = World!.ShapeBuffer;
         shapes.Clear();
         try
