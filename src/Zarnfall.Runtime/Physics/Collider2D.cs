@@ -222,15 +222,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         else
         {
-            if (ReferenceEquals(_fixtureBody, body))
-            {
-                Park(_frame);
-            }
-            else
-            {
-                ForgetFixtures();
-            }
-            CreateFixtures(body, frame);
+            ReplaceFixtures(body, frame, keepOld: ReferenceEquals(_fixtureBody, body));
         }
         _fixtureBody = body;
         _frame = frame;
@@ -372,15 +364,7 @@ public abstract class Collider2D : Behaviour, ISlotted
             {
                 _fixtures[i].Body?.Remove(_fixtures[i]);
             }
-            if (keepOld)
-            {
-                Park(_frame);
-            }
-            else
-            {
-                ForgetFixtures();
-            }
-            CreateFixtures(body, frame);
+            ReplaceFixtures(body, frame, keepOld);
         }
         finally
         {
@@ -413,37 +397,70 @@ public abstract class Collider2D : Behaviour, ISlotted
         _parkedBody = null;
     }
 
-    /// <summary>Keeps the fixtures (already off their body) for <paramref name="frame"/>; an empty set keeps what was parked before.</summary>
-    private void Park(in ShapeFrame frame)
+    /// <summary>
+    /// Puts fixtures for <paramref name="frame"/> on <paramref name="body"/> in place of the current ones
+    /// (already off their body): the parked ones when they were made for exactly that frame, else new
+    /// ones. <paramref name="keepOld"/> parks the current ones (same geometry, their own frame); an empty
+    /// set keeps what was parked before.
+    /// </summary>
+    private void ReplaceFixtures(Body body, in ShapeFrame frame, bool keepOld)
     {
-        if (_fixtures.Count == 0)
+        bool takeParked = _parked.Count > 0 && ReferenceEquals(_parkedBody, body) && frame.SameAs(_parkedFrame);
+        if (takeParked || (keepOld && _fixtures.Count > 0))
         {
+            // Swap the two sets through the buffer of the world: neither list is reallocated.
+            var swap = World!.FixtureBuffer;
+            swap.Clear();
+            swap.AddRange(_fixtures);
+            var swapFrame = _frame;
+            var swapBody = _fixtureBody;
+            _fixtures.Clear();
+            if (takeParked)
+            {
+                _fixtures.AddRange(_parked);
+            }
+            _parked.Clear();
+            if (keepOld && swap.Count > 0)
+            {
+                _parked.AddRange(swap);
+                _parkedFrame = swapFrame;
+                _parkedBody = swapBody;
+            }
+            else
+            {
+                ForgetAll(swap);
+            }
+            swap.Clear();
+        }
+        else
+        {
+            ForgetFixtures();
+        }
+        if (!takeParked)
+        {
+            CreateFixtures(body, frame);
             return;
         }
-        ForgetParked();
-        _parked.AddRange(_fixtures);
-        _parkedFrame = frame;
-        _parkedBody = _fixtureBody;
-        _fixtures.Clear();
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            var f = _fixtures[i];
+            f.IsSensor = _isTrigger;
+            body.Add(f);
+        }
+        ApplySurface();
+        ApplyFilter();
+    }
+
+    private static void ForgetAll(List<Fixture> fixtures)
+    {
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            fixtures[i].Tag = null;
+        }
     }
 
     private void CreateFixtures(Body body, in ShapeFrame frame)
     {
-        if (_parked.Count > 0 && ReferenceEquals(_parkedBody, body) && frame.SameAs(_parkedFrame))
-        {
-            for (int i = 0; i < _parked.Count; i++)
-            {
-                var f = _parked[i];
-                f.IsSensor = _isTrigger;
-                _fixtures.Add(f);
-                body.Add(f);
-            }
-            _parked.Clear();
-            _parkedBody = null;
-            ApplySurface();
-            ApplyFilter();
-            return;
-        }
         var shapes = World!.ShapeBuffer;
         shapes.Clear();
         try
