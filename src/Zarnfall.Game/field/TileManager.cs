@@ -116,7 +116,15 @@ public sealed partial class TileManager : Behaviour
         {
             tilePools[i].objToPool = templates[i];
         }
+        for (int i = 0; i < tilePools.Length; i++)
+        {
+            tilePools[i].prepareCopy ??= PrepareCopy;
+        }
     }
+
+    /// <summary>A new idle tile gets the collider shapes of its spawn size now, not on its first use in play.</summary>
+    private static void PrepareCopy(GameObject copy)
+        => copy.GetComponent<Runtime.Physics.Collider2D>()?.KeepShapesForScale(new Vector3(TileScale));
 
     protected override void Start()
     {

@@ -135,6 +135,9 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     internal List<Fixture> Fixtures => _fixtures;
 
+    /// <summary>The fixtures kept for a shape this collider may take again.</summary>
+    internal IReadOnlyList<Fixture> KeptFixtures => _parked;
+
     internal int SeenPoseVersion { get; set; }
 
     internal int QueryStamp { get; set; }
@@ -461,6 +464,18 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     private void CreateFixtures(Body body, in ShapeFrame frame)
     {
+        MakeFixtures(frame, _fixtures);
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            body.Add(_fixtures[i]);
+        }
+        ApplySurface();
+        ApplyFilter();
+    }
+
+    /// <summary>New fixtures of this collider's shapes mapped through <paramref name="frame"/>, on no body yet.</summary>
+    private void MakeFixtures(in ShapeFrame frame, List<Fixture> into)
+    {
         var shapes = World!.ShapeBuffer;
         shapes.Clear();
         try
@@ -476,13 +491,38 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             var shape = shapes[i];
             shape.Density = _density;
-            var f = new Fixture(shape) { Tag = this, IsSensor = _isTrigger };
-            _fixtures.Add(f);
-            body.Add(f);
+            into.Add(new Fixture(shape) { Tag = this, IsSensor = _isTrigger });
         }
         shapes.Clear();
-        ApplySurface();
-        ApplyFilter();
+    }
+
+    /// <summary>
+    /// For a collider that is off after having been on: builds now the engine shapes it will need once its
+    /// object has <paramref name="localScale"/>, and keeps them, so the first time it is scaled there
+    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes.
+    /// </summary>
+    public void KeepShapesForScale(Vector3 localScale)
+    {
+        if (InWorld || World is null || _fixtureBody is null || IsDestroyed)
+        {
+            return;
+        }
+        var t = Transform;
+        var was = t.LocalScale;
+        t.LocalScale = localScale;
+        var rb = FindRigidbody();
+        var owner = rb is null ? t : rb.Transform;
+        var p = owner.Position;
+        var frame = ShapeFrame.Between(t, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
+        t.LocalScale = was;
+        if (frame.SameAs(_frame) || (_parked.Count > 0 && frame.SameAs(_parkedFrame)))
+        {
+            return;
+        }
+        ForgetParked();
+        MakeFixtures(frame, _parked);
+        _parkedFrame = frame;
+        _parkedBody = _fixtureBody;
     }
 
     private protected static bool IsUsable(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f;

@@ -38,6 +38,27 @@ public class ColliderShapeTests
     }
 
     [Fact]
+    public void Shapes_kept_ahead_for_a_scale_are_the_ones_used_when_the_collider_comes_back_at_it()
+    {
+        using var host = PhysicsScene.Host();
+        var go = PhysicsScene.Box("copy", Vector2.Zero, Vector2.One, RigidbodyType2D.Kinematic);
+        var box = go.GetComponent<BoxCollider2D>()!;
+        host.StepFrames(1);
+        go.SetActive(false);
+
+        box.KeepShapesForScale(new Vector3(0.5f, 0.5f, 1f));
+        var kept = Assert.Single(box.KeptFixtures);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        go.SetActive(true);
+        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        host.StepFrames(1);
+
+        Assert.Same(kept, Assert.Single(box.Fixtures));
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0.2f, 0f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.3f, 0f)));
+    }
+
+    [Fact]
     public void A_shape_changed_while_its_collider_is_off_is_built_anew_when_it_comes_back()
     {
         using var host = PhysicsScene.Host();
