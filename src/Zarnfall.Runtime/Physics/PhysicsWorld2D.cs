@@ -30,6 +30,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
     private readonly BounceCorrector _bounce = new();
     private TriggerScanner _scanner;
+    private SweepGate _gate;
     private readonly Action<GameObject> _onLayerChanged;
     private readonly List<Collider2D> _pickBuffer = new();
     private int _nextColliderId;
@@ -41,6 +42,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts = new ContactTracker(_bounce);
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
         ctx.Objects.LayerChanged += _onLayerChanged;
@@ -80,6 +82,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal int ActivePairs => Contacts.ActivePairCount;
 
+    /// <summary>Which bullets the engine sweeps each step (see <see cref="SweepGate"/>).</summary>
+    internal SweepGate Sweeps => _gate;
+
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
     internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
 
@@ -107,6 +112,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.Clear();
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether) { Enabled = _gate.Enabled };
         Queries = new PhysicsQueries(Aether);
     }
 
@@ -171,6 +177,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             SyncTransforms();
             PrepareBodies(dt);
             _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
+            _gate.Prepare(dt);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -267,6 +274,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             {
                 float m = body.Mass * rb.GravityScale;
                 body.ApplyForce(new AVec(g.X * m, g.Y * m));
+                rb.Pushed = true;
             }
         }
     }
@@ -277,6 +285,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             var rb = _bodies[i];
             BodySync.EndStep(rb);
+            rb.Pushed = false;
             if (rb.Body!.BodyType != BodyType.Static)
             {
                 BodySync.WriteBack(rb);
