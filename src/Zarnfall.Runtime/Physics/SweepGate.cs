@@ -1,8 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Zarnfall.Runtime.Physics;
 
@@ -29,6 +31,10 @@ internal sealed class SweepGate
     private Fixture _fixture = null!;
     private AABB _path;
     private bool _near;
+    private bool _round;
+    private AVec _from;
+    private AVec _to;
+    private float _reach;
 
     public SweepGate(World world)
     {
@@ -241,6 +247,13 @@ internal sealed class SweepGate
             }
             _fixture = fixture;
             var shape = fixture.Shape;
+            _round = shape is CircleShape;
+            if (shape is CircleShape circle)
+            {
+                _from = EngineTransform.Multiply(circle.Position, ref xf0);
+                _to = EngineTransform.Multiply(circle.Position, ref xf1);
+                _reach = circle.Radius + widen;
+            }
             for (int child = 0; child < shape.ChildCount && !_near; child++)
             {
                 shape.ComputeAABB(out var from, ref xf0, child);
@@ -275,12 +288,129 @@ internal sealed class SweepGate
         for (int child = 0; child < shape.ChildCount; child++)
         {
             shape.ComputeAABB(out var box, ref xf, child);
-            if (AABB.TestOverlap(ref box, ref _path))
+            if (AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(shape, ref xf)))
             {
                 _near = true;
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// True when the round bullet's path (the segment its centre runs along, <see cref="_reach"/> around
+    /// it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
+    /// </summary>
+    private bool Apart(Shape shape, ref EngineTransform xf)
+    {
+        float reach = _reach + shape.Radius;
+        switch (shape)
+        {
+            case CircleShape circle:
+            {
+                var c = EngineTransform.Multiply(circle.Position, ref xf);
+                return SegmentDistanceSquared(c) > reach * reach;
+            }
+            case PolygonShape polygon:
+            {
+                var vertices = polygon.Vertices;
+                var normals = polygon.Normals;
+                for (int i = 0; i < normals.Count; i++)
+                {
+                    if (Gap(Rotate(normals[i], ref xf), vertices, ref xf) > reach)
+                    {
+                        return true;
+                    }
+                }
+                return AcrossGap(vertices, ref xf) > reach;
+            }
+            case EdgeShape edge:
+            {
+                var a = EngineTransform.Multiply(edge.Vertex1, ref xf);
+                var b = EngineTransform.Multiply(edge.Vertex2, ref xf);
+                var n = new AVec(b.Y - a.Y, a.X - b.X);
+                float len = MathF.Sqrt(n.X * n.X + n.Y * n.Y);
+                if (len > 1e-6f)
+                {
+                    n = new AVec(n.X / len, n.Y / len);
+                    float edgeAt = Dot(n, a);
+                    float p = Dot(n, _from), q = Dot(n, _to);
+                    if (MathF.Min(p, q) - edgeAt > reach || edgeAt - MathF.Max(p, q) > reach)
+                    {
+                        return true;
+                    }
+                }
+                return AcrossGap(a, b) > reach;
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    private static AVec Rotate(AVec v, ref EngineTransform xf)
+        => new(xf.q.R * v.X - xf.q.i * v.Y, xf.q.i * v.X + xf.q.R * v.Y);
+
+    /// <summary>The gap between the polygon and the path along the unit axis <paramref name="n"/> (negative when they overlap on it).</summary>
+    private float Gap(AVec n, Vertices vertices, ref EngineTransform xf)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            float d = Dot(n, EngineTransform.Multiply(vertices[i], ref xf));
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+        float p = Dot(n, _from), q = Dot(n, _to);
+        return MathF.Max(lo - MathF.Max(p, q), MathF.Min(p, q) - hi);
+    }
+
+    /// <summary>The gap between the polygon and the path's line, across the path (negative when the line cuts it).</summary>
+    private float AcrossGap(Vertices vertices, ref EngineTransform xf)
+    {
+        var n = Across();
+        if (n is not { } axis)
+        {
+            return float.MinValue;
+        }
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            float d = Dot(axis, EngineTransform.Multiply(vertices[i], ref xf));
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+        float at = Dot(axis, _from);
+        return MathF.Max(lo - at, at - hi);
+    }
+
+    private float AcrossGap(AVec a, AVec b)
+    {
+        if (Across() is not { } axis)
+        {
+            return float.MinValue;
+        }
+        float p = Dot(axis, a), q = Dot(axis, b);
+        float at = Dot(axis, _from);
+        return MathF.Max(MathF.Min(p, q) - at, at - MathF.Max(p, q));
+    }
+
+    /// <summary>The unit normal of the path, or null for a bullet that stands still.</summary>
+    private AVec? Across()
+    {
+        var d = _to - _from;
+        float len = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+        return len > 1e-6f ? new AVec(-d.Y / len, d.X / len) : null;
+    }
+
+    private float SegmentDistanceSquared(AVec p)
+    {
+        var d = _to - _from;
+        float len2 = d.X * d.X + d.Y * d.Y;
+        float t = len2 > 1e-12f ? Math.Clamp(Dot(p - _from, d) / len2, 0f, 1f) : 0f;
+        var closest = new AVec(_from.X + d.X * t, _from.Y + d.Y * t);
+        var off = p - closest;
+        return off.X * off.X + off.Y * off.Y;
     }
 }
