@@ -40,6 +40,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
                 Body.BodyType = BodySync.ToEngine(value);
                 Body.Awake = true;
                 ApplyMass();
+                World?.BodyTypeChanged(this);
             }
         }
     }
