@@ -113,7 +113,7 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     // ---- runtime side ------------------------------------------------------------------------
 
-    int[] ISlotted.Slots { get; } = { -1, -1, -1, -1, -1 };
+    int[] ISlotted.Slots { get; } = { -1, -1, -1 };
 
     internal int Id { get; private set; }
 

@@ -22,17 +22,12 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private const int SlotAll = 0;
     private const int SlotStatic = 1;
     private const int SlotTrigger = 2;
-    private const int SlotDynamic = 3;
-    private const int SlotOther = 4;
 
     private readonly RuntimeContext _ctx;
     private readonly SlotList<Rigidbody2D> _bodies = new(0);
     private readonly SlotList<Collider2D> _colliders = new(SlotAll);
     private readonly SlotList<Collider2D> _staticColliders = new(SlotStatic);
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
-    // The trigger scan's candidates: colliders on dynamic bodies, and on all others.
-    private readonly SlotList<Collider2D> _dynamicColliders = new(SlotDynamic);
-    private readonly SlotList<Collider2D> _otherColliders = new(SlotOther);
     private readonly BounceCorrector _bounce = new();
     private TriggerScanner _scanner;
     private readonly Action<GameObject> _onLayerChanged;
@@ -182,7 +177,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             Lap(stages, StepStage.Sync, ref mark);
             PrepareBodies(dt);
             Lap(stages, StepStage.Prepare, ref mark);
-            _scanner.Scan(_triggers, _dynamicColliders, StepCount + 1, dynamic: true);
+            _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
             Lap(stages, StepStage.ScanDynamic, ref mark);
             if (MeasureEngine)
             {
@@ -201,7 +196,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             _bounce.Apply();
             Lap(stages, StepStage.Finish, ref mark);
             StepCount++;
-            _scanner.Scan(_triggers, _otherColliders, StepCount, dynamic: false);
+            _scanner.Scan(_triggers, StepCount, dynamic: false);
             Lap(stages, StepStage.ScanStatic, ref mark);
         }
         finally
@@ -271,27 +266,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             _triggers.Add(c);
         }
-        PlaceByBodyType(c);
-    }
-
-    /// <summary>The body of <paramref name="rb"/> became dynamic or stopped being so.</summary>
-    internal void BodyTypeChanged(Rigidbody2D rb)
-    {
-        var list = rb.Colliders;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].InWorld)
-            {
-                PlaceByBodyType(list[i]);
-            }
-        }
-    }
-
-    private void PlaceByBodyType(Collider2D c)
-    {
-        bool dynamic = c.Body!.BodyType == BodyType.Dynamic;
-        (dynamic ? _otherColliders : _dynamicColliders).Remove(c);
-        (dynamic ? _dynamicColliders : _otherColliders).Add(c);
     }
 
     internal void ColliderDetached(Collider2D c)
@@ -299,8 +273,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         _colliders.Remove(c);
         _staticColliders.Remove(c);
         _triggers.Remove(c);
-        _dynamicColliders.Remove(c);
-        _otherColliders.Remove(c);
         Contacts.ForgetCollider(c);
     }
 

@@ -40,7 +40,6 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
                 Body.BodyType = BodySync.ToEngine(value);
                 Body.Awake = true;
                 ApplyMass();
-                World?.BodyTypeChanged(this);
             }
         }
     }

@@ -12,21 +12,26 @@ namespace Zarnfall.Runtime.Physics;
 /// Dynamic candidates are scanned just before the engine steps, where and when the engine would have
 /// tested them, so they begin and end on the same steps as the engine's own pairs did; the others after
 /// it. Triggers on dynamic bodies stay with the engine.
-/// A scan walks the candidate colliders of its kind once, reading each one's box from the engine's
-/// broad phase, and tests it against the few triggers' boxes: a query of the engine's tree per trigger
-/// walked most of the field's tiles each step. Overlapping boxes are then tested exactly.
+/// A scan asks the engine's tree once for everything inside the box around all those triggers (they
+/// sit together at the bottom of the field) and tests each candidate's box against the few triggers'
+/// boxes, then overlapping boxes exactly: a query per trigger walked the tree again for each.
 /// </summary>
 internal sealed class TriggerScanner
 {
     private readonly World _world;
     private readonly ContactTracker _contacts;
+    private readonly QueryReportFixtureDelegate _onCandidate;
     private Entry[] _entries = new Entry[8];
     private int _count;
+    private long _step;
+    private bool _dynamic;
+    private IBroadPhase? _broadPhase;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
         _world = world;
         _contacts = contacts;
+        _onCandidate = OnCandidate;
     }
 
     /// <summary>
@@ -38,48 +43,47 @@ internal sealed class TriggerScanner
             && !(b.IsSensor && b.Body.BodyType != BodyType.Dynamic && a.Body.BodyType == BodyType.Dynamic);
 
     /// <summary>
-    /// Marks the overlaps, as of <paramref name="step"/>, of the triggers on non-dynamic bodies with
-    /// <paramref name="candidates"/>: the colliders on dynamic bodies when <paramref name="dynamic"/>,
-    /// otherwise all the others.
+    /// Marks the overlaps, as of <paramref name="step"/>, of the triggers on non-dynamic bodies with the
+    /// colliders on dynamic bodies when <paramref name="dynamic"/>, otherwise with all the others.
     /// </summary>
-    public void Scan(SlotList<Collider2D> triggers, SlotList<Collider2D> candidates, long step, bool dynamic)
+    public void Scan(SlotList<Collider2D> triggers, long step, bool dynamic)
     {
         var union = CollectTriggers(triggers);
         if (_count == 0)
         {
             return;
         }
-        var broadPhase = _world.ContactManager.BroadPhase;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            var oc = candidates[i];
-            var fixtures = oc.Fixtures;
-            for (int f = 0; f < fixtures.Count; f++)
-            {
-                var other = fixtures[f];
-                var proxies = other.Proxies;
-                for (int p = 0; p < other.ProxyCount; p++)
-                {
-                    broadPhase.GetFatAABB(proxies[p].ProxyId, out var box);
-                    if (!AABB.TestOverlap(ref union, ref box))
-                    {
-                        continue;
-                    }
-                    for (int e = 0; e < _count; e++)
-                    {
-                        if (AABB.TestOverlap(ref _entries[e].Box, ref box))
-                        {
-                            Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, step, dynamic);
-                        }
-                    }
-                }
-            }
-        }
+        _step = step;
+        _dynamic = dynamic;
+        _broadPhase = _world.ContactManager.BroadPhase;
+        _world.QueryAABB(_onCandidate, ref union);
         for (int e = 0; e < _count; e++)
         {
             _entries[e] = default;
         }
         _count = 0;
+        _broadPhase = null;
+    }
+
+    private bool OnCandidate(Fixture other)
+    {
+        if (other.Tag is not Collider2D oc || (other.Body.BodyType == BodyType.Dynamic) != _dynamic)
+        {
+            return true;
+        }
+        var proxies = other.Proxies;
+        for (int p = 0; p < other.ProxyCount; p++)
+        {
+            _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
+            for (int e = 0; e < _count; e++)
+            {
+                if (AABB.TestOverlap(ref _entries[e].Box, ref box))
+                {
+                    Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, _dynamic);
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>Each shape child of every live trigger on a non-dynamic body, with its box; returns their union.</summary>
