@@ -173,8 +173,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         long mark = stages is null ? 0 : EngineClock();
         try
         {
-            SyncTransforms();
-            Lap(stages, StepStage.Sync, ref mark);
             PrepareBodies(dt);
             Lap(stages, StepStage.Prepare, ref mark);
             _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
@@ -276,19 +274,35 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.ForgetCollider(c);
     }
 
+    /// <summary>
+    /// Each body as <see cref="SyncTransforms"/> leaves it, then its move targets and gravity applied: one
+    /// walk over the bodies instead of two (no body's sync reads what another's preparation writes).
+    /// </summary>
     private void PrepareBodies(float dt)
     {
         float inv = 1f / dt;
         var g = Gravity;
+        bool unlocked = !Aether.IsLocked;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (unlocked)
+            {
+                BodySync.SyncFromTransform(rb);
+            }
             var body = rb.Body!;
             BodySync.BeginStep(rb, body, inv);
             if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
             {
                 float m = body.Mass * rb.GravityScale;
                 body.ApplyForce(new AVec(g.X * m, g.Y * m));
+            }
+        }
+        if (unlocked)
+        {
+            for (int i = 0; i < _staticColliders.Count; i++)
+            {
+                _staticColliders[i].SyncStaticBody();
             }
         }
     }
