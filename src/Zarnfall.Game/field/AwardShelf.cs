@@ -55,6 +55,28 @@ public sealed class AwardShelf
         return made;
     }
 
+    /// <summary>Builds idle awards of <paramref name="template"/> until <paramref name="count"/> wait, so play does not build them.</summary>
+    public void Prepare(ObjectTemplate? template, int count)
+    {
+        if (template is null)
+        {
+            return;
+        }
+        int have = _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+        for (int i = have; i < count; i++)
+        {
+            var made = template.Instantiate().GetComponent<Award>();
+            if (made is null)
+            {
+                return;
+            }
+            Made++;
+            made.shelf = this;
+            made.shelfTemplate = template;
+            Return(made, template);
+        }
+    }
+
     /// <summary>Takes an award back: nothing of its last use (calls, routines, tweens, carrier) stays with it.</summary>
     internal void Return(Award a, ObjectTemplate template)
     {

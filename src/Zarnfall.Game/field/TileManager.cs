@@ -126,8 +126,18 @@ public sealed partial class TileManager : Behaviour
     private static void PrepareCopy(GameObject copy)
         => copy.GetComponent<Runtime.Physics.Collider2D>()?.KeepShapesForScale(new Vector3(TileScale));
 
+    /// <summary>Idle awards built when the field starts: about as many as a field carries at once.</summary>
+    public const int PreparedBallAwards = 24;
+    public const int PreparedSpecialAwards = 2;
+
     protected override void Start()
     {
+        awards.Prepare(awardBall, PreparedBallAwards);
+        for (int i = 0; i < awardSpecial.Length; i++)
+        {
+            awards.Prepare(awardSpecial[i], PreparedSpecialAwards);
+        }
+        awards.Prepare(awardCoin, PreparedSpecialAwards);
         curSkipLimit = (int)GameRandom.Range(0f, curSkipMaxLimit);
         healthBaseTarget = healthBase;
         awardCoinTimer = GameRandom.Value * awardCoinDelta;

@@ -476,6 +476,11 @@ public abstract class Collider2D : Behaviour, ISlotted
     /// <summary>New fixtures of this collider's shapes mapped through <paramref name="frame"/>, on no body yet.</summary>
     private void MakeFixtures(in ShapeFrame frame, List<Fixture> into)
     {
+        if (frame.IsEmpty)
+        {
+            // Scaled to nothing (a tile shrunk away): no shape has area, so none is built.
+            return;
+        }
         var shapes = World!.ShapeBuffer;
         shapes.Clear();
         try
