@@ -43,6 +43,11 @@ public static class ServerHost
             if (settings.VerifyScores)
             {
                 service.Verifier = sp.GetService<IReplayVerifier>() ?? new WorkerReplayVerifier(settings.Verify);
+                if (settings.KeepRefusedReplays is { } folder)
+                {
+                    service.RefusedReplays = new RefusedReplayShelf(folder, settings.KeepRefusedCount, settings.KeepRefusedMegabytes * 1024L * 1024L,
+                        sp.GetRequiredService<ILoggerFactory>().CreateLogger<RefusedReplayShelf>());
+                }
             }
 
             return service;

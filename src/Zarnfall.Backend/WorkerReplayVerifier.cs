@@ -46,13 +46,14 @@ public sealed class WorkerReplayVerifier : IReplayVerifier, IDisposable
                 return ReplayVerdict.Busy("A game of yours is being verified; send the next when it is done.", TimeSpan.FromSeconds(5));
             }
 
-            if (Interlocked.Increment(ref _queued) > _settings.Workers + _settings.QueueLength)
-            {
-                return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));
-            }
-
+            // Counted in before the check and out in the finally: a claim turned away frees its place too.
             try
             {
+                if (Interlocked.Increment(ref _queued) > _settings.Workers + _settings.QueueLength)
+                {
+                    return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));
+                }
+
                 if (!_workers.Wait(_settings.QueueWait))
                 {
                     return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));

@@ -78,7 +78,8 @@ public sealed class TapeVerifier : IReplayVerifier
 
             long score = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
             var record = ChallengeTape.RecordOf(file);
-            return new ReplayVerdict(BackendStatus.Ok, null, score, file.GameSeconds, Values(record), Values(CurrentRecord(record)));
+            // The length is the frames' own, as played: the file's length field is the sender's word.
+            return new ReplayVerdict(BackendStatus.Ok, null, score, run.TapeSeconds, Values(record), Values(CurrentRecord(record)));
         }
         finally
         {
