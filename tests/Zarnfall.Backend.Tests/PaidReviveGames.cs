@@ -73,8 +73,8 @@ public sealed class PaidReviveGames : IDisposable
     public Claim After(int revives) => Claims.Count > revives ? Claims[revives]
         : throw new InvalidOperationException($"The fixture's game reached {Claims.Count} game overs, not {revives + 1}.");
 
-    /// <summary>The tests that share the fixture game.</summary>
-    [CollectionDefinition(Name)]
+    /// <summary>The tests that share the fixture game; run alone, as one of them kills this process's verify workers.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
     public sealed class Collection : ICollectionFixture<PaidReviveGames>
     {
         public const string Name = "a game of paid revives";
