@@ -122,9 +122,18 @@ public sealed partial class TileManager : Behaviour
         }
     }
 
-    /// <summary>A new idle tile gets the collider shapes of its spawn size now, not on its first use in play.</summary>
+    /// <summary>A new idle tile gets the collider shapes of its spawn and merged sizes now, not on its first use of them in play.</summary>
     private static void PrepareCopy(GameObject copy)
-        => copy.GetComponent<Runtime.Physics.Collider2D>()?.KeepShapesForScale(new Vector3(TileScale));
+    {
+        if (copy.GetComponent<Runtime.Physics.Collider2D>() is not { } collider)
+        {
+            return;
+        }
+        float spawn = TileScale;
+        collider.KeepShapesForScale(new Vector3(spawn));
+        // As a merge scales the tile that takes the place of four.
+        collider.KeepShapesForScale(Vector3.One * (spawn * 4f / 2f));
+    }
 
     /// <summary>Idle awards built when the field starts: about as many as a field carries at once.</summary>
     public const int PreparedBallAwards = 24;
