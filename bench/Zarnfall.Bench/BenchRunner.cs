@@ -18,6 +18,7 @@ public static class BenchRunner
         ["backend"] = BackendBench.Run,
         ["drift"] = GoalsBench.Drift,
         ["goals"] = GoalsBench.Run,
+        ["package"] = GoalsBench.Package,
     };
 
     public static int Run(string[] args)
@@ -38,7 +39,7 @@ public static class BenchRunner
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
         // The goals run the others' measurements again; all means every bench but them.
-        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift").ToList() : args.ToList();
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "package").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))
