@@ -57,6 +57,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal List<nkast.Aether.Physics2D.Collision.Shapes.Shape> ShapeBuffer { get; } = new();
 
+    /// <summary>Scratch list of a collider swapping its fixtures for ones it kept.</summary>
+    internal List<Fixture> FixtureBuffer { get; } = new();
+
     internal bool AutoSimulation { get; set; } = true;
 
     internal Vector2 Gravity { get; set; } = new(0f, -9.81f);
