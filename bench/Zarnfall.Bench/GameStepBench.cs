@@ -25,7 +25,7 @@ public static class GameStepBench
 
     /// <summary>What one measurement found.</summary>
     public sealed record Result(int Balls, double GameUs, double EngineUs, double BareUs, double FrameUs, double Tiles, double InFlight,
-        long Steps, long Paused, int CopyBodies, int CopyMoving)
+        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
@@ -43,7 +43,26 @@ public static class GameStepBench
             + string.Create(c, $"  the engine's World.Step inside it                               {r.EngineUs,8:F1} us   game step / engine step = {r.GameUs / r.EngineUs:F2}\n")
             + string.Create(c, $"  bare World.Step on copies of the same bodies ({r.CopyBodies}, {r.CopyMoving} moving), {CopySteps} steps after each of {Blocks} blocks\n")
             + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / bare step = {r.GameUs / r.BareUs:F2}\n")
-            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us");
+            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us\n")
+            + Breakdown(Measure(50, stages: true));
+    }
+
+    /// <summary>
+    /// Where a step's time goes, from a run of its own (reading the clock between stages costs time the
+    /// ratio must not carry): the FixedUpdates before the physics step, then each stage of that step.
+    /// </summary>
+    private static string Breakdown(Result r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var stages = r.StageUs!;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(string.Create(c, $"  step breakdown (a run of its own, {r.GameUs:F1} us per step with the stage clock reads):\n"));
+        sb.Append(string.Create(c, $"    {"FixedUpdates, pending starts",-34} {r.GameUs - stages.Sum(),8:F1} us\n"));
+        for (int i = 0; i < stages.Length; i++)
+        {
+            sb.Append(string.Create(c, $"    {StepStage.Names[i],-34} {stages[i],8:F1} us\n"));
+        }
+        return sb.ToString().TrimEnd('\n');
     }
 
     /// <summary>
@@ -51,7 +70,7 @@ public static class GameStepBench
     /// strong to break, sunk until the lowest row is just above the game-over line, then held there
     /// (the tiles keep moving by a zero step each FixedUpdate, as do the copies).
     /// </summary>
-    public static Result Measure(int balls)
+    public static Result Measure(int balls, bool stages = false)
     {
         if (!_warmed)
         {
@@ -78,6 +97,7 @@ public static class GameStepBench
         world.EngineTicks = 0;
         world.EngineClock = clock.Now;
         world.EngineAllocatedBytes = 0;
+        world.StageTicks = stages ? new long[StepStage.Count] : null;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
         var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
         {
@@ -87,10 +107,13 @@ public static class GameStepBench
         });
         world.MeasureEngine = false;
         world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
+        var stageTicks = world.StageTicks;
+        world.StageTicks = null;
         long steps = Math.Max(1, clock.Steps);
         return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / clock.Frequency / steps,
             bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
-            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies);
+            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies,
+            stageTicks?.Select(t => t * 1e6 / clock.Frequency / steps).ToArray());
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>

@@ -191,11 +191,41 @@ public abstract class Behaviour : Component
 
     internal void CallOnDestroy() => Safe(static b => b.OnDestroy());
 
-    internal void CallUpdate() => Safe(static b => b.Update());
+    internal void CallUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
-    internal void CallLateUpdate() => Safe(static b => b.LateUpdate());
+    internal void CallLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
-    internal void CallFixedUpdate() => Safe(static b => b.FixedUpdate());
+    internal void CallFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
     internal void CallApplicationPause(bool paused)
     {

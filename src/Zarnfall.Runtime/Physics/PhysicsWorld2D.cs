@@ -81,6 +81,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     /// <summary>Benchmarks: the clock <see cref="EngineTicks"/> counts in (the wall clock's ticks by default).</summary>
     internal Func<long> EngineClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
 
+    /// <summary>Benchmarks: <see cref="EngineClock"/> ticks spent in each <see cref="StepStage"/> of a step; null when not measured.</summary>
+    internal long[]? StageTicks { get; set; }
+
     internal int ActivePairs => Contacts.ActivePairCount;
 
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
@@ -169,11 +172,14 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             return;
         }
         _stepping = true;
+        var stages = StageTicks;
+        long mark = stages is null ? 0 : EngineClock();
         try
         {
-            SyncTransforms();
             PrepareBodies(dt);
+            Lap(stages, StepStage.Prepare, ref mark);
             _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
+            Lap(stages, StepStage.ScanDynamic, ref mark);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -186,16 +192,30 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             {
                 Aether.Step(dt);
             }
+            Lap(stages, StepStage.Engine, ref mark);
             FinishBodies();
             _bounce.Apply();
+            Lap(stages, StepStage.Finish, ref mark);
             StepCount++;
             _scanner.Scan(_triggers, StepCount, dynamic: false);
+            Lap(stages, StepStage.ScanStatic, ref mark);
         }
         finally
         {
             _stepping = false;
         }
         Contacts.Deliver(StepCount);
+        Lap(stages, StepStage.Deliver, ref mark);
+    }
+
+    private void Lap(long[]? stages, int stage, ref long mark)
+    {
+        if (stages is not null)
+        {
+            long now = EngineClock();
+            stages[stage] += now - mark;
+            mark = now;
+        }
     }
 
     /// <summary>Pushes transforms moved by code into their bodies (before steps and queries).</summary>
@@ -257,19 +277,35 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.ForgetCollider(c);
     }
 
+    /// <summary>
+    /// Each body as <see cref="SyncTransforms"/> leaves it, then its move targets and gravity applied: one
+    /// walk over the bodies instead of two (no body's sync reads what another's preparation writes).
+    /// </summary>
     private void PrepareBodies(float dt)
     {
         float inv = 1f / dt;
         var g = Gravity;
+        bool unlocked = !Aether.IsLocked;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (unlocked)
+            {
+                BodySync.SyncFromTransform(rb);
+            }
             var body = rb.Body!;
             BodySync.BeginStep(rb, body, inv);
             if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
             {
                 float m = body.Mass * rb.GravityScale;
                 body.ApplyForce(new AVec(g.X * m, g.Y * m));
+            }
+        }
+        if (unlocked)
+        {
+            for (int i = 0; i < _staticColliders.Count; i++)
+            {
+                _staticColliders[i].SyncStaticBody();
             }
         }
     }
