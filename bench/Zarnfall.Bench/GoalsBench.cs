@@ -232,6 +232,15 @@ public static class GoalsBench
     private const int DriftMinutes = 60;
 
     /// <summary>The soak-drift line alone, with its details.</summary>
+    /// <summary>The two steady-play allocation goals alone.</summary>
+    public static string Bytes()
+    {
+        var bytes = SteadyBytes();
+        return string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames; the engine {bytes.Engine:F0} B/step")
+            + "\n" + new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1")
+            + "\n" + new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0");
+    }
+
     public static string Drift()
     {
         double drift = SoakDrift(out string note);

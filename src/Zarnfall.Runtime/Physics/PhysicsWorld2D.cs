@@ -30,6 +30,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
     private readonly BounceCorrector _bounce = new();
     private TriggerScanner _scanner;
+    private SweepGate _gate;
     private readonly Action<GameObject> _onLayerChanged;
     private readonly List<Collider2D> _pickBuffer = new();
     private int _nextColliderId;
@@ -41,6 +42,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts = new ContactTracker(_bounce);
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
         ctx.Objects.LayerChanged += _onLayerChanged;
@@ -86,6 +88,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal int ActivePairs => Contacts.ActivePairCount;
 
+    /// <summary>Which bullets the engine sweeps each step (see <see cref="SweepGate"/>).</summary>
+    internal SweepGate Sweeps => _gate;
+
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
     internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
 
@@ -113,6 +118,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.Clear();
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether) { Enabled = _gate.Enabled };
         Queries = new PhysicsQueries(Aether);
     }
 
@@ -180,6 +186,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             Lap(stages, StepStage.Prepare, ref mark);
             _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
             Lap(stages, StepStage.ScanDynamic, ref mark);
+            _gate.Prepare(dt);
+            Lap(stages, StepStage.Sweeps, ref mark);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -299,6 +307,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             {
                 float m = body.Mass * rb.GravityScale;
                 body.ApplyForce(new AVec(g.X * m, g.Y * m));
+                rb.Pushed = true;
             }
         }
         if (unlocked)
@@ -316,6 +325,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             var rb = _bodies[i];
             BodySync.EndStep(rb);
+            rb.Pushed = false;
             if (rb.Body!.BodyType != BodyType.Static)
             {
                 BodySync.WriteBack(rb);
