@@ -60,6 +60,7 @@ internal sealed class SweepGate
         bool gate = Enabled && Survey(bodies, dt, ref reach);
         if (!gate)
         {
+            _solids.Release();
             if (_gating)
             {
                 for (int i = 0; i < bodies.Count; i++)
@@ -71,7 +72,6 @@ internal sealed class SweepGate
             return;
         }
         _gating = true;
-        _solids.Build(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -103,6 +103,8 @@ internal sealed class SweepGate
     private bool Survey(BodyCollection bodies, float dt, ref float reach)
     {
         Array.Clear(_categoryUsers);
+        // The same walk files the solid shapes the bullets will be asked about.
+        _solids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -113,10 +115,12 @@ internal sealed class SweepGate
             if (body.BodyType == BodyType.Kinematic)
             {
                 reach = MathF.Max(reach, Travel(body, dt));
+                _solids.AddBody(body);
                 continue;
             }
             if (body.BodyType != BodyType.Dynamic)
             {
+                _solids.AddBody(body);
                 continue;
             }
             var fixtures = body.FixtureList;
@@ -167,6 +171,7 @@ internal sealed class SweepGate
                 }
             }
         }
+        _solids.File();
         return true;
     }
 
@@ -422,33 +427,37 @@ internal sealed class SweepGate
         private int _cols;
         private int _rows;
 
-        public void Build(BodyCollection bodies)
+        public void Clear() => _count = 0;
+
+        /// <summary>Lets go of every filed shape (the gate is off: nothing will ask).</summary>
+        public void Release()
         {
             _count = 0;
-            for (int i = 0; i < bodies.Count; i++)
+            ForgetFrom(0);
+        }
+
+        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now.</summary>
+        public void AddBody(Body body)
+        {
+            var fixtures = body.FixtureList;
+            if (fixtures.Count == 0)
             {
-                var body = bodies[i];
-                if (!body.Enabled || body.BodyType == BodyType.Dynamic)
+                return;
+            }
+            body.GetTransform(out var xf);
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor || fixture.ProxyCount == 0)
                 {
                     continue;
                 }
-                body.GetTransform(out var xf);
-                var fixtures = body.FixtureList;
-                for (int f = 0; f < fixtures.Count; f++)
+                var shape = fixture.Shape;
+                for (int child = 0; child < shape.ChildCount; child++)
                 {
-                    var fixture = fixtures[f];
-                    if (fixture.IsSensor || fixture.ProxyCount == 0)
-                    {
-                        continue;
-                    }
-                    var shape = fixture.Shape;
-                    for (int child = 0; child < shape.ChildCount; child++)
-                    {
-                        Add(fixture, shape, child, ref xf);
-                    }
+                    Add(fixture, shape, child, ref xf);
                 }
             }
-            File();
         }
 
         /// <summary>True when a bullet's path <paramref name="path"/> comes near any filed shape (see <see cref="Near"/>).</summary>
@@ -503,14 +512,11 @@ internal sealed class SweepGate
             _count++;
         }
 
-        /// <summary>Sizes the grid to the filed shapes and files each in every cell its bounds touch.</summary>
-        private void File()
+        /// <summary>Sizes the grid to the added shapes and files each in every cell its bounds touch.</summary>
+        public void File()
         {
-            for (int i = _count; i < _fixtures.Length && _fixtures[i] is not null; i++)
-            {
-                // A shape gone since the last step is not kept alive by a stale slot.
-                _fixtures[i] = null!;
-            }
+            // A shape gone since the last step is not kept alive by a stale slot.
+            ForgetFrom(_count);
             if (_count == 0)
             {
                 return;
@@ -574,6 +580,14 @@ internal sealed class SweepGate
                 _cellStart[k] = _cellStart[k - 1];
             }
             _cellStart[0] = 0;
+        }
+
+        private void ForgetFrom(int start)
+        {
+            for (int i = start; i < _fixtures.Length && _fixtures[i] is not null; i++)
+            {
+                _fixtures[i] = null!;
+            }
         }
 
         private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / _cell), 0, _cols - 1);
