@@ -1,4 +1,3 @@
-using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -16,30 +15,51 @@ namespace Zarnfall.Runtime.Physics;
 /// hit is left out of the sweep: the pairs it skips are ones the engine would have found apart for the
 /// whole step, so the simulation comes out the same. Non-dynamic bodies then never ask for a sweep
 /// themselves (the bullet beside them does). While a dynamic body that is not a bullet is about, or two
-/// dynamic bodies could meet, the engine's own rule stands unchanged.
+/// dynamic bodies could meet, the engine's own rule stands unchanged. The obstacles (every solid shape
+/// on a non-dynamic body) are filed each step in a coarse grid of their bounds, each widened by how far
+/// its body moves in the step, so a bullet looks only at the few cells its path crosses.
 /// </summary>
 internal sealed class SweepGate
 {
     /// <summary>Clearance kept around a path: far beyond the engine's contact skin and slop.</summary>
     private const float Margin = 0.05f;
 
+    /// <summary>Grid cell side, about two tiles: a step's path crosses one to four cells.</summary>
+    private const float Cell = 2f;
+
+    /// <summary>An obstacle covering more cells than this is looked at by every bullet instead.</summary>
+    private const int MaxCells = 64;
+
+    private const int Buckets = 1024;
+
     private readonly World _world;
-    private readonly QueryReportFixtureDelegate _onCandidate;
-    private readonly int[] _categoryUsers = new int[32];
+    private readonly int[] _heads = new int[Buckets];
+    private int[] _entryObstacle = new int[256];
+    private int[] _entryNext = new int[256];
+    private int _entries;
+    private Obstacle[] _obstacles = new Obstacle[128];
+    private int _obstacleCount;
+    private int[] _large = new int[8];
+    private int _largeCount;
+    private int[] _seen = new int[128];
+    private int _stamp;
     private bool _gating;
-    private Body _bullet = null!;
-    private Fixture _fixture = null!;
-    private AABB _path;
-    private bool _near;
-    private bool _round;
     private AVec _from;
     private AVec _to;
-    private float _reach;
+
+    private struct Obstacle
+    {
+        public Fixture Fixture;
+        public int Child;
+        public EngineTransform Xf;
+        /// <summary>The shape's bounds now, widened by how far its body moves in the step.</summary>
+        public AABB Box;
+        public float Travel;
+    }
 
     public SweepGate(World world)
     {
         _world = world;
-        _onCandidate = OnCandidate;
     }
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
@@ -60,11 +80,12 @@ internal sealed class SweepGate
         Skipped = 0;
         Swept = 0;
         var bodies = _world.BodyList;
-        float reach = 0f;
-        bool gate = Enabled && Survey(bodies, dt, ref reach);
+        bool surveyed = Enabled;
+        bool gate = surveyed && Survey(bodies, dt);
         if (!gate)
         {
-            if (_gating)
+            // A survey that stopped half way has already left some obstacles out.
+            if (_gating || surveyed)
             {
                 for (int i = 0; i < bodies.Count; i++)
                 {
@@ -80,48 +101,55 @@ internal sealed class SweepGate
             var body = bodies[i];
             if (body.BodyType != BodyType.Dynamic)
             {
-                body.IgnoreCCD = true;
                 continue;
             }
-            bool sweep = !body.Enabled || !body.Awake || MayTouch(body, dt, reach);
-            body.IgnoreCCD = !sweep;
-            if (body.Enabled && body.Awake)
+            if (!body.Enabled || !body.Awake)
             {
-                if (sweep)
-                {
-                    Swept++;
-                }
-                else
-                {
-                    Skipped++;
-                }
+                body.IgnoreCCD = false;
+                continue;
+            }
+            bool sweep = MayTouch(body, dt);
+            body.IgnoreCCD = !sweep;
+            if (sweep)
+            {
+                Swept++;
+            }
+            else
+            {
+                Skipped++;
             }
         }
     }
 
     /// <summary>
-    /// True when every moving dynamic body is a bullet and no two of them can collide; <paramref name="reach"/>
-    /// becomes the farthest any point of a kinematic body moves this step.
+    /// Files the obstacles (and leaves them out of the sweep); true when every moving dynamic body is a
+    /// bullet and no two of them can collide.
     /// </summary>
-    private bool Survey(BodyCollection bodies, float dt, ref float reach)
+    private bool Survey(BodyCollection bodies, float dt)
     {
-        Array.Clear(_categoryUsers);
+        Array.Fill(_heads, -1);
+        _entries = 0;
+        _obstacleCount = 0;
+        _largeCount = 0;
+        // Categories and masks of the dynamic fixtures met so far: a later one that could collide with any
+        // of them (on both sides, by these unions) might meet another dynamic body.
+        uint categories = 0, masks = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                body.IgnoreCCD = true;
+                if (body.Enabled)
+                {
+                    File(body, body.BodyType == BodyType.Kinematic ? Travel(body, dt) : 0f);
+                }
+                continue;
+            }
             if (!body.Enabled)
             {
                 continue;
             }
-            if (body.BodyType == BodyType.Kinematic)
-            {
-                reach = MathF.Max(reach, Travel(body, dt));
-                continue;
-            }
-            if (body.BodyType != BodyType.Dynamic)
-            {
-                continue;
-            }
             var fixtures = body.FixtureList;
             for (int f = 0; f < fixtures.Count; f++)
             {
@@ -130,58 +158,84 @@ internal sealed class SweepGate
                 {
                     continue;
                 }
-                if (!body.IsBullet)
-                {
-                    return false;
-                }
-                CountCategories((int)fixture.CollisionCategories, 1);
-            }
-        }
-        // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var body = bodies[i];
-            if (!body.Enabled || body.BodyType != BodyType.Dynamic)
-            {
-                continue;
-            }
-            var fixtures = body.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
-            {
-                var fixture = fixtures[f];
-                if (fixture.IsSensor)
-                {
-                    continue;
-                }
-                int own = (int)fixture.CollisionCategories;
-                CountCategories(own, -1);
-                bool meets = false;
+                uint category = (uint)(int)fixture.CollisionCategories;
                 uint mask = (uint)(int)fixture.CollidesWith;
-                while (mask != 0 && !meets)
-                {
-                    int bit = BitOperations.TrailingZeroCount(mask);
-                    meets = _categoryUsers[bit] > 0;
-                    mask &= mask - 1;
-                }
-                CountCategories(own, 1);
-                if (meets)
+                if (!body.IsBullet || ((mask & categories) != 0 && (category & masks) != 0))
                 {
                     return false;
                 }
+                categories |= category;
+                masks |= mask;
             }
         }
         return true;
     }
 
-    private void CountCategories(int categories, int delta)
+    /// <summary>Puts the solid shapes of a non-dynamic body in the grid.</summary>
+    private void File(Body body, float travel)
     {
-        uint bits = (uint)categories;
-        while (bits != 0)
+        body.GetTransform(out var xf);
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
         {
-            _categoryUsers[BitOperations.TrailingZeroCount(bits)] += delta;
-            bits &= bits - 1;
+            var fixture = fixtures[f];
+            if (fixture.IsSensor)
+            {
+                continue;
+            }
+            var shape = fixture.Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
+            {
+                shape.ComputeAABB(out var box, ref xf, child);
+                box.LowerBound = new AVec(box.LowerBound.X - travel, box.LowerBound.Y - travel);
+                box.UpperBound = new AVec(box.UpperBound.X + travel, box.UpperBound.Y + travel);
+                if (_obstacleCount == _obstacles.Length)
+                {
+                    Array.Resize(ref _obstacles, _obstacles.Length * 2);
+                    Array.Resize(ref _seen, _obstacles.Length);
+                }
+                int index = _obstacleCount++;
+                _obstacles[index] = new Obstacle { Fixture = fixture, Child = child, Xf = xf, Box = box, Travel = travel };
+                CellRange(ref box, out int x0, out int y0, out int x1, out int y1);
+                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCells)
+                {
+                    if (_largeCount == _large.Length)
+                    {
+                        Array.Resize(ref _large, _large.Length * 2);
+                    }
+                    _large[_largeCount++] = index;
+                    continue;
+                }
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (_entries == _entryObstacle.Length)
+                        {
+                            Array.Resize(ref _entryObstacle, _entries * 2);
+                            Array.Resize(ref _entryNext, _entries * 2);
+                        }
+                        int bucket = Bucket(x, y);
+                        _entryObstacle[_entries] = index;
+                        _entryNext[_entries] = _heads[bucket];
+                        _heads[bucket] = _entries++;
+                    }
+                }
+            }
         }
     }
+
+    private static void CellRange(ref AABB box, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = CellOf(box.LowerBound.X);
+        y0 = CellOf(box.LowerBound.Y);
+        x1 = CellOf(box.UpperBound.X);
+        y1 = CellOf(box.UpperBound.Y);
+    }
+
+    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v / Cell, -1e6f, 1e6f));
+
+    private static int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (Buckets - 1));
 
     /// <summary>How far any point of the body's shapes can move in <paramref name="dt"/> at its velocities.</summary>
     private static float Travel(Body body, float dt)
@@ -215,10 +269,10 @@ internal sealed class SweepGate
 
     /// <summary>
     /// Whether the bullet could come near anything it collides with this step. Its path is predicted
-    /// from its velocity; anything that could change that velocity during the step (a touching contact,
-    /// a force, a joint) lies within the widened path or counts as near by itself.
+    /// from its velocity; anything that could change that velocity during the step (a touching contact)
+    /// lies within the widened path, and a force or a joint makes the path unforeseeable.
     /// </summary>
-    private bool MayTouch(Body body, float dt, float reach)
+    private bool MayTouch(Body body, float dt)
     {
         if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
         {
@@ -227,83 +281,116 @@ internal sealed class SweepGate
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
-        // The engine moves the centre of mass in a straight line and turns the body about it.
-        var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
-        float a1 = body.Rotation + w * dt;
-        var lc = body.LocalCenter;
-        float cos = MathF.Cos(a1);
-        float sin = MathF.Sin(a1);
-        var xf1 = new EngineTransform(new AVec(c1.X - (cos * lc.X - sin * lc.Y), c1.Y - (sin * lc.X + cos * lc.Y)), a1);
-        float widen = Margin + reach + (w != 0f ? MathF.Abs(w) * dt * Radius(body) : 0f);
-        _bullet = body;
-        _near = false;
+        EngineTransform xf1;
+        float widen = Margin;
+        if (w == 0f)
+        {
+            xf1 = new EngineTransform(new AVec(xf0.p.X + v.X * dt, xf0.p.Y + v.Y * dt), xf0.q);
+        }
+        else
+        {
+            // The engine moves the centre of mass in a straight line and turns the body about it.
+            var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
+            float a1 = body.Rotation + w * dt;
+            var lc = body.LocalCenter;
+            float cos = MathF.Cos(a1);
+            float sin = MathF.Sin(a1);
+            xf1 = new EngineTransform(new AVec(c1.X - (cos * lc.X - sin * lc.Y), c1.Y - (sin * lc.X + cos * lc.Y)), a1);
+            widen += MathF.Abs(w) * dt * Radius(body);
+        }
         var fixtures = body.FixtureList;
-        for (int f = 0; f < fixtures.Count && !_near; f++)
+        for (int f = 0; f < fixtures.Count; f++)
         {
             var fixture = fixtures[f];
             if (fixture.IsSensor)
             {
                 continue;
             }
-            _fixture = fixture;
             var shape = fixture.Shape;
-            _round = shape is CircleShape;
+            bool round = shape is CircleShape;
+            float radius = 0f;
             if (shape is CircleShape circle)
             {
                 _from = EngineTransform.Multiply(circle.Position, ref xf0);
                 _to = EngineTransform.Multiply(circle.Position, ref xf1);
-                _reach = circle.Radius + widen;
+                radius = circle.Radius + widen;
             }
-            for (int child = 0; child < shape.ChildCount && !_near; child++)
+            for (int child = 0; child < shape.ChildCount; child++)
             {
                 shape.ComputeAABB(out var from, ref xf0, child);
                 shape.ComputeAABB(out var to, ref xf1, child);
-                _path.LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen);
-                _path.UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen);
-                _world.QueryAABB(_onCandidate, ref _path);
+                var path = new AABB
+                {
+                    LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen),
+                    UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen),
+                };
+                if (Meets(fixture, ref path, round, radius))
+                {
+                    return true;
+                }
             }
         }
-        _bullet = null!;
-        _fixture = null!;
-        return _near;
+        return false;
     }
 
-    private bool OnCandidate(Fixture other)
+    /// <summary>Whether any obstacle the fixture collides with lies within the widened path.</summary>
+    private bool Meets(Fixture fixture, ref AABB path, bool round, float radius)
     {
-        var body = other.Body;
-        if (ReferenceEquals(body, _bullet) || other.IsSensor
-            || (_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
-            || !TriggerScanner.Pairs(_fixture, other))
+        if (++_stamp == int.MaxValue)
         {
-            return true;
+            Array.Clear(_seen);
+            _stamp = 1;
         }
-        if (body.BodyType == BodyType.Dynamic)
+        for (int i = 0; i < _largeCount; i++)
         {
-            _near = true;
-            return false;
-        }
-        // The broad phase answers with fat bounds; the shape's own bounds where it stands now decide.
-        body.GetTransform(out var xf);
-        var shape = other.Shape;
-        for (int child = 0; child < shape.ChildCount; child++)
-        {
-            shape.ComputeAABB(out var box, ref xf, child);
-            if (AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(shape, ref xf)))
+            if (Near(fixture, _large[i], ref path, round, radius))
             {
-                _near = true;
-                return false;
+                return true;
             }
         }
-        return true;
+        CellRange(ref path, out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int e = _heads[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+                {
+                    int index = _entryObstacle[e];
+                    if (_seen[index] == _stamp)
+                    {
+                        continue;
+                    }
+                    _seen[index] = _stamp;
+                    if (Near(fixture, index, ref path, round, radius))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    private bool Near(Fixture fixture, int index, ref AABB path, bool round, float radius)
+    {
+        ref var o = ref _obstacles[index];
+        var other = o.Fixture;
+        if (!AABB.TestOverlap(ref o.Box, ref path)
+            || (fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & fixture.CollidesWith) == 0
+            || ReferenceEquals(other.Body, fixture.Body))
+        {
+            return false;
+        }
+        return !(round && Apart(other.Shape, ref o.Xf, radius + o.Travel));
     }
 
     /// <summary>
-    /// True when the round bullet's path (the segment its centre runs along, <see cref="_reach"/> around
-    /// it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
+    /// True when the round bullet's path (the segment its centre runs along, <paramref name="reach"/>
+    /// around it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
     /// </summary>
-    private bool Apart(Shape shape, ref EngineTransform xf)
+    private bool Apart(Shape shape, ref EngineTransform xf, float reach)
     {
-        float reach = _reach + shape.Radius;
+        reach += shape.Radius;
         switch (shape)
         {
             case CircleShape circle:
