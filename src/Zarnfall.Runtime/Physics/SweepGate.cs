@@ -307,13 +307,21 @@ internal sealed class SweepGate
                 continue;
             }
             var shape = fixture.Shape;
-            bool round = shape is CircleShape;
-            float radius = 0f;
             if (shape is CircleShape circle)
             {
                 _from = EngineTransform.Multiply(circle.Position, ref xf0);
                 _to = EngineTransform.Multiply(circle.Position, ref xf1);
-                radius = circle.Radius + widen;
+                float radius = circle.Radius + widen;
+                var span = new AABB
+                {
+                    LowerBound = new AVec(MathF.Min(_from.X, _to.X) - radius, MathF.Min(_from.Y, _to.Y) - radius),
+                    UpperBound = new AVec(MathF.Max(_from.X, _to.X) + radius, MathF.Max(_from.Y, _to.Y) + radius),
+                };
+                if (Meets(fixture, ref span, true, radius))
+                {
+                    return true;
+                }
+                continue;
             }
             for (int child = 0; child < shape.ChildCount; child++)
             {
@@ -324,7 +332,7 @@ internal sealed class SweepGate
                     LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen),
                     UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen),
                 };
-                if (Meets(fixture, ref path, round, radius))
+                if (Meets(fixture, ref path, false, 0f))
                 {
                     return true;
                 }
