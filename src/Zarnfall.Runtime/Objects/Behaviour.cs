@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -16,8 +17,14 @@ namespace Zarnfall.Runtime.Objects;
 /// App notifications (pause/focus/quit) reach every live behaviour that overrides them.
 /// Only overridden callbacks are dispatched; disabled behaviours get no per-frame calls.
 /// </summary>
+// Callbacks and timed calls are found by name on the concrete type: a trimmed or precompiled build
+// keeps every method of every behaviour type for that.
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal const int SlotUpdate = 0;
     internal const int SlotLateUpdate = 1;
     internal const int SlotFixedUpdate = 2;
