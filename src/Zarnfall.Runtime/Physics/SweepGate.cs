@@ -1,3 +1,4 @@
+using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -15,52 +16,27 @@ namespace Zarnfall.Runtime.Physics;
 /// hit is left out of the sweep: the pairs it skips are ones the engine would have found apart for the
 /// whole step, so the simulation comes out the same. Non-dynamic bodies then never ask for a sweep
 /// themselves (the bullet beside them does). While a dynamic body that is not a bullet is about, or two
-/// dynamic bodies could meet, the engine's own rule stands unchanged. The obstacles (every solid shape
-/// on a non-dynamic body) are filed each step in a coarse grid of their bounds, each widened by how far
-/// its body moves in the step, so a bullet looks only at the few cells its path crosses.
+/// dynamic bodies could meet, the engine's own rule stands unchanged.
 /// </summary>
 internal sealed class SweepGate
 {
     /// <summary>Clearance kept around a path: far beyond the engine's contact skin and slop.</summary>
     private const float Margin = 0.05f;
 
-    /// <summary>Grid cell side, about two tiles: a step's path crosses one to four cells.</summary>
-    private const float Cell = 2f;
-
-    /// <summary>An obstacle covering more cells than this is looked at by every bullet instead.</summary>
-    private const int MaxCells = 64;
-
-    private const int Buckets = 1024;
-
     private readonly World _world;
-    private readonly int[] _heads = new int[Buckets];
-    private int[] _entryObstacle = new int[256];
-    private int[] _entryNext = new int[256];
-    private int _entries;
-    private Obstacle[] _obstacles = new Obstacle[128];
-    private int _obstacleCount;
-    private int[] _large = new int[8];
-    private int _largeCount;
-    private int[] _seen = new int[128];
-    private int _stamp;
+    private readonly int[] _categoryUsers = new int[32];
+    private readonly SolidGrid _solids = new();
     private bool _gating;
+    private Body _bullet = null!;
+    private Fixture _fixture = null!;
+    private AABB _path;
+    private bool _near;
+    private bool _round;
     private AVec _from;
     private AVec _to;
+    private float _reach;
 
-    private struct Obstacle
-    {
-        public Fixture Fixture;
-        public int Child;
-        public EngineTransform Xf;
-        /// <summary>The shape's bounds now, widened by how far its body moves in the step.</summary>
-        public AABB Box;
-        public float Travel;
-    }
-
-    public SweepGate(World world)
-    {
-        _world = world;
-    }
+    public SweepGate(World world) => _world = world;
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
@@ -80,12 +56,12 @@ internal sealed class SweepGate
         Skipped = 0;
         Swept = 0;
         var bodies = _world.BodyList;
-        bool surveyed = Enabled;
-        bool gate = surveyed && Survey(bodies, dt);
+        float reach = 0f;
+        bool gate = Enabled && Survey(bodies, dt, ref reach);
         if (!gate)
         {
-            // A survey that stopped half way has already left some obstacles out.
-            if (_gating || surveyed)
+            _solids.Release();
+            if (_gating)
             {
                 for (int i = 0; i < bodies.Count; i++)
                 {
@@ -101,52 +77,72 @@ internal sealed class SweepGate
             var body = bodies[i];
             if (body.BodyType != BodyType.Dynamic)
             {
+                body.IgnoreCCD = true;
                 continue;
             }
-            if (!body.Enabled || !body.Awake)
-            {
-                body.IgnoreCCD = false;
-                continue;
-            }
-            bool sweep = MayTouch(body, dt);
+            bool sweep = !body.Enabled || !body.Awake || MayTouch(body, dt, reach);
             body.IgnoreCCD = !sweep;
-            if (sweep)
+            if (body.Enabled && body.Awake)
             {
-                Swept++;
-            }
-            else
-            {
-                Skipped++;
+                if (sweep)
+                {
+                    Swept++;
+                }
+                else
+                {
+                    Skipped++;
+                }
             }
         }
     }
 
     /// <summary>
-    /// Files the obstacles (and leaves them out of the sweep); true when every moving dynamic body is a
-    /// bullet and no two of them can collide.
+    /// True when every moving dynamic body is a bullet and no two of them can collide; <paramref name="reach"/>
+    /// becomes the farthest any point of a kinematic body moves this step.
     /// </summary>
-    private bool Survey(BodyCollection bodies, float dt)
+    private bool Survey(BodyCollection bodies, float dt, ref float reach)
     {
-        Array.Fill(_heads, -1);
-        _entries = 0;
-        _obstacleCount = 0;
-        _largeCount = 0;
-        // Categories and masks of the dynamic fixtures met so far: a later one that could collide with any
-        // of them (on both sides, by these unions) might meet another dynamic body.
-        uint categories = 0, masks = 0;
+        Array.Clear(_categoryUsers);
+        // The same walk files the solid shapes the bullets will be asked about.
+        _solids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body.BodyType != BodyType.Dynamic)
+            if (!body.Enabled)
             {
-                body.IgnoreCCD = true;
-                if (body.Enabled)
-                {
-                    File(body, body.BodyType == BodyType.Kinematic ? Travel(body, dt) : 0f);
-                }
                 continue;
             }
-            if (!body.Enabled)
+            if (body.BodyType == BodyType.Kinematic)
+            {
+                reach = MathF.Max(reach, Travel(body, dt));
+                _solids.AddBody(body);
+                continue;
+            }
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                _solids.AddBody(body);
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor)
+                {
+                    continue;
+                }
+                if (!body.IsBullet)
+                {
+                    return false;
+                }
+                CountCategories((int)fixture.CollisionCategories, 1);
+            }
+        }
+        // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Enabled || body.BodyType != BodyType.Dynamic)
             {
                 continue;
             }
@@ -158,84 +154,36 @@ internal sealed class SweepGate
                 {
                     continue;
                 }
-                uint category = (uint)(int)fixture.CollisionCategories;
+                int own = (int)fixture.CollisionCategories;
+                CountCategories(own, -1);
+                bool meets = false;
                 uint mask = (uint)(int)fixture.CollidesWith;
-                if (!body.IsBullet || ((mask & categories) != 0 && (category & masks) != 0))
+                while (mask != 0 && !meets)
+                {
+                    int bit = BitOperations.TrailingZeroCount(mask);
+                    meets = _categoryUsers[bit] > 0;
+                    mask &= mask - 1;
+                }
+                CountCategories(own, 1);
+                if (meets)
                 {
                     return false;
                 }
-                categories |= category;
-                masks |= mask;
             }
         }
+        _solids.File();
         return true;
     }
 
-    /// <summary>Puts the solid shapes of a non-dynamic body in the grid.</summary>
-    private void File(Body body, float travel)
+    private void CountCategories(int categories, int delta)
     {
-        body.GetTransform(out var xf);
-        var fixtures = body.FixtureList;
-        for (int f = 0; f < fixtures.Count; f++)
+        uint bits = (uint)categories;
+        while (bits != 0)
         {
-            var fixture = fixtures[f];
-            if (fixture.IsSensor)
-            {
-                continue;
-            }
-            var shape = fixture.Shape;
-            for (int child = 0; child < shape.ChildCount; child++)
-            {
-                shape.ComputeAABB(out var box, ref xf, child);
-                box.LowerBound = new AVec(box.LowerBound.X - travel, box.LowerBound.Y - travel);
-                box.UpperBound = new AVec(box.UpperBound.X + travel, box.UpperBound.Y + travel);
-                if (_obstacleCount == _obstacles.Length)
-                {
-                    Array.Resize(ref _obstacles, _obstacles.Length * 2);
-                    Array.Resize(ref _seen, _obstacles.Length);
-                }
-                int index = _obstacleCount++;
-                _obstacles[index] = new Obstacle { Fixture = fixture, Child = child, Xf = xf, Box = box, Travel = travel };
-                CellRange(ref box, out int x0, out int y0, out int x1, out int y1);
-                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCells)
-                {
-                    if (_largeCount == _large.Length)
-                    {
-                        Array.Resize(ref _large, _large.Length * 2);
-                    }
-                    _large[_largeCount++] = index;
-                    continue;
-                }
-                for (int y = y0; y <= y1; y++)
-                {
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        if (_entries == _entryObstacle.Length)
-                        {
-                            Array.Resize(ref _entryObstacle, _entries * 2);
-                            Array.Resize(ref _entryNext, _entries * 2);
-                        }
-                        int bucket = Bucket(x, y);
-                        _entryObstacle[_entries] = index;
-                        _entryNext[_entries] = _heads[bucket];
-                        _heads[bucket] = _entries++;
-                    }
-                }
-            }
+            _categoryUsers[BitOperations.TrailingZeroCount(bits)] += delta;
+            bits &= bits - 1;
         }
     }
-
-    private static void CellRange(ref AABB box, out int x0, out int y0, out int x1, out int y1)
-    {
-        x0 = CellOf(box.LowerBound.X);
-        y0 = CellOf(box.LowerBound.Y);
-        x1 = CellOf(box.UpperBound.X);
-        y1 = CellOf(box.UpperBound.Y);
-    }
-
-    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v / Cell, -1e6f, 1e6f));
-
-    private static int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (Buckets - 1));
 
     /// <summary>How far any point of the body's shapes can move in <paramref name="dt"/> at its velocities.</summary>
     private static float Travel(Body body, float dt)
@@ -269,10 +217,10 @@ internal sealed class SweepGate
 
     /// <summary>
     /// Whether the bullet could come near anything it collides with this step. Its path is predicted
-    /// from its velocity; anything that could change that velocity during the step (a touching contact)
-    /// lies within the widened path, and a force or a joint makes the path unforeseeable.
+    /// from its velocity; anything that could change that velocity during the step (a touching contact,
+    /// a force, a joint) lies within the widened path or counts as near by itself.
     /// </summary>
-    private bool MayTouch(Body body, float dt)
+    private bool MayTouch(Body body, float dt, float reach)
     {
         if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
         {
@@ -281,124 +229,69 @@ internal sealed class SweepGate
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
-        EngineTransform xf1;
-        float widen = Margin;
-        if (w == 0f)
-        {
-            xf1 = new EngineTransform(new AVec(xf0.p.X + v.X * dt, xf0.p.Y + v.Y * dt), xf0.q);
-        }
-        else
-        {
-            // The engine moves the centre of mass in a straight line and turns the body about it.
-            var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
-            float a1 = body.Rotation + w * dt;
-            var lc = body.LocalCenter;
-            float cos = MathF.Cos(a1);
-            float sin = MathF.Sin(a1);
-            xf1 = new EngineTransform(new AVec(c1.X - (cos * lc.X - sin * lc.Y), c1.Y - (sin * lc.X + cos * lc.Y)), a1);
-            widen += MathF.Abs(w) * dt * Radius(body);
-        }
+        // The engine moves the centre of mass in a straight line and turns the body about it.
+        var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
+        float a1 = body.Rotation + w * dt;
+        var lc = body.LocalCenter;
+        float cos = MathF.Cos(a1);
+        float sin = MathF.Sin(a1);
+        var xf1 = new EngineTransform(new AVec(c1.X - (cos * lc.X - sin * lc.Y), c1.Y - (sin * lc.X + cos * lc.Y)), a1);
+        float widen = Margin + reach + (w != 0f ? MathF.Abs(w) * dt * Radius(body) : 0f);
+        _bullet = body;
+        _near = false;
         var fixtures = body.FixtureList;
-        for (int f = 0; f < fixtures.Count; f++)
+        for (int f = 0; f < fixtures.Count && !_near; f++)
         {
             var fixture = fixtures[f];
             if (fixture.IsSensor)
             {
                 continue;
             }
+            _fixture = fixture;
             var shape = fixture.Shape;
+            _round = shape is CircleShape;
             if (shape is CircleShape circle)
             {
                 _from = EngineTransform.Multiply(circle.Position, ref xf0);
                 _to = EngineTransform.Multiply(circle.Position, ref xf1);
-                float radius = circle.Radius + widen;
-                var span = new AABB
-                {
-                    LowerBound = new AVec(MathF.Min(_from.X, _to.X) - radius, MathF.Min(_from.Y, _to.Y) - radius),
-                    UpperBound = new AVec(MathF.Max(_from.X, _to.X) + radius, MathF.Max(_from.Y, _to.Y) + radius),
-                };
-                if (Meets(fixture, ref span, true, radius))
-                {
-                    return true;
-                }
-                continue;
+                _reach = circle.Radius + widen;
             }
-            for (int child = 0; child < shape.ChildCount; child++)
+            for (int child = 0; child < shape.ChildCount && !_near; child++)
             {
                 shape.ComputeAABB(out var from, ref xf0, child);
                 shape.ComputeAABB(out var to, ref xf1, child);
-                var path = new AABB
-                {
-                    LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen),
-                    UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen),
-                };
-                if (Meets(fixture, ref path, false, 0f))
-                {
-                    return true;
-                }
+                _path.LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen);
+                _path.UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen);
+                _near = _solids.AnyNear(this, ref _path);
             }
         }
-        return false;
-    }
-
-    /// <summary>Whether any obstacle the fixture collides with lies within the widened path.</summary>
-    private bool Meets(Fixture fixture, ref AABB path, bool round, float radius)
-    {
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            _stamp = 1;
-        }
-        for (int i = 0; i < _largeCount; i++)
-        {
-            if (Near(fixture, _large[i], ref path, round, radius))
-            {
-                return true;
-            }
-        }
-        CellRange(ref path, out int x0, out int y0, out int x1, out int y1);
-        for (int y = y0; y <= y1; y++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                for (int e = _heads[Bucket(x, y)]; e >= 0; e = _entryNext[e])
-                {
-                    int index = _entryObstacle[e];
-                    if (_seen[index] == _stamp)
-                    {
-                        continue;
-                    }
-                    _seen[index] = _stamp;
-                    if (Near(fixture, index, ref path, round, radius))
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-        return false;
-    }
-
-    private bool Near(Fixture fixture, int index, ref AABB path, bool round, float radius)
-    {
-        ref var o = ref _obstacles[index];
-        var other = o.Fixture;
-        if (!AABB.TestOverlap(ref o.Box, ref path)
-            || (fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & fixture.CollidesWith) == 0
-            || ReferenceEquals(other.Body, fixture.Body))
-        {
-            return false;
-        }
-        return !(round && Apart(other.Shape, ref o.Xf, radius + o.Travel));
+        _bullet = null!;
+        _fixture = null!;
+        return _near;
     }
 
     /// <summary>
-    /// True when the round bullet's path (the segment its centre runs along, <paramref name="reach"/>
-    /// around it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
+    /// Whether the solid shape child, whose bounds where it stands now are <paramref name="box"/>, lies where
+    /// the bullet's widened path could meet it. Dynamic shapes never count: gating needs that no two
+    /// dynamic bodies can collide, so the bullet's filter turns each of them away.
     /// </summary>
-    private bool Apart(Shape shape, ref EngineTransform xf, float reach)
+    private bool Near(Fixture other, ref AABB box, ref EngineTransform xf)
     {
-        reach += shape.Radius;
+        if ((_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
+            || !TriggerScanner.Pairs(_fixture, other))
+        {
+            return false;
+        }
+        return AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(other.Shape, ref xf));
+    }
+
+    /// <summary>
+    /// True when the round bullet's path (the segment its centre runs along, <see cref="_reach"/> around
+    /// it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
+    /// </summary>
+    private bool Apart(Shape shape, ref EngineTransform xf)
+    {
+        float reach = _reach + shape.Radius;
         switch (shape)
         {
             case CircleShape circle:
@@ -507,5 +400,198 @@ internal sealed class SweepGate
         var closest = new AVec(_from.X + d.X * t, _from.Y + d.Y * t);
         var off = p - closest;
         return off.X * off.X + off.Y * off.Y;
+    }
+
+    /// <summary>
+    /// The solid shapes on non-dynamic bodies (tiles, walls, floor), each child's bounds where it stands
+    /// now, filed in square cells once per gated step: a bullet's question then reads the few cells its
+    /// path covers, where a query of the engine's tree per bullet walked much of the tree (about half the
+    /// game's own time per step with a full field and 50 balls).
+    /// </summary>
+    private sealed class SolidGrid
+    {
+        private const float Cell = 1f;
+        private const int MaxCells = 4096;
+
+        private Fixture[] _fixtures = new Fixture[256];
+        private AABB[] _boxes = new AABB[256];
+        private EngineTransform[] _transforms = new EngineTransform[256];
+        private int[] _seen = new int[256];
+        private int[] _cellStart = new int[65];
+        private int[] _items = new int[512];
+        private int _count;
+        private int _stamp;
+        private float _x0;
+        private float _y0;
+        private float _cell = Cell;
+        private int _cols;
+        private int _rows;
+
+        public void Clear() => _count = 0;
+
+        /// <summary>Lets go of every filed shape (the gate is off: nothing will ask).</summary>
+        public void Release()
+        {
+            _count = 0;
+            ForgetFrom(0);
+        }
+
+        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now.</summary>
+        public void AddBody(Body body)
+        {
+            var fixtures = body.FixtureList;
+            if (fixtures.Count == 0)
+            {
+                return;
+            }
+            body.GetTransform(out var xf);
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor || fixture.ProxyCount == 0)
+                {
+                    continue;
+                }
+                var shape = fixture.Shape;
+                for (int child = 0; child < shape.ChildCount; child++)
+                {
+                    Add(fixture, shape, child, ref xf);
+                }
+            }
+        }
+
+        /// <summary>True when a bullet's path <paramref name="path"/> comes near any filed shape (see <see cref="Near"/>).</summary>
+        public bool AnyNear(SweepGate gate, ref AABB path)
+        {
+            if (_count == 0)
+            {
+                return false;
+            }
+            int c0 = Column(path.LowerBound.X), c1 = Column(path.UpperBound.X);
+            int r0 = Row(path.LowerBound.Y), r1 = Row(path.UpperBound.Y);
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _stamp = 1;
+            }
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++)
+                {
+                    int cell = r * _cols + c;
+                    for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                    {
+                        int e = _items[k];
+                        if (_seen[e] == _stamp)
+                        {
+                            continue;
+                        }
+                        _seen[e] = _stamp;
+                        if (gate.Near(_fixtures[e], ref _boxes[e], ref _transforms[e]))
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
+        }
+
+        private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
+        {
+            if (_count == _fixtures.Length)
+            {
+                Array.Resize(ref _fixtures, _count * 2);
+                Array.Resize(ref _boxes, _count * 2);
+                Array.Resize(ref _transforms, _count * 2);
+                Array.Resize(ref _seen, _count * 2);
+            }
+            shape.ComputeAABB(out _boxes[_count], ref xf, child);
+            _fixtures[_count] = fixture;
+            _transforms[_count] = xf;
+            _count++;
+        }
+
+        /// <summary>Sizes the grid to the added shapes and files each in every cell its bounds touch.</summary>
+        public void File()
+        {
+            // A shape gone since the last step is not kept alive by a stale slot.
+            ForgetFrom(_count);
+            if (_count == 0)
+            {
+                return;
+            }
+            var all = _boxes[0];
+            for (int i = 1; i < _count; i++)
+            {
+                all.Combine(ref _boxes[i]);
+            }
+            _x0 = all.LowerBound.X;
+            _y0 = all.LowerBound.Y;
+            float w = all.UpperBound.X - _x0, h = all.UpperBound.Y - _y0;
+            _cell = Cell;
+            while ((int)(w / _cell + 1) * (int)(h / _cell + 1) > MaxCells)
+            {
+                _cell *= 2f;
+            }
+            _cols = (int)(w / _cell) + 1;
+            _rows = (int)(h / _cell) + 1;
+            int cells = _cols * _rows;
+            if (_cellStart.Length < cells + 1)
+            {
+                _cellStart = new int[cells + 1];
+            }
+            Array.Clear(_cellStart, 0, cells + 1);
+            int total = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _cellStart[r * _cols + c + 1]++;
+                        total++;
+                    }
+                }
+            }
+            for (int k = 0; k < cells; k++)
+            {
+                _cellStart[k + 1] += _cellStart[k];
+            }
+            if (_items.Length < total)
+            {
+                _items = new int[total * 2];
+            }
+            // Fill each cell from its start, then move the starts back.
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _items[_cellStart[r * _cols + c]++] = i;
+                    }
+                }
+            }
+            for (int k = cells; k > 0; k--)
+            {
+                _cellStart[k] = _cellStart[k - 1];
+            }
+            _cellStart[0] = 0;
+        }
+
+        private void ForgetFrom(int start)
+        {
+            for (int i = start; i < _fixtures.Length && _fixtures[i] is not null; i++)
+            {
+                _fixtures[i] = null!;
+            }
+        }
+
+        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / _cell), 0, _cols - 1);
+
+        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - _y0) / _cell), 0, _rows - 1);
     }
 }
