@@ -95,8 +95,8 @@ internal sealed unsafe class RaylibFont : IDisposable
     }
 
     /// <summary>
-    /// Packs the glyphs in rows, tallest first, into an atlas 2048 wide and as tall as the next power of two
-    /// that holds them (the window library's own packer rounds a 128 px face up to 2048 x 2048, twice the
+    /// Packs the glyphs in rows, tallest first, into an atlas 2048 wide and as tall as the rows need
+    /// (in steps of 32) (the window library's own packer rounds a 128 px face up to 2048 x 2048, twice the
     /// memory), with 2 x <see cref="Padding"/> between glyphs so mip levels keep them apart. Grey and alpha,
     /// two bytes a pixel, with the whole mip chain made here rather than by the GPU.
     /// </summary>
@@ -126,11 +126,9 @@ internal sealed unsafe class RaylibFont : IDisposable
             x += w;
             row = Math.Max(row, h);
         }
-        int height = 1;
-        while (height < y + row)
-        {
-            height *= 2;
-        }
+        // Only as tall as the rows need (a power of two left a quarter of the texture empty); a multiple
+        // of 32 keeps the first mip levels exact halvings.
+        int height = (y + row + 31) & ~31;
         int bytes = MipChain.TotalBytes(width, height, 2);
         byte* chain = (byte*)MemAlloc((uint)bytes);
         var all = new Span<byte>(chain, bytes);
