@@ -94,6 +94,11 @@ public static class GameStepBench
         }
         using var run = FullField(seed: 11, balls: balls);
         run.StepFrames(WarmupFrames);
+        // The warm-up game and the field's filling leave garbage whose collection would land in the
+        // first blocks, on either side.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var ctx = run.Host.Context;
         var world = PhysicsWorld2D.For(ctx);
         var clock = ctx.AddSystem(new FixedStepClock(threadCpu: true));

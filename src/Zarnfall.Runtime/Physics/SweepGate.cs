@@ -24,8 +24,8 @@ internal sealed class SweepGate
     private const float Margin = 0.05f;
 
     private readonly World _world;
-    private readonly QueryReportFixtureDelegate _onCandidate;
     private readonly int[] _categoryUsers = new int[32];
+    private readonly SolidGrid _solids = new();
     private bool _gating;
     private Body _bullet = null!;
     private Fixture _fixture = null!;
@@ -36,11 +36,7 @@ internal sealed class SweepGate
     private AVec _to;
     private float _reach;
 
-    public SweepGate(World world)
-    {
-        _world = world;
-        _onCandidate = OnCandidate;
-    }
+    public SweepGate(World world) => _world = world;
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
@@ -64,6 +60,7 @@ internal sealed class SweepGate
         bool gate = Enabled && Survey(bodies, dt, ref reach);
         if (!gate)
         {
+            _solids.Release();
             if (_gating)
             {
                 for (int i = 0; i < bodies.Count; i++)
@@ -106,6 +103,8 @@ internal sealed class SweepGate
     private bool Survey(BodyCollection bodies, float dt, ref float reach)
     {
         Array.Clear(_categoryUsers);
+        // The same walk files the solid shapes the bullets will be asked about.
+        _solids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -116,10 +115,12 @@ internal sealed class SweepGate
             if (body.BodyType == BodyType.Kinematic)
             {
                 reach = MathF.Max(reach, Travel(body, dt));
+                _solids.AddBody(body);
                 continue;
             }
             if (body.BodyType != BodyType.Dynamic)
             {
+                _solids.AddBody(body);
                 continue;
             }
             var fixtures = body.FixtureList;
@@ -170,6 +171,7 @@ internal sealed class SweepGate
                 }
             }
         }
+        _solids.File();
         return true;
     }
 
@@ -260,7 +262,7 @@ internal sealed class SweepGate
                 shape.ComputeAABB(out var to, ref xf1, child);
                 _path.LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen);
                 _path.UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen);
-                _world.QueryAABB(_onCandidate, ref _path);
+                _near = _solids.AnyNear(this, ref _path);
             }
         }
         _bullet = null!;
@@ -268,33 +270,19 @@ internal sealed class SweepGate
         return _near;
     }
 
-    private bool OnCandidate(Fixture other)
+    /// <summary>
+    /// Whether the solid shape child, whose bounds where it stands now are <paramref name="box"/>, lies where
+    /// the bullet's widened path could meet it. Dynamic shapes never count: gating needs that no two
+    /// dynamic bodies can collide, so the bullet's filter turns each of them away.
+    /// </summary>
+    private bool Near(Fixture other, ref AABB box, ref EngineTransform xf)
     {
-        var body = other.Body;
-        if (ReferenceEquals(body, _bullet) || other.IsSensor
-            || (_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
+        if ((_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
             || !TriggerScanner.Pairs(_fixture, other))
         {
-            return true;
-        }
-        if (body.BodyType == BodyType.Dynamic)
-        {
-            _near = true;
             return false;
         }
-        // The broad phase answers with fat bounds; the shape's own bounds where it stands now decide.
-        body.GetTransform(out var xf);
-        var shape = other.Shape;
-        for (int child = 0; child < shape.ChildCount; child++)
-        {
-            shape.ComputeAABB(out var box, ref xf, child);
-            if (AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(shape, ref xf)))
-            {
-                _near = true;
-                return false;
-            }
-        }
-        return true;
+        return AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(other.Shape, ref xf));
     }
 
     /// <summary>
@@ -412,5 +400,198 @@ internal sealed class SweepGate
         var closest = new AVec(_from.X + d.X * t, _from.Y + d.Y * t);
         var off = p - closest;
         return off.X * off.X + off.Y * off.Y;
+    }
+
+    /// <summary>
+    /// The solid shapes on non-dynamic bodies (tiles, walls, floor), each child's bounds where it stands
+    /// now, filed in square cells once per gated step: a bullet's question then reads the few cells its
+    /// path covers, where a query of the engine's tree per bullet walked much of the tree (about half the
+    /// game's own time per step with a full field and 50 balls).
+    /// </summary>
+    private sealed class SolidGrid
+    {
+        private const float Cell = 1f;
+        private const int MaxCells = 4096;
+
+        private Fixture[] _fixtures = new Fixture[256];
+        private AABB[] _boxes = new AABB[256];
+        private EngineTransform[] _transforms = new EngineTransform[256];
+        private int[] _seen = new int[256];
+        private int[] _cellStart = new int[65];
+        private int[] _items = new int[512];
+        private int _count;
+        private int _stamp;
+        private float _x0;
+        private float _y0;
+        private float _cell = Cell;
+        private int _cols;
+        private int _rows;
+
+        public void Clear() => _count = 0;
+
+        /// <summary>Lets go of every filed shape (the gate is off: nothing will ask).</summary>
+        public void Release()
+        {
+            _count = 0;
+            ForgetFrom(0);
+        }
+
+        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now.</summary>
+        public void AddBody(Body body)
+        {
+            var fixtures = body.FixtureList;
+            if (fixtures.Count == 0)
+            {
+                return;
+            }
+            body.GetTransform(out var xf);
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor || fixture.ProxyCount == 0)
+                {
+                    continue;
+                }
+                var shape = fixture.Shape;
+                for (int child = 0; child < shape.ChildCount; child++)
+                {
+                    Add(fixture, shape, child, ref xf);
+                }
+            }
+        }
+
+        /// <summary>True when a bullet's path <paramref name="path"/> comes near any filed shape (see <see cref="Near"/>).</summary>
+        public bool AnyNear(SweepGate gate, ref AABB path)
+        {
+            if (_count == 0)
+            {
+                return false;
+            }
+            int c0 = Column(path.LowerBound.X), c1 = Column(path.UpperBound.X);
+            int r0 = Row(path.LowerBound.Y), r1 = Row(path.UpperBound.Y);
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _stamp = 1;
+            }
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++)
+                {
+                    int cell = r * _cols + c;
+                    for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                    {
+                        int e = _items[k];
+                        if (_seen[e] == _stamp)
+                        {
+                            continue;
+                        }
+                        _seen[e] = _stamp;
+                        if (gate.Near(_fixtures[e], ref _boxes[e], ref _transforms[e]))
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
+        }
+
+        private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
+        {
+            if (_count == _fixtures.Length)
+            {
+                Array.Resize(ref _fixtures, _count * 2);
+                Array.Resize(ref _boxes, _count * 2);
+                Array.Resize(ref _transforms, _count * 2);
+                Array.Resize(ref _seen, _count * 2);
+            }
+            shape.ComputeAABB(out _boxes[_count], ref xf, child);
+            _fixtures[_count] = fixture;
+            _transforms[_count] = xf;
+            _count++;
+        }
+
+        /// <summary>Sizes the grid to the added shapes and files each in every cell its bounds touch.</summary>
+        public void File()
+        {
+            // A shape gone since the last step is not kept alive by a stale slot.
+            ForgetFrom(_count);
+            if (_count == 0)
+            {
+                return;
+            }
+            var all = _boxes[0];
+            for (int i = 1; i < _count; i++)
+            {
+                all.Combine(ref _boxes[i]);
+            }
+            _x0 = all.LowerBound.X;
+            _y0 = all.LowerBound.Y;
+            float w = all.UpperBound.X - _x0, h = all.UpperBound.Y - _y0;
+            _cell = Cell;
+            while ((int)(w / _cell + 1) * (int)(h / _cell + 1) > MaxCells)
+            {
+                _cell *= 2f;
+            }
+            _cols = (int)(w / _cell) + 1;
+            _rows = (int)(h / _cell) + 1;
+            int cells = _cols * _rows;
+            if (_cellStart.Length < cells + 1)
+            {
+                _cellStart = new int[cells + 1];
+            }
+            Array.Clear(_cellStart, 0, cells + 1);
+            int total = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _cellStart[r * _cols + c + 1]++;
+                        total++;
+                    }
+                }
+            }
+            for (int k = 0; k < cells; k++)
+            {
+                _cellStart[k + 1] += _cellStart[k];
+            }
+            if (_items.Length < total)
+            {
+                _items = new int[total * 2];
+            }
+            // Fill each cell from its start, then move the starts back.
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _items[_cellStart[r * _cols + c]++] = i;
+                    }
+                }
+            }
+            for (int k = cells; k > 0; k--)
+            {
+                _cellStart[k] = _cellStart[k - 1];
+            }
+            _cellStart[0] = 0;
+        }
+
+        private void ForgetFrom(int start)
+        {
+            for (int i = start; i < _fixtures.Length && _fixtures[i] is not null; i++)
+            {
+                _fixtures[i] = null!;
+            }
+        }
+
+        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / _cell), 0, _cols - 1);
+
+        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - _y0) / _cell), 0, _rows - 1);
     }
 }
