@@ -92,6 +92,35 @@ public sealed class Ball : Behaviour
 
     private static SharedState Shared => RunLong<SharedState>.Get();
 
+    /// <summary>The shelf that made this ball and takes it back when it leaves; null for the stock's own balls.</summary>
+    internal BallShelf? shelf;
+
+    /// <summary>The template this ball was copied from, its kind on the shelf.</summary>
+    internal ObjectTemplate? shelfTemplate;
+
+    private (int Mult, bool Limited, int Uses, bool Temp, float Life) _fresh;
+
+    /// <summary>Remembers the state the template gave this ball, which a reused copy starts from again.</summary>
+    internal void KeepFresh() => _fresh = (localHitMultiplier, isLimitedUse, useLimit, isTempLifeBall, tempLife);
+
+    /// <summary>Back to the state of a new copy: nothing of its last flight stays with it.</summary>
+    internal void ResetFresh()
+    {
+        (localHitMultiplier, isLimitedUse, useLimit, isTempLifeBall, tempLife) = _fresh;
+        isActivated = false;
+        lastTime = 0f;
+        _shallowBounces = 0;
+        Transform.LocalScale = Vector3.One;
+        Transform.LocalRotation = Quaternion.Identity;
+        if (rb is not null)
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0f;
+            rb.IsKinematic = false;
+        }
+        tr?.Clear();
+    }
+
     protected override void Start()
     {
         if (Util_GlobalValues.Get_Value(GameManager.GV_UPGRADE_BALLDAMAGE_AMT) is int damage)

@@ -47,6 +47,12 @@ public sealed class BallManager : Behaviour
 
     public BallLauncher? bLauncher;
 
+    /// <summary>Balls that come and go during play, kept and handed out again.</summary>
+    public readonly BallShelf shelf = new();
+
+    /// <summary>Idle balls built when the game starts: about as many of each kind as play has out at once.</summary>
+    public (ObjectTemplate Template, int Count)[] preparedBalls = Array.Empty<(ObjectTemplate, int)>();
+
     public static BallManager? inst
     {
         get => Live<BallManager>.Value;
@@ -82,6 +88,10 @@ public sealed class BallManager : Behaviour
                     b.Velocity = new Vector2(0f, -3f);
                 }
             }
+        }
+        foreach (var (template, count) in preparedBalls)
+        {
+            shelf.Prepare(template, count);
         }
         PublishCount();
     }
@@ -132,7 +142,7 @@ public sealed class BallManager : Behaviour
             {
                 if (BallStockRules.AddPermanent(ref totalBalls, ref extraBalls, ref extraDamage, maxBallLimit))
                 {
-                    Destroy(ballObject);
+                    Discard(b);
                     alive = false;
                 }
                 PublishCount();
@@ -149,8 +159,23 @@ public sealed class BallManager : Behaviour
         }
     }
 
-    /// <summary>Creates a ball from <paramref name="template"/> and stocks it.</summary>
-    public void CreateBall(ObjectTemplate template) => AddBall(template.Instantiate());
+    /// <summary>Stocks a ball of <paramref name="template"/>, an idle one from the shelf when there is one.</summary>
+    public void CreateBall(ObjectTemplate template)
+    {
+        if (shelf.Take(template) is Ball b)
+        {
+            AddBall(b.GameObject);
+        }
+    }
+
+    /// <summary>A ball leaves the game: back to the shelf that made it, else destroyed.</summary>
+    public void Discard(Ball b)
+    {
+        if (!shelf.Return(b))
+        {
+            Destroy(b.GameObject);
+        }
+    }
 
     /// <summary>
     /// Stocks a ball of <paramref name="template"/>; a plain ball past the cap only adds surplus damage, so
@@ -189,13 +214,13 @@ public sealed class BallManager : Behaviour
             b.useLimit -= 1;
             if (b.useLimit <= 0)
             {
-                Destroy(b.GameObject);
+                Discard(b);
                 return;
             }
         }
         else if (b.isTempLifeBall && Time.Elapsed - b.lastTime > b.tempLife)
         {
-            Destroy(b.GameObject);
+            Discard(b);
             return;
         }
         b.GameObject.SetActive(false);

@@ -35,13 +35,41 @@ public sealed class Booster_TeslaCoil : Behaviour
     private static readonly Color BoltStartColor = new(1f, 1f, 1f, 1f);
     private static readonly Color BoltEndColor = new(0f, 0f, 0f, 0f);
 
+    // One flip and one hide call per bolt and one end call, made once: a zap schedules them without allocating.
+    private Action[] _flips = Array.Empty<Action>();
+    private Action[] _hides = Array.Empty<Action>();
+    private Action? _end;
+
+    private void MakeCalls()
+    {
+        _flips = new Action[bolts.Length];
+        _hides = new Action[bolts.Length];
+        for (int i = 0; i < bolts.Length; i++)
+        {
+            var bolt = bolts[i];
+            var bt = bolt.Transform;
+            _flips[i] = () =>
+            {
+                var s = bt.LocalScale;
+                bt.LocalScale = new Vector3(-s.X, s.Y, s.Z);
+            };
+            _hides[i] = () => bolt.SetActive(false);
+        }
+        _end = () => onBoltEnds.Invoke(BoltEndColor);
+    }
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag(Tags.Tile) || bolts.Length == 0)
         {
             return;
         }
-        var b = bolts[GameRandom.Range(0, bolts.Length)];
+        if (_flips.Length != bolts.Length || _end is null)
+        {
+            MakeCalls();
+        }
+        int index = GameRandom.Range(0, bolts.Length);
+        var b = bolts[index];
         var bt = b.Transform;
         var tilePos = other.AttachedRigidbody is { } rb ? rb.Transform.Position : other.Transform.Position;
         var d = tilePos - bt.Position;
@@ -53,13 +81,9 @@ public sealed class Booster_TeslaCoil : Behaviour
             bt.LocalScale = new Vector3(s.X, MathF.Max(0.01f, new Vector2(d.X, d.Y).Length()), s.Z);
         }
         b.SetActive(true);
-        Tweens.DelayedCall(0.1f, () =>
-        {
-            var s = bt.LocalScale;
-            bt.LocalScale = new Vector3(-s.X, s.Y, s.Z);
-        }, b);
-        Tweens.DelayedCall(0.2f, () => b.SetActive(false), b);
+        Tweens.DelayedCall(0.1f, _flips[index], b);
+        Tweens.DelayedCall(0.2f, _hides[index], b);
         onBoltStart.Invoke(BoltStartColor);
-        Tweens.DelayedCall(time, () => onBoltEnds.Invoke(BoltEndColor), GameObject);
+        Tweens.DelayedCall(time, _end!, GameObject);
     }
 }

@@ -53,6 +53,10 @@ public static class CannonContent
         };
     }
 
+    public const int PreparedFreeShots = 24;
+    public const int PreparedSuperBalls = 8;
+    public const int PreparedFireBalls = 14;
+
     internal static PhysicsMaterial2D Bouncy() => new(0f, 1f);
 
     private static BallManager BuildStock(ObjectTemplate ballTemplate, Material ballMat, BallLauncher launcher)
@@ -66,6 +70,12 @@ public static class CannonContent
         stock.ballTemplate = ballTemplate;
         stock.ballMat = ballMat;
         stock.bLauncher = launcher;
+        // Enough for an unlimited award's stream of free shots in flight and two rounds of each booster
+        // (its own and its awards'); more are built only when play goes past that.
+        stock.preparedBalls = new (ObjectTemplate, int)[]
+        {
+            (FreeShotBall, PreparedFreeShots), (BoosterBalls.Super, PreparedSuperBalls), (BoosterBalls.Fire, PreparedFireBalls),
+        };
         // Both funnels pull towards the intake: their object sits on it, their areas in the corners.
         Funnel(go, "LeftFunnel", -1f);
         Funnel(go, "RightFunnel", 1f);

@@ -200,9 +200,23 @@ public sealed class Award : Behaviour
     private void FireFreeShot()
     {
         var launcher = BallLauncher.inst;
-        var template = itemTemplate ?? BallManager.inst?.ballTemplate;
+        var stock = BallManager.inst;
+        var template = itemTemplate ?? stock?.ballTemplate;
         if (launcher is null || template is null)
         {
+            return;
+        }
+        if (stock is not null)
+        {
+            if (stock.shelf.Take(template) is Ball kept)
+            {
+                if (launcher.Shoot(kept))
+                {
+                    AwardTally.Current.CountFreeShot();
+                    return;
+                }
+                stock.Discard(kept);
+            }
             return;
         }
         var go = template.Instantiate();

@@ -240,7 +240,7 @@ public sealed class BoosterControls : Behaviour
         }
         for (int n = 0; n < count; n++)
         {
-            s.AddBall(template.Instantiate());
+            s.CreateBall(template);
         }
     }
 
@@ -255,7 +255,14 @@ public sealed class BoosterControls : Behaviour
         s.GameObject.GetComponentsInChildren(_balls, includeInactive: true);
         foreach (var b in _balls)
         {
-            Destroy(b.GameObject);
+            if (b.GameObject.TryGetComponent(out Ball ball))
+            {
+                s.Discard(ball);
+            }
+            else
+            {
+                Destroy(b.GameObject);
+            }
         }
         _balls.Clear();
     }

@@ -69,7 +69,8 @@ internal sealed class BoxCaster
         for (int j = 0; j < other.ChildCount; j++)
         {
             float t;
-            if (Collision.TestOverlap(_shape, 0, other, j, ref _start, ref xf))
+            // The cast box is never resized (a new size is a new shape), so its cached proxy holds.
+            if (ShapeOverlap.Test(_shape, 0, ref _start, other, j, ref xf))
             {
                 t = 0f;
             }
@@ -90,8 +91,8 @@ internal sealed class BoxCaster
     private float TimeOfImpact(Shape other, int child, ref EngineTransform xf)
     {
         var input = _toi;
-        input.ProxyA = new DistanceProxy(_shape, 0);
-        input.ProxyB = new DistanceProxy(other, child);
+        input.ProxyA = ShapeOverlap.ProxyOf(_shape, 0);
+        input.ProxyB = ShapeOverlap.ProxyOf(other, child);
         float angle = _start.q.Phase;
         input.SweepA = new Sweep { LocalCenter = AVec.Zero, C0 = _start.p, C = _start.p + _dir * _distance, A0 = angle, A = angle, Alpha0 = 0f };
         float otherAngle = xf.q.Phase;
@@ -108,8 +109,8 @@ internal sealed class BoxCaster
         f.Body.GetTransform(out var xf);
         var input = new DistanceInput
         {
-            ProxyA = new DistanceProxy(_shape, 0),
-            ProxyB = new DistanceProxy(f.Shape, child),
+            ProxyA = ShapeOverlap.ProxyOf(_shape, 0),
+            ProxyB = ShapeOverlap.ProxyOf(f.Shape, child),
             TransformA = at,
             TransformB = xf,
             UseRadii = false,

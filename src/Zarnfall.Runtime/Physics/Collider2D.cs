@@ -540,6 +540,8 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             var shape = shapes[i];
             shape.Density = _density;
+            // Its overlap proxies now, with the shape: a later trigger scan or query meeting it makes nothing.
+            ShapeOverlap.Prepare(shape);
             into.Add(new Fixture(shape) { Tag = this, IsSensor = _isTrigger });
         }
         shapes.Clear();

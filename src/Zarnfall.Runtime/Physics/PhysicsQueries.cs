@@ -189,7 +189,12 @@ internal sealed class PhysicsQueries
         var shape = f.Shape;
         for (int j = 0; j < shape.ChildCount; j++)
         {
-            if (Collision.TestOverlap(_shape, 0, shape, j, ref _xf, ref xf))
+            // The query box is a new shape for each size, so its cached proxy stays right; the query
+            // circle is one shape resized per call, which the engine's own test must see fresh.
+            bool overlaps = ReferenceEquals(_shape, _circle)
+                ? Collision.TestOverlap(_shape, 0, shape, j, ref _xf, ref xf)
+                : ShapeOverlap.Test(_shape, 0, ref _xf, shape, j, ref xf);
+            if (overlaps)
             {
                 return Collect(c);
             }

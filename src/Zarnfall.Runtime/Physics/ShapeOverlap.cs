@@ -86,7 +86,10 @@ internal static class ShapeOverlap
         return output.Distance < 10f * Settings.Epsilon;
     }
 
-    private static DistanceProxy ProxyOf(Shape shape, int child)
+    /// <summary>Builds the shape's proxies now, so the first test against it allocates nothing.</summary>
+    internal static void Prepare(Shape shape) => ProxyOf(shape, 0);
+
+    internal static DistanceProxy ProxyOf(Shape shape, int child)
     {
         if (!Proxies.TryGetValue(shape, out var proxies))
         {

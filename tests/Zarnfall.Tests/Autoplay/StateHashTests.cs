@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "d51fd9e40f49f08a" },
-        { GameScenes.Menu, "a56698a8c866b42b" },
-        { GameScenes.Game, "b45fcf4d0d85c714" },
+        { GameScenes.Preloader, "711e9b620394e436" },
+        { GameScenes.Menu, "dad0ed9f6ea68da7" },
+        { GameScenes.Game, "252d74fb61c9bed3" },
     };
 
     [Theory]

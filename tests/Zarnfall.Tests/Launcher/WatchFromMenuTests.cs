@@ -58,9 +58,14 @@ public sealed class WatchFromMenuTests : IDisposable
         {
             return; // xdotool comes with CI; without it there is nothing to drive the window with.
         }
-        using (var run = new SimulationRun(TestGame.OfflineSetup() with { ReplayFolder = ReplayLibrary.InDataFolder(_data).Folder }, 9))
+        string folder = ReplayLibrary.InDataFolder(_data).Folder;
+        using (var run = new SimulationRun(TestGame.OfflineSetup() with { ReplayFolder = folder }, 9))
         {
-            run.StepFrames(run.FramesFor(1));
+            // Until the first game has ended and left its recording.
+            for (int i = 0; i < 8 && !(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any()); i++)
+            {
+                run.StepFrames(run.FramesFor(0.5));
+            }
         }
         var (tabs, downs) = KeysToFirstRow();
         using var display = Xvfb.Start(230, 260);

@@ -82,6 +82,8 @@ public class AwardSceneTests
         /// <summary>Free balls made by awards this scene broke, as <see cref="Break"/> tracks them.</summary>
         public List<GameObject> FreeBalls { get; } = new();
 
+        private ObjectTemplate? _freeBall;
+
         /// <summary>Puts a copy of <paramref name="template"/> on a live tile, as the field places a special award, and breaks the tile.</summary>
         public Award Break(ObjectTemplate template, Action<Award>? configure = null)
         {
@@ -89,7 +91,7 @@ public class AwardSceneTests
             var award = template.Instantiate(tile.awardPos).GetComponent<Award>()!;
             if (award.itemTemplate == CannonContent.FreeShotBall)
             {
-                award.itemTemplate = new ObjectTemplate("Free ball", go =>
+                award.itemTemplate = _freeBall ??= new ObjectTemplate("Free ball", go =>
                 {
                     CannonContent.BuildFreeShotBall(go);
                     FreeBalls.Add(go);
@@ -206,17 +208,42 @@ public class AwardSceneTests
 
         s.Game.Host.RunFor(value + 0.7);
         Assert.Equal(shots, AwardTally.Current.FreeShots - fired);
-        Assert.Equal(shots, s.FreeBalls.Count);
+        // A long stream fires balls that came back early a second time.
+        Assert.InRange(s.FreeBalls.Count, 1, shots);
         Assert.Equal(0f, s.BodyTurn, 1);
         Assert.False(s.Launcher.canQuickShoot);
 
-        // Every free ball goes on its first return.
+        // Every free ball goes on its first return: idle, out of the stock, kept for the next award.
         s.Game.Host.RunFor(6);
-        Assert.All(s.FreeBalls, b => Assert.False(b.IsAlive));
+        Assert.All(s.FreeBalls, b => Assert.False(b.IsAlive && b.ActiveSelf));
+        Assert.All(s.FreeBalls, b => Assert.False(b.Transform.IsChildOf(s.Stock.Transform)));
         Assert.Equal(stocked, s.StockBalls().Count);
         Assert.Equal(count, (int)GV.Get_Value(GameManager.GV_BALL_AMT)!);
         Assert.Equal(count, s.Stock.totalBalls);
         BallColourIsTheTheme(s);
+    }
+
+    [Fact]
+    public void A_second_unlimited_award_fires_the_first_one_s_free_balls_again_and_each_still_goes_on_its_first_return()
+    {
+        using var s = new Scene();
+        int stocked = s.StockBalls().Count;
+        s.Break(AwardTemplates.Unlimited, a => (a.value, a.value2) = (1f, 0.4f));
+        s.Game.Host.RunFor(8);
+        int made = s.FreeBalls.Count;
+        int fired = AwardTally.Current.FreeShots;
+        Assert.Equal(3, made);
+
+        s.Break(AwardTemplates.Unlimited, a => (a.value, a.value2) = (1f, 0.4f));
+        s.Game.Host.RunFor(1.7);
+        Assert.Equal(3, AwardTally.Current.FreeShots - fired);
+        Assert.Equal(made, s.FreeBalls.Count);
+        Assert.Contains(s.FreeBalls, b => b.ActiveSelf);
+
+        s.Game.Host.RunFor(6);
+        Assert.All(s.FreeBalls, b => Assert.False(b.ActiveSelf));
+        Assert.Equal(stocked, s.StockBalls().Count);
+        Assert.Equal(s.Stock.totalBalls, (int)GV.Get_Value(GameManager.GV_BALL_AMT)!);
     }
 
     [Theory]
