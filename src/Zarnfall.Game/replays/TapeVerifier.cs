@@ -1,7 +1,6 @@
 using System.Globalization;
 using Zarnfall.Backend.Core;
 using Zarnfall.Core;
-using Zarnfall.Play;
 
 namespace Zarnfall.Replays;
 
@@ -64,19 +63,15 @@ public sealed class TapeVerifier : IReplayVerifier
         string folder = Directory.CreateTempSubdirectory("zarnfall-verify-").FullName;
         try
         {
+            // The same run as `--headless --replay`, so what a player replays is what the server judged.
             using var run = ReplayRun.Headless(file, GameSetup.Offline(folder, folder));
-            while (run.FramesPlayed < file.FrameCount && !run.Context.QuitRequested)
-            {
-                run.StepHeadless();
-            }
-
-            run.Context.MakeCurrent();
-            if (GamePlayManager.inst is not { IsAlive: true } game || !game.IsGameOverShown)
+            run.PlayToEnd();
+            if (run.TapeEndScore is not int score)
             {
                 return ReplayVerdict.Refused("The replay does not end at a game over.");
             }
 
-            long score = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+            run.Context.MakeCurrent();
             var record = ChallengeTape.RecordOf(file);
             return new ReplayVerdict(BackendStatus.Ok, null, score, file.GameSeconds, Values(record), Values(CurrentRecord(record)));
         }
