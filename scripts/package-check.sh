@@ -5,7 +5,8 @@
 # headless and save, play a minute of autoplay without an error, pass the visual smoke run under Xvfb, install into ~/.local (program, command,
 # menu entry, icons), start from there and uninstall again; its window must carry the game's icon. The server package, unpacked the same way,
 # must answer /health on loopback and create its database; its systemd unit must pass
-# systemd-analyze where that exists. Exit 0 passed, 1 failed, 2 no X server.
+# systemd-analyze where that exists. A game the package records must replay alike in the build the
+# runtime compiles (the server's verifier). Exit 0 passed, 1 failed, 2 no X server.
 #   scripts/package-check.sh [DIST]   packages in DIST (default: builds both into a temp folder)
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -146,6 +147,24 @@ else
   "${player[@]}"
 fi
 status=$?
+# A game the packaged (natively compiled) game records replays exactly in the build the runtime compiles,
+# which the server's verifier runs: both must round the simulation alike or Challenge scores are refused.
+if [ "$status" -eq 0 ]; then
+  recorded=$tmp/recorded
+  timeout 120 "$place/zarnfall-$version-linux-x64/Zarnfall" --headless --autoplay --seed 7 --minutes 6 --data-dir "$recorded" >"$tmp/logs/record.log" 2>&1 \
+    || { cat "$tmp/logs/record.log"; echo "Package check FAILED: the recording autoplay run failed"; status=1; }
+  replay=$(ls "$recorded"/replays/*.zrpl 2>/dev/null | head -1)
+  if [ "$status" -eq 0 ] && [ -z "$replay" ]; then
+    echo "Package check FAILED: six minutes of autoplay kept no finished game's replay"; status=1
+  elif [ "$status" -eq 0 ]; then
+    dotnet run -c Release --project src/Zarnfall -- --headless --replay "$replay" >"$tmp/logs/replay.log" 2>&1
+    if grep -q "^replay .*, matches$" "$tmp/logs/replay.log"; then
+      echo "Package check: a game recorded by the package replays to the same end in the runtime-compiled build ($(grep '^replay ' "$tmp/logs/replay.log"))"
+    else
+      cat "$tmp/logs/replay.log"; echo "Package check FAILED: a game recorded by the package does not replay alike in the runtime-compiled build"; status=1
+    fi
+  fi
+fi
 if [ "$status" -eq 0 ] && [ -z "$display" ]; then
   echo "Package check: the smoke run was skipped (no Xvfb)"
   status=2

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the release packages into dist/ (OUT=DIR elsewhere): self-contained, precompiled, the framework
-# trimmed, one program file per platform, so a player needs no .NET.
+# Builds the release packages into dist/ (OUT=DIR elsewhere): self-contained, so a player needs no .NET.
+# Linux: compiled ahead of time to native code (needs clang and lld); the others, which cannot be
+# compiled so from here: precompiled (ReadyToRun) single files with the framework trimmed.
 # The game backend gets its own package (server-linux-x64): self-contained, with an example systemd
 # unit and its settings file.
 #   scripts/package.sh                       every platform and the server
@@ -35,7 +36,7 @@ quiet() {
 publish() { # RID FOLDER
   quiet dotnet publish src/Zarnfall/Zarnfall.csproj -c Release -r "$1" -p:ZarnfallPackage=true \
     -p:ZarnfallIcon="$icons/zarnfall.ico" -o "$2"
-  rm -f "$2"/*.pdb
+  rm -f "$2"/*.pdb "$2"/*.dbg "$2"/*.xml
 }
 
 readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1/README.txt"; }

@@ -91,6 +91,8 @@ public static class AllocationBench
         stages.Running = true;
         var kinds = new SortedDictionary<string, Kind>(StringComparer.Ordinal);
         var all = new Kind();
+        long steps0 = run.Host.Context.Clock.FixedStepCount;
+        long skipped = 0, swept = 0;
         if (sampler is not null)
         {
             AllocationSampler.Settle();
@@ -105,6 +107,8 @@ public static class AllocationBench
             run.StepFrames(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             long engine = world.EngineAllocatedBytes - engineBefore;
+            skipped += world.Sweeps.Skipped;
+            swept += world.Sweeps.Swept;
             string kind = run.Stats.TilesBroken > broken ? "a tile broke"
                 : Tiles() > tiles ? "new tile copies made"
                 : Score() != score ? "hits scored, nothing broke"
@@ -125,6 +129,9 @@ public static class AllocationBench
         var sb = new StringBuilder();
         sb.Append(c, $"  {label}  {Per(all.Bytes, all),7:F0} B/frame ({Per(all.EngineBytes, all):F0} in the engine's World.Step, "
             + $"{Per(all.Bytes - all.EngineBytes, all):F0} outside it) over {all.Frames} frames").AppendLine();
+        long steps = Math.Max(1, run.Host.Context.Clock.FixedStepCount - steps0);
+        sb.Append(c, $"    the engine {(double)all.EngineBytes / steps:F0} B/step over {steps} steps; its continuous collision swept "
+            + $"{100.0 * swept / Math.Max(1, swept + skipped):F1} % of the bullets' steps (the rest met nothing in their path)").AppendLine();
         sb.Append("    by what happened in the frame").AppendLine();
         foreach (var (name, k) in kinds)
         {

@@ -7,16 +7,26 @@ namespace Zarnfall.Bench;
 /// Times the fixed part of each frame: added after the physics system, its BeginFrame comes before the
 /// frame's fixed steps and its FixedStep right after each physics step, so the spans between them hold
 /// every FixedUpdate (the cannon firing, funnels, tiles moving), the physics step and its contact
-/// callbacks. <see cref="Frame"/> times whole frames from the same start.
+/// callbacks. Whole frames are timed from the same start. Reading the thread's CPU time is a system call
+/// that itself costs about a microsecond of it, more than a tenth of what our own work per step may
+/// cost: what one reading costs is measured once and taken off each span it falls into.
 /// </summary>
 internal sealed class FixedStepClock : IRuntimeSystem
 {
     private readonly bool _cpu;
     private long _mark;
     private long _frameStart;
+    private int _frameReads;
 
     /// <summary>A clock of wall time, or with <paramref name="threadCpu"/> of the game thread's own CPU time.</summary>
-    public FixedStepClock(bool threadCpu = false) => _cpu = threadCpu;
+    public FixedStepClock(bool threadCpu = false)
+    {
+        _cpu = threadCpu;
+        ReadCost = MeasureReadCost();
+    }
+
+    /// <summary>What one reading of <see cref="Now"/> costs, in its own ticks, as measured at creation.</summary>
+    public long ReadCost { get; }
 
     /// <summary>Ticks per second of <see cref="Now"/>.</summary>
     public long Frequency => _cpu ? ThreadCpuClock.Frequency : Stopwatch.Frequency;
@@ -49,14 +59,16 @@ internal sealed class FixedStepClock : IRuntimeSystem
     void IRuntimeSystem.BeginFrame()
     {
         _mark = _frameStart = Now();
+        _frameReads = 0;
     }
 
     void IRuntimeSystem.FixedStep(float dt)
     {
         long now = Now();
+        _frameReads++;
         if (Running)
         {
-            FixedTicks += now - _mark;
+            FixedTicks += Math.Max(0, now - _mark - ReadCost);
             Steps++;
         }
         _mark = now;
@@ -66,8 +78,23 @@ internal sealed class FixedStepClock : IRuntimeSystem
     {
         if (Running)
         {
-            FrameTicks += Now() - _frameStart;
+            FrameTicks += Math.Max(0, Now() - _frameStart - (_frameReads + 1) * ReadCost);
             Frames++;
         }
+    }
+
+    private long MeasureReadCost()
+    {
+        const int Reads = 2000;
+        for (int i = 0; i < 100; i++)
+        {
+            Now();
+        }
+        long t0 = Now();
+        for (int i = 0; i < Reads; i++)
+        {
+            Now();
+        }
+        return (Now() - t0) / (Reads + 1);
     }
 }

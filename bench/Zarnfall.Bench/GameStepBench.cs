@@ -8,11 +8,13 @@ namespace Zarnfall.Bench;
 
 /// <summary>
 /// The full game's fixed step with 50 balls and a full field, played by the autoplay player: what the
-/// game spends per step (every FixedUpdate, our physics step, the contact callbacks) against the engine's
-/// World.Step inside it, and against bare engine worlds holding copies of the same bodies, taken after
+/// game spends per step (every FixedUpdate, our physics step, the contact callbacks) against bare engine
+/// worlds holding copies of the same bodies, taken after
 /// each of ten blocks of game frames and stepped a little right then (a copy soon stops being the game:
-/// no stock takes the balls back, no funnel pulls them). Frames are one fixed step long. All three are
-/// timed on the game thread's CPU time, which other work on a shared machine does not stretch.
+/// no stock takes the balls back, no funnel pulls them); then, from a second game that also reads the clock
+/// between the stages of each physics step, the engine's World.Step inside it and where the rest goes.
+/// Frames are one fixed step long. All are timed on the game thread's CPU time, which other work on a
+/// shared machine does not stretch.
 /// </summary>
 public static class GameStepBench
 {
@@ -24,26 +26,47 @@ public static class GameStepBench
     private static bool _warmed;
 
     /// <summary>What one measurement found.</summary>
-    public sealed record Result(int Balls, double GameUs, double EngineUs, double BareUs, double FrameUs, double Tiles, double InFlight,
-        long Steps, long Paused, int CopyBodies, int CopyMoving)
+    public sealed record Result(int Balls, double GameUs, double BareUs, double FrameUs, double Tiles, double InFlight,
+        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
-            + $"game {GameUs:F1} us, its World.Step {EngineUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; "
-            + $"game / bare {GameUs / BareUs:F2}, game / its engine step {GameUs / EngineUs:F2}");
+            + $"game {GameUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; game / bare {GameUs / BareUs:F2}");
     }
 
     public static string Run()
     {
         var r = Measure(50);
+        var s = Measure(50, stages: true);
+        double engineUs = s.StageUs![StepStage.Engine];
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"gamestep: the game scene with {r.Balls} balls ({r.InFlight:F1} in flight on average) and a full field ({r.Tiles:F1} live tiles in view), "
             + $"{r.Steps} fixed steps after {WarmupFrames} warm-up frames{(r.Paused > 0 ? $" ({r.Paused} frames paused)" : "")}\n")
             + string.Create(c, $"  game fixed step (FixedUpdates, physics step, contact callbacks) {r.GameUs,8:F1} us\n")
-            + string.Create(c, $"  the engine's World.Step inside it                               {r.EngineUs,8:F1} us   game step / engine step = {r.GameUs / r.EngineUs:F2}\n")
+            + string.Create(c, $"  the engine's World.Step inside it (from the breakdown's run)    {engineUs,8:F1} us   game step / engine step = {r.GameUs / engineUs:F2}\n")
             + string.Create(c, $"  bare World.Step on copies of the same bodies ({r.CopyBodies}, {r.CopyMoving} moving), {CopySteps} steps after each of {Blocks} blocks\n")
             + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / bare step = {r.GameUs / r.BareUs:F2}\n")
-            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us");
+            + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us\n")
+            + Breakdown(s);
+    }
+
+    /// <summary>
+    /// Where a step's time goes, from a run of its own (the ratio's run reads the clock only at the ends of
+    /// each step): the FixedUpdates before the physics step, then each stage of that step, each with the
+    /// cost of the clock reading that ends it taken off.
+    /// </summary>
+    private static string Breakdown(Result r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var stages = r.StageUs!;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(string.Create(c, $"  step breakdown (a run of its own: {r.GameUs:F1} us per step, {r.GameUs / r.BareUs:F2} x its bare copies):\n"));
+        sb.Append(string.Create(c, $"    {"FixedUpdates, pending starts",-34} {r.GameUs - stages.Sum(),8:F1} us\n"));
+        for (int i = 0; i < stages.Length; i++)
+        {
+            sb.Append(string.Create(c, $"    {StepStage.Names[i],-34} {stages[i],8:F1} us\n"));
+        }
+        return sb.ToString().TrimEnd('\n');
     }
 
     /// <summary>
@@ -51,7 +74,7 @@ public static class GameStepBench
     /// strong to break, sunk until the lowest row is just above the game-over line, then held there
     /// (the tiles keep moving by a zero step each FixedUpdate, as do the copies).
     /// </summary>
-    public static Result Measure(int balls)
+    public static Result Measure(int balls, bool stages = false)
     {
         if (!_warmed)
         {
@@ -71,13 +94,17 @@ public static class GameStepBench
         }
         using var run = FullField(seed: 11, balls: balls);
         run.StepFrames(WarmupFrames);
+        // The warm-up game and the field's filling leave garbage whose collection would land in the
+        // first blocks, on either side.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var ctx = run.Host.Context;
         var world = PhysicsWorld2D.For(ctx);
         var clock = ctx.AddSystem(new FixedStepClock(threadCpu: true));
-        world.MeasureEngine = true;
-        world.EngineTicks = 0;
+        // Only the stages' run reads the clock inside the step.
         world.EngineClock = clock.Now;
-        world.EngineAllocatedBytes = 0;
+        world.StageTicks = stages ? new long[StepStage.Count] : null;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
         var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
         {
@@ -85,12 +112,17 @@ public static class GameStepBench
             inFlight += run.Stats.BallsInFlight;
             pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
         });
-        world.MeasureEngine = false;
         world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
+        var stageTicks = world.StageTicks;
+        world.StageTicks = null;
         long steps = Math.Max(1, clock.Steps);
-        return new Result(balls, clock.FixedMicroseconds / steps, world.EngineTicks * 1e6 / clock.Frequency / steps,
-            bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
-            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies);
+        // Each stage ends with one reading of the clock; the first stage's start is one more, inside the
+        // FixedUpdates' share.
+        double readUs = clock.ReadCost * 1e6 / clock.Frequency;
+        double gameUs = clock.FixedMicroseconds / steps - (stages ? readUs * (StepStage.Count + 1) : 0);
+        return new Result(balls, gameUs, bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
+            (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies,
+            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray());
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>

@@ -42,12 +42,7 @@ public static class GoalsBench
         }
 
         // Cold speed first: the child is a fresh process whatever ran here before.
-        var cold = ColdHeadless(out string form);
-        var warm = WarmHeadless();
-        Note(form);
-        Note(string.Create(C, $"headless 2-minute autoplay: fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included, median of 3); warmed process {warm:F1}x"));
-        goals.Add(new Goal("headless-cold-ratio", cold.Speed / warm, ">=", 0.80, "F2"));
-        goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
+        AddColdGoals(goals, Note);
 
         var step50 = GameStepBench.Measure(balls: 50);
         var step10 = GameStepBench.Measure(balls: 10);
@@ -67,13 +62,7 @@ public static class GoalsBench
             goals.Add(new Goal($"render-ratio-{size}", ratio, "<=", 1.10, "F2"));
         }
 
-        var menu = StartupBench.MenuReadyExtra(out string menuNote);
-        Note(menuNote);
-        goals.Add(new Goal("menu-ready-extra", menu, "<=", 0.30, "F2"));
-
-        var rss = MemoryBench.WindowRssExtra(out string rssNote);
-        Note(rssNote);
-        goals.Add(new Goal("window-rss-extra", rss, "<=", 40, "F1"));
+        AddWindowGoals(goals, Note);
 
         var soak = SoakHeapGrowth(out string soakNote);
         Note(soakNote);
@@ -83,12 +72,53 @@ public static class GoalsBench
         Note(driftNote);
         goals.Add(new Goal("soak-drift", drift, "<=", 1.10, "F2"));
 
+        return Close(notes, goals);
+    }
+
+    /// <summary>The goals measured on the packaged game alone: cold headless speed, start-up and window memory.</summary>
+    public static string Package()
+    {
+        var goals = new List<Goal>();
+        var notes = new StringBuilder("package goals: each figure from this run\n");
+        void Note(string line)
+        {
+            notes.Append("  ").Append(line).Append('\n');
+            Console.Error.WriteLine(line);
+        }
+        AddColdGoals(goals, Note);
+        AddWindowGoals(goals, Note);
+        return Close(notes, goals);
+    }
+
+    private static string Close(StringBuilder notes, List<Goal> goals)
+    {
         foreach (var g in goals)
         {
             notes.Append(g).Append('\n');
         }
         notes.Append(C, $"goals: {goals.Count(g => g.Met)} ok, {goals.Count(g => !g.Met)} over");
         return notes.ToString();
+    }
+
+    private static void AddColdGoals(List<Goal> goals, Action<string> note)
+    {
+        var cold = ColdHeadless(out string form);
+        var warm = WarmHeadless();
+        note(form);
+        note(string.Create(C, $"headless 2-minute autoplay: fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included, median of 3); warmed process {warm:F1}x"));
+        goals.Add(new Goal("headless-cold-ratio", cold.Speed / warm, ">=", 0.80, "F2"));
+        goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
+    }
+
+    private static void AddWindowGoals(List<Goal> goals, Action<string> note)
+    {
+        var menu = StartupBench.MenuReadyExtra(out string menuNote);
+        note(menuNote);
+        goals.Add(new Goal("menu-ready-extra", menu, "<=", 0.30, "F2"));
+
+        var rss = MemoryBench.WindowRssExtra(out string rssNote);
+        note(rssNote);
+        goals.Add(new Goal("window-rss-extra", rss, "<=", 40, "F1"));
     }
 
     private const double HeadlessMinutes = 2;
@@ -202,6 +232,15 @@ public static class GoalsBench
     private const int DriftMinutes = 60;
 
     /// <summary>The soak-drift line alone, with its details.</summary>
+    /// <summary>The two steady-play allocation goals alone.</summary>
+    public static string Bytes()
+    {
+        var bytes = SteadyBytes();
+        return string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames; the engine {bytes.Engine:F0} B/step")
+            + "\n" + new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1")
+            + "\n" + new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0");
+    }
+
     public static string Drift()
     {
         double drift = SoakDrift(out string note);

@@ -52,7 +52,7 @@ internal static class PackagedGame
         {
             return (null, $"publishing the package failed: {output.Trim()} {err.Result.Trim()}");
         }
-        return (exe, $"packaged game published for {rid} in {sw.Elapsed.TotalSeconds:F0} s (self-contained, ReadyToRun, trimmed)");
+        return (exe, $"packaged game published for {rid} in {sw.Elapsed.TotalSeconds:F0} s (self-contained{(OperatingSystem.IsLinux() ? ", compiled ahead of time" : ", ReadyToRun, trimmed")})");
     }
 
     private static string? RepositoryRoot()

@@ -49,7 +49,7 @@ internal static class SideBySide
             {
                 copy.Step(Dt);
             }
-            long spent = clock.Now() - t0;
+            long spent = Math.Max(0, clock.Now() - t0 - clock.ReadCost);
             bareTicks += spent;
             double game = (double)(clock.FixedTicks - ticks) / Math.Max(1, clock.Steps - steps);
             double copyTicks = (double)spent / CopySteps;

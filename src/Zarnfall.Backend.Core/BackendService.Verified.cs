@@ -20,6 +20,9 @@ public sealed partial class BackendService
     /// </summary>
     public IReplayVerifier? Verifier { get; set; }
 
+    /// <summary>Where refused recordings go for diagnosis; null keeps none.</summary>
+    public IRefusedReplayKeeper? RefusedReplays { get; set; }
+
     /// <summary>
     /// Issues a single-use game ticket: a fresh seed bound to the player, stamped with the time. When
     /// <paramref name="zarn"/> and <paramref name="booster"/> are given they are saved first, under the
@@ -127,13 +130,26 @@ public sealed partial class BackendService
             return Refuse(BackendStatus.BadRequest, "REPLAY is not base64.");
         }
 
-        if (Verifier == null)
+        if (Verifier is not { } verifier)
         {
             // Nobody here can replay games (the embedded single-machine backend): the score counts as reported.
             return Score(session, new BackendEvent(SubmitScore, request.EventId, new Dictionary<string, object> { ["SCORE"] = score }), verified: null);
         }
 
         var ticketId = (string)request.Attributes[TicketAttribute];
+        var result = Judge(verifier, session, request, score, text, replay, ticketId);
+        if (result.Status == BackendStatus.Refused && RefusedReplays is { } keeper)
+        {
+            keeper.Keep(new RefusedReplay(_clock.GetUtcNow(), session.PlayerId, ticketId.Length <= 64 ? ticketId : ticketId[..64], score,
+                result.Reason ?? "", replay));
+        }
+
+        return result;
+    }
+
+    /// <summary>Replays a score's game and counts the score when the replay proves it; refusals carry their reason.</summary>
+    private BackendResult<EventReply> Judge(IReplayVerifier verifier, PlayerSession session, BackendEvent request, long score, string text, byte[] replay, string ticketId)
+    {
         var hash = Convert.ToHexString(SHA256.HashData(replay));
         var before = _store.Read(s =>
         {
@@ -165,16 +181,16 @@ public sealed partial class BackendService
         }
 
         var earlierBytes = before.Earlier != null ? Convert.FromBase64String(before.Earlier.Data) : null;
-        var verdict = Verifier.Verify(new ReplayClaim(session.PlayerId, replay, ticket.Seed, score, earlierBytes));
+        var verdict = verifier.Verify(new ReplayClaim(session.PlayerId, replay, ticket.Seed, score, earlierBytes));
         if (!verdict.IsOk)
         {
             return Refuse(verdict.Status, verdict.Reason ?? "The replay was refused.", verdict.RetryAfter);
         }
 
         var issued = new GameValues(ticket.CannonUpgrade, ticket.Difficulty, ticket.Booster, ticket.Zarn);
-        if (verdict.Start != issued)
+        if (verdict.Start is not { } start || start != issued)
         {
-            return Refuse(BackendStatus.Refused, $"The game started from {verdict.Start}, not from the player's record on the server ({issued}).");
+            return Refuse(BackendStatus.Refused, StartRefusal(verdict.Start, issued));
         }
 
         var now = _clock.GetUtcNow();
@@ -194,6 +210,32 @@ public sealed partial class BackendService
             WeeklyBoard.IdFor(now, Options.TimeZone), score, (long)Math.Round(verdict.GameSeconds * 1000), text, now.ToUnixTimeMilliseconds());
         return Score(session, new BackendEvent(SubmitScore, request.EventId, new Dictionary<string, object> { ["SCORE"] = score }),
             new VerifiedGame(ticket, before.Earlier?.ReplayId, row, verdict.End));
+    }
+
+    /// <summary>Names only the values that differ, so a game that paid with currency the record never held says so plainly.</summary>
+    private static string StartRefusal(GameValues? start, GameValues issued)
+    {
+        if (start == null)
+        {
+            return $"The replay does not say what it started from; the player's record on the server holds {issued}.";
+        }
+
+        var played = new List<string>();
+        var record = new List<string>();
+        void Compare(string name, string a, string b)
+        {
+            if (a != b)
+            {
+                played.Add($"{name} {a}");
+                record.Add($"{name} {b}");
+            }
+        }
+
+        Compare("cannon", start.CannonUpgrade, issued.CannonUpgrade);
+        Compare("difficulty", start.Difficulty.ToString(CultureInfo.InvariantCulture), issued.Difficulty.ToString(CultureInfo.InvariantCulture));
+        Compare("boosters", start.Booster, issued.Booster);
+        Compare("zarn", start.Zarn.ToString(CultureInfo.InvariantCulture), issued.Zarn.ToString(CultureInfo.InvariantCulture));
+        return $"The game started from {string.Join(", ", played)}, not from the player's record on the server ({string.Join(", ", record)}).";
     }
 
     private static BackendResult<EventReply> Refuse(BackendStatus status, string reason, TimeSpan? retryAfter = null) =>

@@ -43,6 +43,19 @@ public static class ServerHost
             if (settings.VerifyScores)
             {
                 service.Verifier = sp.GetService<IReplayVerifier>() ?? new WorkerReplayVerifier(settings.Verify);
+                if (settings.KeepRefusedReplays is { } folder)
+                {
+                    try
+                    {
+                        service.RefusedReplays = new RefusedReplayShelf(folder, settings.KeepRefusedCount, settings.KeepRefusedMegabytes * 1024L * 1024L,
+                            sp.GetRequiredService<ILoggerFactory>().CreateLogger<RefusedReplayShelf>());
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        service.Dispose();
+                        throw new SettingsException($"KeepRefusedReplays: the folder {folder} cannot be used: {e.Message}");
+                    }
+                }
             }
 
             return service;

@@ -35,6 +35,9 @@ public sealed class ServerSettings
         ["--verify-cpu-seconds"] = "VerifyCpuSeconds",
         ["--verify-memory-mb"] = "VerifyMemoryMb",
         ["--ticket-margin-seconds"] = "TicketMarginSeconds",
+        ["--keep-refused-replays"] = "KeepRefusedReplays",
+        ["--keep-refused-count"] = "KeepRefusedCount",
+        ["--keep-refused-mb"] = "KeepRefusedMb",
     };
 
     public const string DefaultUrls = "http://127.0.0.1:5080";
@@ -55,6 +58,15 @@ public sealed class ServerSettings
     public bool VerifyScores { get; init; } = true;
 
     public VerifySettings Verify { get; init; } = new();
+
+    /// <summary>Folder that keeps refused recordings for diagnosis (a relative path is under <see cref="DataDir"/>); null keeps none.</summary>
+    public string? KeepRefusedReplays { get; init; }
+
+    /// <summary>Refused recordings kept at most; the oldest go first.</summary>
+    public int KeepRefusedCount { get; init; } = 200;
+
+    /// <summary>Megabytes the kept recordings may take together.</summary>
+    public int KeepRefusedMegabytes { get; init; } = 100;
 
     public string DatabasePath => Path.Combine(DataDir, "backend.db");
 
@@ -122,9 +134,14 @@ public sealed class ServerSettings
             throw new SettingsException("OperatorToken: use at least 16 characters.");
         }
 
+        var dataDir = Path.GetFullPath(config["DataDir"] is { Length: > 0 } dir ? dir : DefaultDataDir());
+        var keep = config["KeepRefusedReplays"] is { Length: > 0 } k && !string.IsNullOrWhiteSpace(k) ? Path.GetFullPath(k.Trim(), dataDir) : null;
         return new ServerSettings
         {
-            DataDir = Path.GetFullPath(config["DataDir"] is { Length: > 0 } dir ? dir : DefaultDataDir()),
+            DataDir = dataDir,
+            KeepRefusedReplays = keep,
+            KeepRefusedCount = (int)Number(config, "KeepRefusedCount", 200, 1, 1_000_000),
+            KeepRefusedMegabytes = (int)Number(config, "KeepRefusedMb", 100, 1, 1_000_000),
             Postgres = config["Postgres"] is { Length: > 0 } pg ? pg : null,
             OperatorToken = string.IsNullOrEmpty(token) ? null : token,
             TrustedProxies = proxies,
@@ -148,6 +165,9 @@ public sealed class ServerSettings
         yield return VerifyScores
             ? string.Create(CultureInfo.InvariantCulture, $"  verified scores   on: {v.Workers} workers, queue {v.QueueLength}, {v.PerPlayer} per player, {v.CpuSeconds} s CPU and {v.MemoryMegabytes} MB each; tickets +{b.TicketMargin.TotalSeconds:0} s")
             : "  verified scores   off (scores count as the game reports them)";
+        yield return VerifyScores && KeepRefusedReplays != null
+            ? string.Create(CultureInfo.InvariantCulture, $"  refused replays   kept in {KeepRefusedReplays} (the last {KeepRefusedCount}, at most {KeepRefusedMegabytes} MB)")
+            : "  refused replays   not kept";
         yield return "  operator API      " + (OperatorToken == null ? "off (no operator token)" : "on (token set)");
         yield return "  trusted proxies   " + (TrustedProxies.Count == 0 ? "none" : string.Join(", ", TrustedProxies));
     }

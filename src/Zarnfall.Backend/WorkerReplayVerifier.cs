@@ -46,13 +46,14 @@ public sealed class WorkerReplayVerifier : IReplayVerifier, IDisposable
                 return ReplayVerdict.Busy("A game of yours is being verified; send the next when it is done.", TimeSpan.FromSeconds(5));
             }
 
-            if (Interlocked.Increment(ref _queued) > _settings.Workers + _settings.QueueLength)
-            {
-                return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));
-            }
-
+            // Counted in before the check and out in the finally: a claim turned away frees its place too.
             try
             {
+                if (Interlocked.Increment(ref _queued) > _settings.Workers + _settings.QueueLength)
+                {
+                    return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));
+                }
+
                 if (!_workers.Wait(_settings.QueueWait))
                 {
                     return ReplayVerdict.Busy("The server is busy verifying games; try again shortly.", TimeSpan.FromSeconds(10));
@@ -135,9 +136,15 @@ public sealed class WorkerReplayVerifier : IReplayVerifier, IDisposable
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
-            // SIGXCPU (the CPU limit) or SIGKILL: over the bound. Anything else: out of memory or a fault.
-            return process.ExitCode is 128 + 24 or 128 + 9 or 137 or 152 ? OverCpu()
-                : ReplayVerdict.Refused("The replay could not be played within the memory a game may use.");
+            // SIGXCPU is the CPU limit (the kernel sends it at the soft limit, and it ends the worker). A SIGKILL
+            // this verifier did not send came from outside (the OOM killer, an operator): no verdict on the
+            // game, which may be sent again. Anything else: out of memory or a fault of the replay.
+            return process.ExitCode switch
+            {
+                128 + 24 => OverCpu(),
+                128 + 9 => ReplayVerdict.Busy("The verification of this game was stopped before it finished; send it again shortly.", TimeSpan.FromSeconds(30)),
+                _ => ReplayVerdict.Refused("The replay could not be played within the memory a game may use."),
+            };
         }
 
         var line = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();

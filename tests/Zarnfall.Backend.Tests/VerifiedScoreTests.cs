@@ -30,6 +30,7 @@ public sealed class VerifiedScoreTests(VerifiedGames games) : IClassFixture<Veri
         { "ticket never issued", "never issued it" },
         { "ticket of another player", "belongs to another player" },
         { "game longer than its ticket allows", "longer than the" },
+        { "game longer than its ticket allows, its length field shortened", "longer than the" },
         { "decompression bomb", "unpacks to" },
         { "cpu bound", "more computing than a game may" },
     };
@@ -44,10 +45,10 @@ public sealed class VerifiedScoreTests(VerifiedGames games) : IClassFixture<Veri
         var start = ChallengeTape.RecordOf(file);
         long score = stored.Score;
         // The same game with another recording time: new bytes, so not a replay seen before.
-        byte[] replay = Again(file);
+        byte[] replay = Tapes.Again(file);
         string owner = games.PlayerId;
         var issued = games.Clock.GetUtcNow() - TimeSpan.FromHours(1);
-        string booster = $"{start[GameManager.GV_BOOSTER_FIRE_AMT]}:{start[GameManager.GV_BOOSTER_SUPER_AMT]}:{start[GameManager.GV_BOOSTER_TESLA_AMT]}:{start[GameManager.GV_BOOSTER_LAZER_AMT]}";
+        string booster = Tapes.Boosters(start);
         var verifier = games.Service.Verifier;
         switch (fault)
         {
@@ -56,17 +57,20 @@ public sealed class VerifiedScoreTests(VerifiedGames games) : IClassFixture<Veri
             case "reused replay": replay = Convert.FromBase64String(stored.Data); break;
             case "ticket of another player": owner = "p-someone-else"; break;
             case "game longer than its ticket allows": issued = games.Clock.GetUtcNow(); break;
+            case "game longer than its ticket allows, its length field shortened":
+                issued = games.Clock.GetUtcNow();
+                replay = Tapes.Again(file, seconds: 1);
+                break;
             case "decompression bomb":
                 BinaryPrimitives.WriteInt32LittleEndian(replay.AsSpan(5, 4), 200 * 1024 * 1024);
                 break;
             case "cpu bound": games.Service.Verifier = new WorkerReplayVerifier(new VerifySettings { CpuSeconds = 1 }); break;
         }
 
-        string ticket = fault == "ticket never issued" ? "zt_never" : Ticket(owner, file.Seed, issued, booster, start);
+        string ticket = fault == "ticket never issued" ? "zt_never" : Tapes.Ticket(games.Service, owner, file.Seed, issued, start, booster);
         try
         {
-            var result = games.Service.LogEvent(new PlayerSession(games.PlayerId, "table"), new BackendEvent(BackendService.SubmitScore, "e-" + Guid.NewGuid().ToString("N"),
-                new Dictionary<string, object> { ["SCORE"] = score, ["REPLAY"] = Convert.ToBase64String(replay), ["TICKET"] = ticket }));
+            var result = games.Service.LogEvent(new PlayerSession(games.PlayerId, "table"), Tapes.Score(score, replay, ticket));
 
             Assert.False(result.IsOk, fault);
             Assert.Contains(reason, result.Reason);
@@ -76,25 +80,5 @@ public sealed class VerifiedScoreTests(VerifiedGames games) : IClassFixture<Veri
         {
             games.Service.Verifier = verifier;
         }
-    }
-
-    private static byte[] Again(ReplayFile f) => new ReplayFile
-    {
-        Build = f.Build, Seed = f.Seed, StartScene = f.StartScene, StartingValues = f.StartingValues, Mode = f.Mode, Score = f.Score,
-        RecordedAt = f.RecordedAt.AddMilliseconds(Random.Shared.Next(1, 1_000_000)), GameStartFrame = f.GameStartFrame, Drawn = f.Drawn, Ads = f.Ads, Theme = f.Theme,
-        StartMode = f.StartMode, GameSeconds = f.GameSeconds, BaseStep = f.BaseStep, FrameCount = f.FrameCount, EncodedFrames = f.EncodedFrames,
-        Checks = f.Checks,
-    }.ToBytes();
-
-    private string Ticket(string owner, int seed, DateTimeOffset issued, string booster, IReadOnlyDictionary<string, int> start)
-    {
-        string id = "zt_" + Guid.NewGuid().ToString("N");
-        string cannon = $"{start[GameManager.GV_UPGRADE_BALLCOUNT_AMT]}:{start[GameManager.GV_UPGRADE_BALLSPEED_AMT]}:{start[GameManager.GV_UPGRADE_BALLDAMAGE_AMT]}";
-        games.Service.Store.Write(s =>
-        {
-            s.InsertTicket(new TicketRow(id, owner, seed, issued.ToUnixTimeMilliseconds(), cannon, start[GameManager.GV_TILE_CHALLENGEDIFF], booster, start[GameManager.GV_ZARN1], null));
-            return 0;
-        });
-        return id;
     }
 }

@@ -209,7 +209,7 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>An ad card is up: a video is watched to its end, then closed; an interstitial closed once it can be.</summary>
     private bool WatchAd()
     {
-        if (RuntimeObject.FindAnyObjectByType<HouseAdView>() is not { } view || !view.IsShowing)
+        if (_ctx.GetService<HouseAdView>() is not { IsAlive: true, IsShowing: true } view)
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnfall.Platform;
 using Zarnfall.Runtime.Common;
+using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Rendering;
@@ -52,6 +53,8 @@ public sealed class HouseAdView : Behaviour
         view._network = network;
         view.Build(canvas);
         KeepAlive(canvas);
+        // Found by the autoplay player every time it thinks: a lookup, not a search of the scene.
+        RuntimeContext.Current.SetService(view);
         return view;
     }
 

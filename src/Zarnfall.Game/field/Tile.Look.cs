@@ -98,7 +98,7 @@ public sealed partial class Tile
     /// the header's edge, so no tile a ball can touch has its number hidden. Tiles still wholly under
     /// the header keep theirs in the centre (hidden with them).
     /// </summary>
-    private void KeepNumberInView()
+    private void KeepNumberInView(float headerEdge)
     {
         if (healthText is null)
         {
@@ -106,8 +106,8 @@ public sealed partial class Tile
         }
         float scale = Transform.LocalScale.Y;
         float y = Transform.Position.Y;
-        float over = y - (headerEdgeY - NumberClearance);
-        bool showing = y - 0.5f * scale < headerEdgeY;
+        float over = y - (headerEdge - NumberClearance);
+        bool showing = y - 0.5f * scale < headerEdge;
         float shift = showing && over > 0f && scale > 0f ? -over / scale : 0f;
         if (shift != _numberShift)
         {

@@ -146,11 +146,13 @@ public sealed partial class Tile : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (canMove)
+        // The shared state once: each tile runs this every physics step.
+        var shared = Shared;
+        if (shared.canMove)
         {
-            MoveDown(moveSpeed * Runtime.Timing.Time.FixedDeltaTime);
+            MoveDown(shared.moveSpeed * Runtime.Timing.Time.FixedDeltaTime);
         }
-        KeepNumberInView();
+        KeepNumberInView(shared.headerEdgeY);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

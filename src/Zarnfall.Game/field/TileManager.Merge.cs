@@ -43,7 +43,7 @@ public sealed partial class TileManager
             // The pool is exhausted: the four are gone and so is the award they carried.
             if (reserved is not null)
             {
-                Destroy(reserved.GameObject);
+                reserved.PutAway();
                 reserved = null;
             }
             return;
@@ -74,7 +74,7 @@ public sealed partial class TileManager
         {
             return false;
         }
-        var coin = awardCoin.Instantiate().GetComponent<Award>();
+        var coin = awards.Take(awardCoin, tile.awardPos ?? tile.Transform);
         if (coin is null)
         {
             return false;
@@ -107,7 +107,7 @@ public sealed partial class TileManager
         }
         else
         {
-            Destroy(a.GameObject);
+            a.PutAway();
         }
     }
 

@@ -145,13 +145,6 @@ public sealed partial class TileManager
         healthVariation += healthVarInc;
     }
 
-    private static Award? PlaceAward(ObjectTemplate? template, Tile tile)
-    {
-        if (template is null)
-        {
-            return null;
-        }
-        var go = template.Instantiate(tile.awardPos ?? tile.Transform);
-        return go.GetComponent<Award>();
-    }
+    private Award? PlaceAward(ObjectTemplate? template, Tile tile)
+        => template is null ? null : awards.Take(template, tile.awardPos ?? tile.Transform);
 }

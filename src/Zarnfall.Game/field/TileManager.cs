@@ -22,6 +22,9 @@ public sealed partial class TileManager : Behaviour
     /// <summary>The break and level bursts of this field's tiles.</summary>
     public readonly TileBursts bursts = new();
 
+    /// <summary>The awards this field's tiles carry, kept and handed out again.</summary>
+    public readonly AwardShelf awards = new();
+
     /// <summary>Scale of a spawned tile; the rest of the pitch is the gap between tiles.</summary>
     public const float TileScale = 0.9f;
 

@@ -233,7 +233,7 @@ public sealed class PlayerProfileStore
             var arr = new JsonArray();
             foreach (var r in list)
             {
-                arr.Add(new JsonObject { ["score"] = r.Score, ["at"] = r.At.ToString("O", CultureInfo.InvariantCulture) });
+                arr.Add((JsonNode)new JsonObject { ["score"] = r.Score, ["at"] = r.At.ToString("O", CultureInfo.InvariantCulture) });
             }
             scores[board] = arr;
         }
@@ -247,7 +247,12 @@ public sealed class PlayerProfileStore
             ["achievements"] = achievements,
             ["scores"] = scores,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var bytes = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            root.WriteTo(writer);
+        }
+        return bytes.ToArray();
     }
 
     /// <summary>A key file left readable by others (copied, restored from a backup) is made owner-only again.</summary>

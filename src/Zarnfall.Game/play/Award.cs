@@ -48,6 +48,11 @@ public sealed class Award : Behaviour
     /// <summary>The tile that carries the award.</summary>
     public Tile? parentTile;
 
+    /// <summary>Where the award goes back when done (the field's idle awards); null: it is destroyed.</summary>
+    internal AwardShelf? shelf;
+
+    internal ObjectTemplate? shelfTemplate;
+
     /// <summary>Multiplier of every ball's damage while a MultiDamage award runs.</summary>
     public const float PowerMultiplier = 5f;
 
@@ -74,7 +79,7 @@ public sealed class Award : Behaviour
             case AwardType.SnowBall:
             case AwardType.SuperBall:
                 HandBallToStock();
-                Destroy(GameObject);
+                PutAway();
                 ClearCarrier();
                 visiblePart?.SetActive(false);
                 break;
@@ -115,14 +120,14 @@ public sealed class Award : Behaviour
     public void Freeze_Deactive()
     {
         TileManager.inst?.Freeze(false);
-        Destroy(GameObject);
+        PutAway();
     }
 
     public void MultiDamage_Deactive()
     {
         BallLauncher.inst?.TurnCannonBody(0f);
         PowerUpBalls(false);
-        Destroy(GameObject);
+        PutAway();
     }
 
     /// <summary>
@@ -157,7 +162,7 @@ public sealed class Award : Behaviour
             l.canQuickShoot = false;
             l.TurnCannonBody(0f);
         }
-        Destroy(GameObject);
+        PutAway();
     }
 
     private void StartTimedEffect(string effect)
@@ -214,7 +219,24 @@ public sealed class Award : Behaviour
     {
         string key = GameManager.GV_CurCoin;
         Util_GlobalValues.Set_Value_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
-        Destroy(GameObject);
+        PutAway();
+    }
+
+    /// <summary>Done with: back to the field's idle awards, or destroyed when it has none.</summary>
+    public void PutAway()
+    {
+        if (parentTile is not null && ReferenceEquals(parentTile.award, this))
+        {
+            parentTile.award = null;
+        }
+        if (shelf is not null && shelfTemplate is not null && TileManager.inst is TileManager tm && ReferenceEquals(tm.awards, shelf))
+        {
+            shelf.Return(this, shelfTemplate);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
     }
 
     private void ClearCarrier()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zarnfall.Backend.Core;
 using Zarnfall.Core;
+using Zarnfall.Play;
 
 namespace Zarnfall.Replays;
 
@@ -65,15 +66,35 @@ public sealed class TapeVerifier : IReplayVerifier
         {
             // The same run as `--headless --replay`, so what a player replays is what the server judged.
             using var run = ReplayRun.Headless(file, GameSetup.Offline(folder, folder));
-            run.PlayToEnd();
+            // The last game over the replay reached: a recording that plays on past it (a revive it could not pay for) says where.
+            int overAt = -1;
+            long overScore = 0;
+            bool over = false;
+            while (!run.Finished && !run.Context.QuitRequested)
+            {
+                run.StepHeadless();
+                run.Context.MakeCurrent();
+                bool now = GamePlayManager.inst is { IsAlive: true } shown && shown.IsGameOverShown;
+                if (now && !over)
+                {
+                    overAt = run.FramesPlayed - 1;
+                    overScore = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+                }
+                over = now;
+            }
+
+            run.Finish();
             if (run.TapeEndScore is not int score)
             {
-                return ReplayVerdict.Refused("The replay does not end at a game over.");
+                return ReplayVerdict.Refused(overAt < 0 ? "The replay does not end at a game over."
+                    : string.Create(CultureInfo.InvariantCulture,
+                        $"The replay does not end at a game over: replayed, its game was over at frame {overAt} with a score of {overScore} and left that card, while the recording goes on to frame {file.FrameCount - 1}."));
             }
 
             run.Context.MakeCurrent();
             var record = ChallengeTape.RecordOf(file);
-            return new ReplayVerdict(BackendStatus.Ok, null, score, file.GameSeconds, Values(record), Values(CurrentRecord(record)));
+            // The length is the frames' own, as played: the file's length field is the sender's word.
+            return new ReplayVerdict(BackendStatus.Ok, null, score, run.TapeSeconds, Values(record), Values(CurrentRecord(record)));
         }
         finally
         {

@@ -213,6 +213,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             Log.Warning("Text falls back to the built-in font.");
         }
+        // Before the first frame draws: what it and the driver allocate next reuses the pages.
+        Hosting.NativeHeap.TrimAfterLoading();
     }
 
     /// <summary>The raster a worker made for <paramref name="path"/> at this size, or one made now.</summary>

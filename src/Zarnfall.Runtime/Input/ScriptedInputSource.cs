@@ -10,11 +10,33 @@ namespace Zarnfall.Runtime.Input;
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource, ITextInputSource
 {
-    private readonly Queue<List<Action>> _steps = new();
+    // Steps are plain records in two queues, not closures: a bot writing gestures every few frames
+    // allocates nothing once the queues have grown to its longest gesture.
+    private readonly Queue<ScriptAction> _actions = new();
+    private int[] _stepSizes = new int[16];
+    private int _stepHead;
+    private int _stepCount;
+    private bool _open;
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
-    private List<Action>? _open;
+
+    private enum ActionKind : byte
+    {
+        Stick,
+        PadDown,
+        PadUp,
+        MoveTo,
+        Press,
+        Release,
+        Scroll,
+        KeyDown,
+        KeyUp,
+        Type,
+        Focus,
+    }
+
+    private readonly record struct ScriptAction(ActionKind Kind, Vector2 Point = default, int Code = 0, string? Text = null);
 
     private const int KeyCount = (int)Key.RightAlt + 1;
 
@@ -27,7 +49,7 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
     public string TypedText { get; private set; } = "";
 
     /// <summary>Steps written but not yet played.</summary>
-    public int PendingFrames => _steps.Count;
+    public int PendingFrames => _stepCount;
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
@@ -41,21 +63,18 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
     public bool WasGamepadButtonPressed(GamepadButton button) => _padPressed[(int)button];
 
     /// <summary>Holds the left stick at <paramref name="stick"/> (each axis held to -1..1, as a device's) from the next frame on.</summary>
-    public ScriptedInputSource Stick(Vector2 stick) => Add(() => GamepadStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One));
+    public ScriptedInputSource Stick(Vector2 stick) => Add(new(ActionKind.Stick, Vector2.Clamp(stick, -Vector2.One, Vector2.One)));
 
     /// <summary>Presses a controller button this frame and releases it the next.</summary>
-    public ScriptedInputSource TapGamepad(GamepadButton button) => Add(() =>
-    {
-        _padDown[(int)button] = true;
-        _padPressed[(int)button] = true;
-    }).NextFrame().Add(() => _padDown[(int)button] = false).NextFrame();
+    public ScriptedInputSource TapGamepad(GamepadButton button)
+        => Add(new(ActionKind.PadDown, Code: (int)button)).NextFrame().Add(new(ActionKind.PadUp, Code: (int)button)).NextFrame();
 
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
 
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
     /// <summary>Moves the pointer (window pixels, y down).</summary>
-    public ScriptedInputSource MoveTo(Vector2 windowPosition) => Add(() => PointerPosition = windowPosition);
+    public ScriptedInputSource MoveTo(Vector2 windowPosition) => Add(new(ActionKind.MoveTo, windowPosition));
 
     /// <summary>Puts the pointer down, optionally moving it there first.</summary>
     public ScriptedInputSource Press(Vector2? windowPosition = null)
@@ -64,58 +83,30 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
         {
             MoveTo(p);
         }
-        return Add(() =>
-        {
-            if (!PointerHeld)
-            {
-                PointerHeld = true;
-                PointerPressed = true;
-            }
-        });
+        return Add(new(ActionKind.Press));
     }
 
-    public ScriptedInputSource Release() => Add(() =>
-    {
-        if (PointerHeld)
-        {
-            PointerHeld = false;
-            PointerReleased = true;
-        }
-    });
+    public ScriptedInputSource Release() => Add(new(ActionKind.Release));
 
-    public ScriptedInputSource Scroll(float notches) => Add(() => Wheel += notches);
+    public ScriptedInputSource Scroll(float notches) => Add(new(ActionKind.Scroll, new Vector2(notches, 0f)));
 
-    public ScriptedInputSource KeyDown(Key key) => Add(() =>
-    {
-        if (!_down[(int)key])
-        {
-            _down[(int)key] = true;
-            _pressed[(int)key] = true;
-        }
-    });
+    public ScriptedInputSource KeyDown(Key key) => Add(new(ActionKind.KeyDown, Code: (int)key));
 
-    public ScriptedInputSource KeyUp(Key key) => Add(() =>
-    {
-        if (_down[(int)key])
-        {
-            _down[(int)key] = false;
-            _released[(int)key] = true;
-        }
-    });
+    public ScriptedInputSource KeyUp(Key key) => Add(new(ActionKind.KeyUp, Code: (int)key));
 
     /// <summary>Types <paramref name="text"/> in this step, as a keyboard would within one frame.</summary>
-    public ScriptedInputSource Type(string text) => Add(() => TypedText += text);
+    public ScriptedInputSource Type(string text) => Add(new(ActionKind.Type, Text: text));
 
-    public ScriptedInputSource SetFocus(bool focused) => Add(() => HasFocus = focused);
+    public ScriptedInputSource SetFocus(bool focused) => Add(new(ActionKind.Focus, Code: focused ? 1 : 0));
 
     /// <summary>Ends the step being written (or adds an empty frame); what follows plays one frame later.</summary>
     public ScriptedInputSource NextFrame()
     {
-        if (_open is null)
+        if (!_open)
         {
-            _steps.Enqueue(new List<Action>());
+            PushStep();
         }
-        _open = null;
+        _open = false;
         return this;
     }
 
@@ -138,8 +129,10 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
     /// <summary>Drops the rest of the script.</summary>
     public void ClearScript()
     {
-        _steps.Clear();
-        _open = null;
+        _actions.Clear();
+        _stepHead = 0;
+        _stepCount = 0;
+        _open = false;
     }
 
     public void Poll()
@@ -151,29 +144,106 @@ public sealed class ScriptedInputSource : IInputSource, ITextInputSource
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_padPressed);
-        if (_steps.Count == 0)
+        if (_stepCount == 0)
         {
             return;
         }
-        var step = _steps.Dequeue();
-        if (ReferenceEquals(step, _open))
+        int size = _stepSizes[_stepHead];
+        _stepHead = (_stepHead + 1) % _stepSizes.Length;
+        _stepCount--;
+        if (_stepCount == 0)
         {
-            _open = null;
+            // The step being written was the last one and has just been played.
+            _open = false;
         }
-        foreach (var a in step)
+        for (int i = 0; i < size; i++)
         {
-            a();
+            Apply(_actions.Dequeue());
         }
     }
 
-    private ScriptedInputSource Add(Action action)
+    private void Apply(in ScriptAction a)
     {
-        if (_open is null)
+        switch (a.Kind)
         {
-            _open = new List<Action>();
-            _steps.Enqueue(_open);
+            case ActionKind.Stick:
+                GamepadStick = a.Point;
+                break;
+            case ActionKind.PadDown:
+                _padDown[a.Code] = true;
+                _padPressed[a.Code] = true;
+                break;
+            case ActionKind.PadUp:
+                _padDown[a.Code] = false;
+                break;
+            case ActionKind.MoveTo:
+                PointerPosition = a.Point;
+                break;
+            case ActionKind.Press:
+                if (!PointerHeld)
+                {
+                    PointerHeld = true;
+                    PointerPressed = true;
+                }
+                break;
+            case ActionKind.Release:
+                if (PointerHeld)
+                {
+                    PointerHeld = false;
+                    PointerReleased = true;
+                }
+                break;
+            case ActionKind.Scroll:
+                Wheel += a.Point.X;
+                break;
+            case ActionKind.KeyDown:
+                if (!_down[a.Code])
+                {
+                    _down[a.Code] = true;
+                    _pressed[a.Code] = true;
+                }
+                break;
+            case ActionKind.KeyUp:
+                if (_down[a.Code])
+                {
+                    _down[a.Code] = false;
+                    _released[a.Code] = true;
+                }
+                break;
+            case ActionKind.Type:
+                TypedText += a.Text;
+                break;
+            case ActionKind.Focus:
+                HasFocus = a.Code != 0;
+                break;
         }
-        _open.Add(action);
+    }
+
+    private ScriptedInputSource Add(ScriptAction action)
+    {
+        if (!_open)
+        {
+            PushStep();
+            _open = true;
+        }
+        _actions.Enqueue(action);
+        _stepSizes[(_stepHead + _stepCount - 1) % _stepSizes.Length]++;
         return this;
+    }
+
+    private void PushStep()
+    {
+        if (_stepCount == _stepSizes.Length)
+        {
+            var grown = new int[_stepSizes.Length * 2];
+            for (int i = 0; i < _stepCount; i++)
+            {
+                grown[i] = _stepSizes[(_stepHead + i) % _stepSizes.Length];
+            }
+            _stepSizes = grown;
+            _stepHead = 0;
+        }
+        _stepSizes[(_stepHead + _stepCount) % _stepSizes.Length] = 0;
+        _stepCount++;
     }
 }

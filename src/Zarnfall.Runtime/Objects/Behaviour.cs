@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Logging;
@@ -16,8 +17,14 @@ namespace Zarnfall.Runtime.Objects;
 /// App notifications (pause/focus/quit) reach every live behaviour that overrides them.
 /// Only overridden callbacks are dispatched; disabled behaviours get no per-frame calls.
 /// </summary>
+// Callbacks and timed calls are found by name on the concrete type: a trimmed or precompiled build
+// keeps every method of every behaviour type for that.
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal const int SlotUpdate = 0;
     internal const int SlotLateUpdate = 1;
     internal const int SlotFixedUpdate = 2;
@@ -184,11 +191,41 @@ public abstract class Behaviour : Component
 
     internal void CallOnDestroy() => Safe(static b => b.OnDestroy());
 
-    internal void CallUpdate() => Safe(static b => b.Update());
+    internal void CallUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
-    internal void CallLateUpdate() => Safe(static b => b.LateUpdate());
+    internal void CallLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
-    internal void CallFixedUpdate() => Safe(static b => b.FixedUpdate());
+    internal void CallFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
 
     internal void CallApplicationPause(bool paused)
     {

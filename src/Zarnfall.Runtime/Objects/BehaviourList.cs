@@ -38,7 +38,10 @@ internal sealed class BehaviourList
     }
 
     /// <summary>Calls <paramref name="call"/> on every member present when the walk began.</summary>
-    public void ForEach(Action<Behaviour> call)
+    public void ForEach(Action<Behaviour> call) => ForEach(new DelegateCall(call));
+
+    /// <summary>Calls <paramref name="call"/> on every member present when the walk began.</summary>
+    public void ForEach<TCall>(TCall call) where TCall : struct, IBehaviourCall
     {
         if (_iterating == 0 && _holes > 0)
         {
@@ -53,7 +56,7 @@ internal sealed class BehaviourList
                 var b = _items[i];
                 if (b is not null)
                 {
-                    call(b);
+                    call.Call(b);
                 }
             }
         }
@@ -79,4 +82,19 @@ internal sealed class BehaviourList
         _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
     }
+
+    private readonly struct DelegateCall : IBehaviourCall
+    {
+        private readonly Action<Behaviour> _call;
+
+        public DelegateCall(Action<Behaviour> call) => _call = call;
+
+        public void Call(Behaviour b) => _call(b);
+    }
+}
+
+/// <summary>What a <see cref="BehaviourList"/> walk does with each member.</summary>
+internal interface IBehaviourCall
+{
+    void Call(Behaviour b);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Zarnfall.Runtime.Objects;
@@ -45,9 +46,17 @@ internal static class CallbackMaskCache
         ("OnApplicationQuit", CallbackMask.AppQuit), ("OnApplicationFocus", CallbackMask.AppFocus),
     };
 
-    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+    public static CallbackMask For([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var mask))
+        {
+            mask = Compute(type);
+            Cache.TryAdd(type, mask);
+        }
+        return mask;
+    }
 
-    private static CallbackMask Compute(Type type)
+    private static CallbackMask Compute([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type)
     {
         var mask = CallbackMask.None;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -7,6 +7,7 @@ namespace Zarnfall.Runtime.Objects;
 public abstract class Component : Object
 {
     private GameObject? _gameObject;
+    private Transform? _transform;
 
     public GameObject GameObject
     {
@@ -14,7 +15,8 @@ public abstract class Component : Object
         internal set => _gameObject = value;
     }
 
-    public Transform Transform => GameObject.Transform;
+    // Kept once known: an object's transform never changes, and the physics step reads it for every body.
+    public Transform Transform => _transform ??= GameObject.Transform;
 
     public string Tag => GameObject.Tag;
 

@@ -76,6 +76,12 @@ public sealed class GameObject : Object
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>
+    /// The callbacks any behaviour on this object overrides, live or not: contact delivery skips objects
+    /// that cannot want an event without walking their components.
+    /// </summary>
+    internal CallbackMask BehaviourCallbacks { get; private set; }
+
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)
@@ -130,6 +136,10 @@ public sealed class GameObject : Object
         var c = new T();
         c.GameObject = this;
         _components.Add(c);
+        if (c is Behaviour b)
+        {
+            BehaviourCallbacks |= b.Callbacks;
+        }
         Context.Objects.ComponentAdded(c);
         return c;
     }
@@ -250,7 +260,19 @@ public sealed class GameObject : Object
         Destroy(component);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        var mask = CallbackMask.None;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b)
+            {
+                mask |= b.Callbacks;
+            }
+        }
+        BehaviourCallbacks = mask;
+    }
 
     internal override void CommitDestroy() => Context.Objects.CommitDestroyGameObject(this);
 }

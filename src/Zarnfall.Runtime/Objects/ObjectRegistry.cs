@@ -20,9 +20,6 @@ internal sealed class ObjectRegistry
     private readonly List<GameObject> _subtree = new();
     private int _buildDepth;
 
-    private static readonly Action<Behaviour> UpdateCall = static b => b.CallUpdate();
-    private static readonly Action<Behaviour> LateUpdateCall = static b => b.CallLateUpdate();
-    private static readonly Action<Behaviour> FixedUpdateCall = static b => b.CallFixedUpdate();
 
     public ObjectRegistry(RuntimeContext ctx)
     {
@@ -195,11 +192,27 @@ internal sealed class ObjectRegistry
         }
     }
 
-    public void RunUpdate() => UpdateList.ForEach(UpdateCall);
+    public void RunUpdate() => UpdateList.ForEach(default(UpdateCall));
 
-    public void RunLateUpdate() => LateUpdateList.ForEach(LateUpdateCall);
+    public void RunLateUpdate() => LateUpdateList.ForEach(default(LateUpdateCall));
 
-    public void RunFixedUpdate() => FixedUpdateList.ForEach(FixedUpdateCall);
+    public void RunFixedUpdate() => FixedUpdateList.ForEach(default(FixedUpdateCall));
+
+    // Struct calls: the walk is compiled once per callback, with a direct call per behaviour.
+    private readonly struct UpdateCall : IBehaviourCall
+    {
+        public void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IBehaviourCall
+    {
+        public void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IBehaviourCall
+    {
+        public void Call(Behaviour b) => b.CallFixedUpdate();
+    }
 
     // ---- destruction -------------------------------------------------------------------------
 

@@ -15,6 +15,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _inverseWorld;
+    private bool _inverseValid;
     private Transform? _parent;
 
     public Transform? Parent => _parent;
@@ -221,8 +223,14 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        // Kept until the pose changes: each physics step writes every moving child's world position
+        // through its parent's inverse.
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(WorldMatrix, out _inverseWorld);
+            _inverseValid = true;
+        }
+        return Vector3.Transform(world, _inverseWorld);
     }
 
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
@@ -237,6 +245,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         _worldDirty = true;
+        _inverseValid = false;
         PoseVersion++;
         for (int i = 0; i < _children.Count; i++)
         {

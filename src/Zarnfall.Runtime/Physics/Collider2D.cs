@@ -27,6 +27,13 @@ public abstract class Collider2D : Behaviour, ISlotted
     private Body? _staticBody;
     private ShapeFrame _frame;
 
+    // The fixtures of the last shape this collider left behind (a tile scaled to nothing as it breaks, a
+    // ball power-up undone): a collider scaled back to that exact shape takes them again instead of
+    // building new shapes, at the same moment and pose as a rebuild would add them.
+    private readonly List<Fixture> _parked = new(1);
+    private ShapeFrame _parkedFrame;
+    private Body? _parkedBody;
+
     private protected Collider2D()
     {
     }
@@ -154,6 +161,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         _material?.RemoveUser(this);
         ForgetFixtures();
+        ForgetParked();
         _fixtureBody = null;
     }
 
@@ -214,8 +222,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         else
         {
-            _fixtures.Clear();
-            CreateFixtures(body, frame);
+            ReplaceFixtures(body, frame, keepOld: ReferenceEquals(_fixtureBody, body));
         }
         _fixtureBody = body;
         _frame = frame;
@@ -285,15 +292,21 @@ public abstract class Collider2D : Behaviour, ISlotted
         var frame = ComputeFrame();
         if (!frame.Equals(_frame))
         {
-            Rebuild(frame);
+            Rebuild(frame, keepOld: true);
         }
     }
 
     internal void ShapeChanged()
     {
+        // Shapes kept for a frame were built from the old geometry.
+        ForgetParked();
         if (InWorld)
         {
-            Rebuild(ComputeFrame());
+            Rebuild(ComputeFrame(), keepOld: false);
+        }
+        else
+        {
+            ForgetFixtures();
         }
     }
 
@@ -338,7 +351,8 @@ public abstract class Collider2D : Behaviour, ISlotted
         return ShapeFrame.Between(Transform, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
     }
 
-    private void Rebuild(ShapeFrame frame)
+    /// <summary>New fixtures for <paramref name="frame"/>; <paramref name="keepOld"/> parks the old ones (same geometry, another frame).</summary>
+    private void Rebuild(ShapeFrame frame, bool keepOld)
     {
         var body = _fixtureBody!;
         var contacts = World!.Contacts;
@@ -350,8 +364,7 @@ public abstract class Collider2D : Behaviour, ISlotted
             {
                 _fixtures[i].Body?.Remove(_fixtures[i]);
             }
-            ForgetFixtures();
-            CreateFixtures(body, frame);
+            ReplaceFixtures(body, frame, keepOld);
         }
         finally
         {
@@ -372,6 +385,78 @@ public abstract class Collider2D : Behaviour, ISlotted
             _fixtures[i].Tag = null;
         }
         _fixtures.Clear();
+    }
+
+    private void ForgetParked()
+    {
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            _parked[i].Tag = null;
+        }
+        _parked.Clear();
+        _parkedBody = null;
+    }
+
+    /// <summary>
+    /// Puts fixtures for <paramref name="frame"/> on <paramref name="body"/> in place of the current ones
+    /// (already off their body): the parked ones when they were made for exactly that frame, else new
+    /// ones. <paramref name="keepOld"/> parks the current ones (same geometry, their own frame); an empty
+    /// set keeps what was parked before.
+    /// </summary>
+    private void ReplaceFixtures(Body body, in ShapeFrame frame, bool keepOld)
+    {
+        bool takeParked = _parked.Count > 0 && ReferenceEquals(_parkedBody, body) && frame.SameAs(_parkedFrame);
+        if (takeParked || (keepOld && _fixtures.Count > 0))
+        {
+            // Swap the two sets through the buffer of the world: neither list is reallocated.
+            var swap = World!.FixtureBuffer;
+            swap.Clear();
+            swap.AddRange(_fixtures);
+            var swapFrame = _frame;
+            var swapBody = _fixtureBody;
+            _fixtures.Clear();
+            if (takeParked)
+            {
+                _fixtures.AddRange(_parked);
+            }
+            _parked.Clear();
+            if (keepOld && swap.Count > 0)
+            {
+                _parked.AddRange(swap);
+                _parkedFrame = swapFrame;
+                _parkedBody = swapBody;
+            }
+            else
+            {
+                ForgetAll(swap);
+            }
+            swap.Clear();
+        }
+        else
+        {
+            ForgetFixtures();
+        }
+        if (!takeParked)
+        {
+            CreateFixtures(body, frame);
+            return;
+        }
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            var f = _fixtures[i];
+            f.IsSensor = _isTrigger;
+            body.Add(f);
+        }
+        ApplySurface();
+        ApplyFilter();
+    }
+
+    private static void ForgetAll(List<Fixture> fixtures)
+    {
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            fixtures[i].Tag = null;
+        }
     }
 
     private void CreateFixtures(Body body, in ShapeFrame frame)

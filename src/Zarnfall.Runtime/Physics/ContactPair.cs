@@ -1,5 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Zarnfall.Runtime.Physics;
 
@@ -42,6 +44,14 @@ internal sealed class ContactPair
 
     public int ActiveIndex = -1;
 
+    // The two static shapes and poses our trigger scan last found overlapping (see IsStillOverlap).
+    private Fixture? _stillA;
+    private Fixture? _stillB;
+    private int _stillChildA;
+    private int _stillChildB;
+    private EngineTransform _stillXfA;
+    private EngineTransform _stillXfB;
+
     public readonly Collision2D ForA = new();
     public readonly Collision2D ForB = new();
 
@@ -70,6 +80,7 @@ internal sealed class ContactPair
         ImpactVelocity = Vector2.Zero;
         BeginPointCount = 0;
         LastContact = null;
+        _stillA = _stillB = null;
     }
 
     public void Clear()
@@ -77,9 +88,31 @@ internal sealed class ContactPair
         A = null!;
         B = null!;
         LastContact = null;
+        _stillA = _stillB = null;
         ForA.Clear();
         ForB.Clear();
     }
+
+    public void RememberStillOverlap(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB)
+    {
+        _stillA = a;
+        _stillB = b;
+        _stillChildA = childA;
+        _stillChildB = childB;
+        _stillXfA = xfA;
+        _stillXfB = xfB;
+    }
+
+    /// <summary>
+    /// The same shapes (a rebuilt collider has new fixtures), children and poses, bit for bit, as when
+    /// last found overlapping: the answer cannot have changed.
+    /// </summary>
+    public bool IsStillOverlap(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB)
+        => ReferenceEquals(_stillA, a) && ReferenceEquals(_stillB, b) && _stillChildA == childA && _stillChildB == childB
+            && Same(ref _stillXfA, ref xfA) && Same(ref _stillXfB, ref xfB);
+
+    private static bool Same(ref EngineTransform x, ref EngineTransform y)
+        => x.p.X == y.p.X && x.p.Y == y.p.Y && x.q.R == y.q.R && x.q.i == y.q.i;
 
     public bool Involves(Collider2D c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Runtime.Physics;
@@ -92,7 +94,27 @@ internal sealed class ContactTracker
     }
 
     /// <summary>Our own trigger scan found the two overlapping in this step.</summary>
-    public void MarkOverlap(Collider2D a, Collider2D b, long step) => GetOrCreate(a, b, true).SeenStep = step;
+    public ContactPair MarkOverlap(Collider2D a, Collider2D b, long step)
+    {
+        var pair = GetOrCreate(a, b, true);
+        pair.SeenStep = step;
+        return pair;
+    }
+
+    /// <summary>
+    /// Two static shapes that overlapped at the last scan, unmoved since: marked again without testing them
+    /// (the walls, floor, intake and funnels overlap each other on every step of a game).
+    /// </summary>
+    public bool StillOverlapping(Collider2D a, Collider2D b, Fixture fa, int childA, ref EngineTransform xfA,
+        Fixture fb, int childB, ref EngineTransform xfB, long step)
+    {
+        if (!_triggerPairs.TryGetValue(ContactPair.KeyOf(a, b), out var pair) || !pair.IsStillOverlap(fa, childA, ref xfA, fb, childB, ref xfB))
+        {
+            return false;
+        }
+        pair.SeenStep = step;
+        return true;
+    }
 
     /// <summary>A collider left the world: its pairs stop touching now and end at the next delivery.</summary>
     public void ForgetCollider(Collider2D c)
@@ -218,6 +240,10 @@ internal sealed class ContactTracker
     private static void Call(GameObject go, Collider2D own, Collider2D other, Collision2D? collision,
         CallbackMask flag, int phase)
     {
+        if ((go.BehaviourCallbacks & flag) == 0)
+        {
+            return;
+        }
         var list = go.ComponentList;
         for (int i = 0; i < list.Count && own.Participating; i++)
         {
@@ -237,6 +263,10 @@ internal sealed class ContactTracker
 
     private static bool Wants(GameObject go, CallbackMask flag)
     {
+        if ((go.BehaviourCallbacks & flag) == 0)
+        {
+            return false;
+        }
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {

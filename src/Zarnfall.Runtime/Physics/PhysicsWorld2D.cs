@@ -30,6 +30,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
     private readonly BounceCorrector _bounce = new();
     private TriggerScanner _scanner;
+    private SweepGate _gate;
     private readonly Action<GameObject> _onLayerChanged;
     private readonly List<Collider2D> _pickBuffer = new();
     private int _nextColliderId;
@@ -41,6 +42,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts = new ContactTracker(_bounce);
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
         ctx.Objects.LayerChanged += _onLayerChanged;
@@ -56,6 +58,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     internal LayerMatrix Matrix { get; } = new();
 
     internal List<nkast.Aether.Physics2D.Collision.Shapes.Shape> ShapeBuffer { get; } = new();
+
+    /// <summary>Scratch list of a collider swapping its fixtures for ones it kept.</summary>
+    internal List<Fixture> FixtureBuffer { get; } = new();
 
     internal bool AutoSimulation { get; set; } = true;
 
@@ -78,7 +83,13 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     /// <summary>Benchmarks: the clock <see cref="EngineTicks"/> counts in (the wall clock's ticks by default).</summary>
     internal Func<long> EngineClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
 
+    /// <summary>Benchmarks: <see cref="EngineClock"/> ticks spent in each <see cref="StepStage"/> of a step; null when not measured.</summary>
+    internal long[]? StageTicks { get; set; }
+
     internal int ActivePairs => Contacts.ActivePairCount;
+
+    /// <summary>Which bullets the engine sweeps each step (see <see cref="SweepGate"/>).</summary>
+    internal SweepGate Sweeps => _gate;
 
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
     internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
@@ -107,6 +118,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.Clear();
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
+        _gate = new SweepGate(Aether) { Enabled = _gate.Enabled };
         Queries = new PhysicsQueries(Aether);
     }
 
@@ -166,11 +178,16 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             return;
         }
         _stepping = true;
+        var stages = StageTicks;
+        long mark = stages is null ? 0 : EngineClock();
         try
         {
-            SyncTransforms();
             PrepareBodies(dt);
+            Lap(stages, StepStage.Prepare, ref mark);
             _scanner.Scan(_triggers, StepCount + 1, dynamic: true);
+            Lap(stages, StepStage.ScanDynamic, ref mark);
+            _gate.Prepare(dt);
+            Lap(stages, StepStage.Sweeps, ref mark);
             if (MeasureEngine)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -183,16 +200,30 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
             {
                 Aether.Step(dt);
             }
+            Lap(stages, StepStage.Engine, ref mark);
             FinishBodies();
             _bounce.Apply();
+            Lap(stages, StepStage.Finish, ref mark);
             StepCount++;
             _scanner.Scan(_triggers, StepCount, dynamic: false);
+            Lap(stages, StepStage.ScanStatic, ref mark);
         }
         finally
         {
             _stepping = false;
         }
         Contacts.Deliver(StepCount);
+        Lap(stages, StepStage.Deliver, ref mark);
+    }
+
+    private void Lap(long[]? stages, int stage, ref long mark)
+    {
+        if (stages is not null)
+        {
+            long now = EngineClock();
+            stages[stage] += now - mark;
+            mark = now;
+        }
     }
 
     /// <summary>Pushes transforms moved by code into their bodies (before steps and queries).</summary>
@@ -254,19 +285,36 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.ForgetCollider(c);
     }
 
+    /// <summary>
+    /// Each body as <see cref="SyncTransforms"/> leaves it, then its move targets and gravity applied: one
+    /// walk over the bodies instead of two (no body's sync reads what another's preparation writes).
+    /// </summary>
     private void PrepareBodies(float dt)
     {
         float inv = 1f / dt;
         var g = Gravity;
+        bool unlocked = !Aether.IsLocked;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (unlocked)
+            {
+                BodySync.SyncFromTransform(rb);
+            }
             var body = rb.Body!;
             BodySync.BeginStep(rb, body, inv);
             if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
             {
                 float m = body.Mass * rb.GravityScale;
                 body.ApplyForce(new AVec(g.X * m, g.Y * m));
+                rb.Pushed = true;
+            }
+        }
+        if (unlocked)
+        {
+            for (int i = 0; i < _staticColliders.Count; i++)
+            {
+                _staticColliders[i].SyncStaticBody();
             }
         }
     }
@@ -277,6 +325,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         {
             var rb = _bodies[i];
             BodySync.EndStep(rb);
+            rb.Pushed = false;
             if (rb.Body!.BodyType != BodyType.Static)
             {
                 BodySync.WriteBack(rb);

@@ -216,6 +216,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         if (Body is not null && _type == RigidbodyType2D.Dynamic)
         {
             Body.ApplyForce(PhysicsMath.ToA(force));
+            Pushed = true;
         }
     }
 
@@ -225,6 +226,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         if (Body is not null && _type == RigidbodyType2D.Dynamic)
         {
             Body.ApplyForce(PhysicsMath.ToA(force), PhysicsMath.ToA(worldPoint));
+            Pushed = true;
         }
     }
 
@@ -242,6 +244,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         if (Body is not null && _type == RigidbodyType2D.Dynamic)
         {
             Body.ApplyTorque(torque);
+            Pushed = true;
         }
     }
 
@@ -297,6 +300,9 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     internal bool DrivenLinear { get; set; }
 
     internal bool DrivenAngular { get; set; }
+
+    /// <summary>A force or torque waits for the next step (its path cannot be foreseen from the velocity).</summary>
+    internal bool Pushed { get; set; }
 
     internal Body EnsureBody(PhysicsWorld2D world)
     {

@@ -57,6 +57,10 @@ internal readonly struct ShapeFrame : IEquatable<ShapeFrame>
             && MathF.Abs(RadiusScale - o.RadiusScale) <= eps;
     }
 
+    /// <summary>Exactly the same mapping: shapes built through either are the same to the last bit.</summary>
+    public bool SameAs(in ShapeFrame o)
+        => M11 == o.M11 && M12 == o.M12 && M21 == o.M21 && M22 == o.M22 && Tx == o.Tx && Ty == o.Ty && RadiusScale == o.RadiusScale;
+
     public override bool Equals(object? obj) => obj is ShapeFrame f && Equals(f);
 
     public override int GetHashCode() => HashCode.Combine(M11, M12, M21, M22, Tx, Ty);

@@ -9,23 +9,23 @@ namespace Zarnfall.Runtime.Physics;
 /// never pairs two non-dynamic bodies (kinematic tiles must still enter a static trigger), and where it
 /// does pair such a trigger with a dynamic body its overlap test allocates on every step of every pair
 /// (balls crowd the funnels and the intake), so <see cref="Pairs"/> keeps those pairs out of the engine.
-/// Each scan queries the broad phase around every trigger on a non-dynamic body and tests the candidates
-/// exactly, with distance proxies cached per shape, marking each overlapping pair in the contact tracker.
 /// Dynamic candidates are scanned just before the engine steps, where and when the engine would have
 /// tested them, so they begin and end on the same steps as the engine's own pairs did; the others after
 /// it. Triggers on dynamic bodies stay with the engine.
+/// A scan asks the engine's tree once for everything inside the box around all those triggers (they
+/// sit together at the bottom of the field) and tests each candidate's box against the few triggers'
+/// boxes, then overlapping boxes exactly: a query per trigger walked the tree again for each.
 /// </summary>
 internal sealed class TriggerScanner
 {
     private readonly World _world;
     private readonly ContactTracker _contacts;
     private readonly QueryReportFixtureDelegate _onCandidate;
-    private Fixture _fixture = null!;
-    private Collider2D _trigger = null!;
-    private int _child;
-    private EngineTransform _xf;
+    private Entry[] _entries = new Entry[8];
+    private int _count;
     private long _step;
     private bool _dynamic;
+    private IBroadPhase? _broadPhase;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
@@ -42,11 +42,55 @@ internal sealed class TriggerScanner
         => !(a.IsSensor && a.Body.BodyType != BodyType.Dynamic && b.Body.BodyType == BodyType.Dynamic)
             && !(b.IsSensor && b.Body.BodyType != BodyType.Dynamic && a.Body.BodyType == BodyType.Dynamic);
 
-    /// <summary>Marks the overlaps, as of <paramref name="step"/>, with dynamic bodies or with all others.</summary>
+    /// <summary>
+    /// Marks the overlaps, as of <paramref name="step"/>, of the triggers on non-dynamic bodies with the
+    /// colliders on dynamic bodies when <paramref name="dynamic"/>, otherwise with all the others.
+    /// </summary>
     public void Scan(SlotList<Collider2D> triggers, long step, bool dynamic)
     {
+        var union = CollectTriggers(triggers);
+        if (_count == 0)
+        {
+            return;
+        }
         _step = step;
         _dynamic = dynamic;
+        _broadPhase = _world.ContactManager.BroadPhase;
+        _world.QueryAABB(_onCandidate, ref union);
+        for (int e = 0; e < _count; e++)
+        {
+            _entries[e] = default;
+        }
+        _count = 0;
+        _broadPhase = null;
+    }
+
+    private bool OnCandidate(Fixture other)
+    {
+        if (other.Tag is not Collider2D oc || (other.Body.BodyType == BodyType.Dynamic) != _dynamic)
+        {
+            return true;
+        }
+        var proxies = other.Proxies;
+        for (int p = 0; p < other.ProxyCount; p++)
+        {
+            _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
+            for (int e = 0; e < _count; e++)
+            {
+                if (AABB.TestOverlap(ref _entries[e].Box, ref box))
+                {
+                    Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, _dynamic);
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Each shape child of every live trigger on a non-dynamic body, with its box; returns their union.</summary>
+    private AABB CollectTriggers(SlotList<Collider2D> triggers)
+    {
+        _count = 0;
+        var union = new AABB();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -55,56 +99,77 @@ internal sealed class TriggerScanner
             {
                 continue;
             }
-            _trigger = t;
-            body.GetTransform(out _xf);
+            body.GetTransform(out var xf);
             var fixtures = t.Fixtures;
             for (int f = 0; f < fixtures.Count; f++)
             {
-                _fixture = fixtures[f];
-                var shape = _fixture.Shape;
+                var shape = fixtures[f].Shape;
                 for (int c = 0; c < shape.ChildCount; c++)
                 {
-                    _child = c;
                     // Not Fixture.GetAABB: the engine leaves that copy stale for bodies it moves itself.
-                    shape.ComputeAABB(out var aabb, ref _xf, c);
-                    _world.QueryAABB(_onCandidate, ref aabb);
+                    shape.ComputeAABB(out var box, ref xf, c);
+                    if (_count == _entries.Length)
+                    {
+                        Array.Resize(ref _entries, _count * 2);
+                    }
+                    _entries[_count++] = new Entry { Trigger = t, Fixture = fixtures[f], Child = c, Xf = xf, Box = box };
+                    if (_count == 1)
+                    {
+                        union = box;
+                    }
+                    else
+                    {
+                        union.Combine(ref box);
+                    }
                 }
             }
         }
-        _fixture = null!;
-        _trigger = null!;
+        return union;
     }
 
-    private bool OnCandidate(Fixture other)
+    private void Consider(ref Entry e, Collider2D oc, Fixture other, int child, long step, bool dynamic)
     {
         var body = other.Body;
-        if (ReferenceEquals(body, _fixture.Body) || (body.BodyType == BodyType.Dynamic) != _dynamic || other.Tag is not Collider2D oc)
+        var fixture = e.Fixture;
+        if (ReferenceEquals(body, fixture.Body) || (body.BodyType == BodyType.Dynamic) != dynamic)
         {
-            return true;
+            return;
         }
         // Two triggers on non-dynamic bodies see each other twice; the lower id does the work.
-        if (other.IsSensor && !_dynamic && oc.Id < _trigger.Id)
+        if (other.IsSensor && !dynamic && oc.Id < e.Trigger.Id)
         {
-            return true;
+            return;
         }
-        if ((_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0)
+        if ((fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & fixture.CollidesWith) == 0)
         {
-            return true;
+            return;
         }
         if (!oc.Participating)
         {
-            return true;
+            return;
         }
         body.GetTransform(out var xfOther);
-        var shape = other.Shape;
-        for (int j = 0; j < shape.ChildCount; j++)
+        bool still = body.BodyType == BodyType.Static && fixture.Body.BodyType == BodyType.Static;
+        if (still && _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step))
         {
-            if (ShapeOverlap.Test(_fixture.Shape, _child, ref _xf, shape, j, ref xfOther))
+            return;
+        }
+        if (ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
+        {
+            var pair = _contacts.MarkOverlap(e.Trigger, oc, step);
+            if (still)
             {
-                _contacts.MarkOverlap(_trigger, oc, _step);
-                break;
+                pair.RememberStillOverlap(fixture, e.Child, ref e.Xf, other, child, ref xfOther);
             }
         }
-        return true;
+    }
+
+    private struct Entry
+    {
+        public Collider2D Trigger;
+        public Fixture Fixture;
+        public int Child;
+        public EngineTransform Xf;
+        public AABB Box;
     }
 }

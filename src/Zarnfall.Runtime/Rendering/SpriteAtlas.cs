@@ -221,7 +221,7 @@ public static class SpriteAtlas
                 Float(p.X);
                 Float(p.Y);
             }
-            AddCode(hash, shape.Coverage, 0);
+            AddCode(hash, shape.Coverage);
             for (int y = 0; y <= 16; y++)
             {
                 for (int x = 0; x <= 16; x++)
@@ -233,23 +233,17 @@ public static class SpriteAtlas
         return hash.GetHashAndReset();
     }
 
-    /// <summary>The build and method of a drawing function and of the functions it wraps (a distance inside a coverage).</summary>
-    private static void AddCode(IncrementalHash hash, Delegate code, int depth)
+    /// <summary>
+    /// The build of a drawing function: its module's identity (the deterministic compiler gives a new one
+    /// whenever that module's code changes, wrapped functions included) and this module's, where the
+    /// shared distance functions live, plus the function's name. No tokens or closure fields: a
+    /// precompiled build has neither.
+    /// </summary>
+    private static void AddCode(IncrementalHash hash, Delegate code)
     {
         var method = code.Method;
         hash.AppendData(method.Module.ModuleVersionId.ToByteArray());
-        int token = method.MetadataToken;
-        hash.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in token)));
-        if (depth >= 3 || code.Target is not object target)
-        {
-            return;
-        }
-        foreach (var field in target.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            if (field.GetValue(target) is Delegate inner)
-            {
-                AddCode(hash, inner, depth + 1);
-            }
-        }
+        hash.AppendData(typeof(SpriteAtlas).Module.ModuleVersionId.ToByteArray());
+        hash.AppendData(Encoding.UTF8.GetBytes((method.DeclaringType?.FullName ?? "") + "." + method.Name));
     }
 }

@@ -188,7 +188,8 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             try
             {
-                string key = JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value + "\"")!;
+                using var quoted = JsonDocument.Parse("\"" + m.Groups[1].Value + "\"");
+                string key = quoted.RootElement.GetString()!;
                 using var entry = JsonDocument.Parse(m.Groups[2].Value);
                 if (key != "entries" && TryReadEntry(entry.RootElement, out var value))
                 {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Zarnfall.Runtime.Logging;
 using Zarnfall.Runtime.Objects;
@@ -24,7 +25,12 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour owner, string methodName, float delay, float rate)
     {
-        var method = Methods.GetOrAdd((owner.GetType(), methodName), static k => Find(k.Item1, k.Item2));
+        var type = owner.GetType();
+        if (!Methods.TryGetValue((type, methodName), out var method))
+        {
+            method = Find(type, methodName);
+            Methods.TryAdd((type, methodName), method);
+        }
         if (method is null)
         {
             Log.Warning($"Trying to invoke method {owner.GetType().Name}.{methodName}: no parameterless method of that name.", owner);
@@ -119,7 +125,9 @@ internal sealed class InvokeScheduler
         }
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Every type on the walk derives from Behaviour, whose members are kept for every derived type.")]
+    private static MethodInfo? Find([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null; t = t.BaseType)

@@ -109,6 +109,28 @@ public sealed class ScriptedInputTests
         Assert.False(InputFacade.PointerDown || InputFacade.PointerUp || InputFacade.GetKeyDown(Key.Space));
     }
 
+    [Fact]
+    public void Writing_and_playing_gestures_allocates_nothing_once_the_script_has_held_the_longest()
+    {
+        var input = new ScriptedInputSource();
+        void Gestures()
+        {
+            input.Drag(new Vector2(10, 10), new Vector2(200, 40), 30).Tap(new Vector2(5, 5)).TapKey(Key.Space).TapGamepad(GamepadButton.Start);
+            while (input.PendingFrames > 0)
+            {
+                input.Poll();
+            }
+        }
+        Gestures();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Gestures();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new Vector2(5, 5), input.PointerPosition);
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public List<string> Seen { get; set; } = new();

@@ -32,4 +32,41 @@ public class ShapeOverlapTests
         }
         Assert.Equal(expected, ShapeOverlap.Test(other, 0, ref xa, box, 0, ref xb));
     }
+
+    public static TheoryData<string> Polygons => new() { "box", "wedge", "hexagon" };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void Circles_swept_across_a_polygon_get_the_engines_answer_everywhere_even_at_the_edge(string kind)
+    {
+        var polygon = kind switch
+        {
+            "box" => new PolygonShape(PolygonTools.CreateRectangle(0.45f, 0.3f), 1f),
+            // A funnel's wedge: low beside the intake, high at the side wall.
+            "wedge" => new PolygonShape(new Vertices { new(-3.5f, 1.2f), new(-0.6f, 0.3f), new(-0.6f, -0.4f), new(-3.5f, -0.4f) }, 1f),
+            _ => new PolygonShape(PolygonTools.CreateCircle(0.5f, 6), 1f),
+        };
+        var xp = new EngineTransform(new AVec(0.3f, -0.2f), 0.4f);
+        polygon.ComputeAABB(out var box, ref xp, 0);
+        int decided = 0, total = 0;
+        foreach (float radius in new[] { 0.1f, 0.125f, 0.2f })
+        {
+            var ball = new CircleShape(radius, 1f);
+            // A grid over the polygon and around it, fine enough to put many centres within rounding of the limit.
+            for (float x = box.LowerBound.X - 0.4f; x <= box.UpperBound.X + 0.4f; x += 0.0137f)
+            {
+                for (float y = box.LowerBound.Y - 0.4f; y <= box.UpperBound.Y + 0.4f; y += 0.0113f)
+                {
+                    var xc = new EngineTransform(new AVec(x, y), 1.1f);
+                    bool engine = Collision.TestOverlap(ball, 0, polygon, 0, ref xc, ref xp);
+                    Assert.True(engine == ShapeOverlap.Test(polygon, 0, ref xp, ball, 0, ref xc), $"{kind} r {radius} at ({x}, {y})");
+                    Assert.True(engine == ShapeOverlap.Test(ball, 0, ref xc, polygon, 0, ref xp), $"{kind} r {radius} at ({x}, {y}), swapped");
+                    decided += ShapeOverlap.CircleInPolygon(polygon, ref xp, ball, ref xc) != 0 ? 1 : 0;
+                    total++;
+                }
+            }
+        }
+        // Nearly every answer is the direct one; only those at the limit go to the engine's test.
+        Assert.InRange(decided, 0.99 * total, total);
+    }
 }

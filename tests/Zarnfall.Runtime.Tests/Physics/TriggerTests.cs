@@ -218,6 +218,47 @@ public class TriggerTests
         Assert.Equal(0, funnelLog.Count("trigger-exit"));
     }
 
+    public enum Parting { Shrink, Move, Offset, Disable }
+
+    [Theory]
+    [InlineData(Parting.Shrink)]
+    [InlineData(Parting.Move)]
+    [InlineData(Parting.Offset)]
+    [InlineData(Parting.Disable)]
+    public void A_static_shape_resting_in_a_static_trigger_stays_each_step_and_exits_on_the_step_after_it_parts(Parting how)
+    {
+        // Unmoved static pairs are not tested again each step; whatever parts them must still end them.
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, Vector2.One, trigger: true);
+        var wall = PhysicsScene.Box("Wall", new Vector2(0.6f, 0f), new Vector2(0.5f, 2f));
+        var areaLog = Log(area, host);
+        host.StepFixed(20);
+        Assert.Equal(19, areaLog.Count("trigger-stay"));
+
+        var box = wall.GetComponent<BoxCollider2D>()!;
+        switch (how)
+        {
+            case Parting.Shrink:
+                box.Size = new Vector2(0.1f, 2f);
+                break;
+            case Parting.Move:
+                wall.Transform.Position = new Vector3(1.5f, 0f, 0f);
+                break;
+            case Parting.Offset:
+                box.Offset = new Vector2(0.6f, 0f);
+                break;
+            default:
+                box.Enabled = false;
+                break;
+        }
+        long parted = Steps(host);
+        host.StepFixed(10);
+
+        Assert.Equal("trigger-enter,trigger-stay,trigger-exit", areaLog.Shape());
+        Assert.Equal(19, areaLog.Count("trigger-stay"));
+        Assert.StartsWith($"{parted + 1}:trigger-exit", areaLog.Lines[^1]);
+    }
+
     /// <summary>Stay lines come from consecutive physics steps.</summary>
     private static void AssertEveryStep(ContactLog log, string kind)
     {

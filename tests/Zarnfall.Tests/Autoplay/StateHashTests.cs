@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "66a67542b0f4ccce" },
-        { GameScenes.Menu, "da8de41cd7a3a071" },
-        { GameScenes.Game, "8209a89a321da718" },
+        { GameScenes.Preloader, "810dea4fba45e46e" },
+        { GameScenes.Menu, "4f009f3341d572a3" },
+        { GameScenes.Game, "03baee1c58f4e38a" },
     };
 
     [Theory]

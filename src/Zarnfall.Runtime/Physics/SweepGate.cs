@@ -1,0 +1,597 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+
+namespace Zarnfall.Runtime.Physics;
+
+/// <summary>
+/// Chooses, just before each step, which bullets the engine sweeps. The engine's continuous collision
+/// tests every pair whose fat bounds overlap, and each test allocates (its distance proxies copy the
+/// shapes' vertices), while most bullets in such pairs are in open flight and cannot touch anything
+/// within the step. A bullet whose whole path this step, widened by a margin, meets no collider it could
+/// hit is left out of the sweep: the pairs it skips are ones the engine would have found apart for the
+/// whole step, so the simulation comes out the same. Non-dynamic bodies then never ask for a sweep
+/// themselves (the bullet beside them does). While a dynamic body that is not a bullet is about, or two
+/// dynamic bodies could meet, the engine's own rule stands unchanged.
+/// </summary>
+internal sealed class SweepGate
+{
+    /// <summary>Clearance kept around a path: far beyond the engine's contact skin and slop.</summary>
+    private const float Margin = 0.05f;
+
+    private readonly World _world;
+    private readonly int[] _categoryUsers = new int[32];
+    private readonly SolidGrid _solids = new();
+    private bool _gating;
+    private Body _bullet = null!;
+    private Fixture _fixture = null!;
+    private AABB _path;
+    private bool _near;
+    private bool _round;
+    private AVec _from;
+    private AVec _to;
+    private float _reach;
+
+    public SweepGate(World world) => _world = world;
+
+    /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Bullets left out of the last step's sweep.</summary>
+    public int Skipped { get; private set; }
+
+    /// <summary>Bullets the last step swept.</summary>
+    public int Swept { get; private set; }
+
+    /// <summary>
+    /// Sets each body's sweep flag for a step of <paramref name="dt"/>: velocities, forces and teleports
+    /// for the step must already be in the bodies.
+    /// </summary>
+    public void Prepare(float dt)
+    {
+        Skipped = 0;
+        Swept = 0;
+        var bodies = _world.BodyList;
+        float reach = 0f;
+        bool gate = Enabled && Survey(bodies, dt, ref reach);
+        if (!gate)
+        {
+            _solids.Release();
+            if (_gating)
+            {
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    bodies[i].IgnoreCCD = false;
+                }
+                _gating = false;
+            }
+            return;
+        }
+        _gating = true;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                body.IgnoreCCD = true;
+                continue;
+            }
+            bool sweep = !body.Enabled || !body.Awake || MayTouch(body, dt, reach);
+            body.IgnoreCCD = !sweep;
+            if (body.Enabled && body.Awake)
+            {
+                if (sweep)
+                {
+                    Swept++;
+                }
+                else
+                {
+                    Skipped++;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when every moving dynamic body is a bullet and no two of them can collide; <paramref name="reach"/>
+    /// becomes the farthest any point of a kinematic body moves this step.
+    /// </summary>
+    private bool Survey(BodyCollection bodies, float dt, ref float reach)
+    {
+        Array.Clear(_categoryUsers);
+        // The same walk files the solid shapes the bullets will be asked about.
+        _solids.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Enabled)
+            {
+                continue;
+            }
+            if (body.BodyType == BodyType.Kinematic)
+            {
+                reach = MathF.Max(reach, Travel(body, dt));
+                _solids.AddBody(body);
+                continue;
+            }
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                _solids.AddBody(body);
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor)
+                {
+                    continue;
+                }
+                if (!body.IsBullet)
+                {
+                    return false;
+                }
+                CountCategories((int)fixture.CollisionCategories, 1);
+            }
+        }
+        // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Enabled || body.BodyType != BodyType.Dynamic)
+            {
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor)
+                {
+                    continue;
+                }
+                int own = (int)fixture.CollisionCategories;
+                CountCategories(own, -1);
+                bool meets = false;
+                uint mask = (uint)(int)fixture.CollidesWith;
+                while (mask != 0 && !meets)
+                {
+                    int bit = BitOperations.TrailingZeroCount(mask);
+                    meets = _categoryUsers[bit] > 0;
+                    mask &= mask - 1;
+                }
+                CountCategories(own, 1);
+                if (meets)
+                {
+                    return false;
+                }
+            }
+        }
+        _solids.File();
+        return true;
+    }
+
+    private void CountCategories(int categories, int delta)
+    {
+        uint bits = (uint)categories;
+        while (bits != 0)
+        {
+            _categoryUsers[BitOperations.TrailingZeroCount(bits)] += delta;
+            bits &= bits - 1;
+        }
+    }
+
+    /// <summary>How far any point of the body's shapes can move in <paramref name="dt"/> at its velocities.</summary>
+    private static float Travel(Body body, float dt)
+    {
+        var v = body.LinearVelocity;
+        float travel = MathF.Sqrt(v.X * v.X + v.Y * v.Y) * dt;
+        float turn = MathF.Abs(body.AngularVelocity) * dt;
+        return turn > 0f ? travel + turn * Radius(body) : travel;
+    }
+
+    /// <summary>The farthest any of the body's shapes reaches from its centre of mass (by their bounds).</summary>
+    private static float Radius(Body body)
+    {
+        body.GetTransform(out var xf);
+        var c = body.WorldCenter;
+        float r = 0f;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var shape = fixtures[f].Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
+            {
+                shape.ComputeAABB(out var box, ref xf, child);
+                float dx = MathF.Max(MathF.Abs(box.LowerBound.X - c.X), MathF.Abs(box.UpperBound.X - c.X));
+                float dy = MathF.Max(MathF.Abs(box.LowerBound.Y - c.Y), MathF.Abs(box.UpperBound.Y - c.Y));
+                r = MathF.Max(r, MathF.Sqrt(dx * dx + dy * dy));
+            }
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// Whether the bullet could come near anything it collides with this step. Its path is predicted
+    /// from its velocity; anything that could change that velocity during the step (a touching contact,
+    /// a force, a joint) lies within the widened path or counts as near by itself.
+    /// </summary>
+    private bool MayTouch(Body body, float dt, float reach)
+    {
+        if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
+        {
+            return true;
+        }
+        body.GetTransform(out var xf0);
+        var v = body.LinearVelocity;
+        float w = body.AngularVelocity;
+        // The engine moves the centre of mass in a straight line and turns the body about it.
+        var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
+        float a1 = body.Rotation + w * dt;
+        var lc = body.LocalCenter;
+        float cos = MathF.Cos(a1);
+        float sin = MathF.Sin(a1);
+        var xf1 = new EngineTransform(new AVec(c1.X - (cos * lc.X - sin * lc.Y), c1.Y - (sin * lc.X + cos * lc.Y)), a1);
+        float widen = Margin + reach + (w != 0f ? MathF.Abs(w) * dt * Radius(body) : 0f);
+        _bullet = body;
+        _near = false;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count && !_near; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor)
+            {
+                continue;
+            }
+            _fixture = fixture;
+            var shape = fixture.Shape;
+            _round = shape is CircleShape;
+            if (shape is CircleShape circle)
+            {
+                _from = EngineTransform.Multiply(circle.Position, ref xf0);
+                _to = EngineTransform.Multiply(circle.Position, ref xf1);
+                _reach = circle.Radius + widen;
+            }
+            for (int child = 0; child < shape.ChildCount && !_near; child++)
+            {
+                shape.ComputeAABB(out var from, ref xf0, child);
+                shape.ComputeAABB(out var to, ref xf1, child);
+                _path.LowerBound = new AVec(MathF.Min(from.LowerBound.X, to.LowerBound.X) - widen, MathF.Min(from.LowerBound.Y, to.LowerBound.Y) - widen);
+                _path.UpperBound = new AVec(MathF.Max(from.UpperBound.X, to.UpperBound.X) + widen, MathF.Max(from.UpperBound.Y, to.UpperBound.Y) + widen);
+                _near = _solids.AnyNear(this, ref _path);
+            }
+        }
+        _bullet = null!;
+        _fixture = null!;
+        return _near;
+    }
+
+    /// <summary>
+    /// Whether the solid shape child, whose bounds where it stands now are <paramref name="box"/>, lies where
+    /// the bullet's widened path could meet it. Dynamic shapes never count: gating needs that no two
+    /// dynamic bodies can collide, so the bullet's filter turns each of them away.
+    /// </summary>
+    private bool Near(Fixture other, ref AABB box, ref EngineTransform xf)
+    {
+        if ((_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
+            || !TriggerScanner.Pairs(_fixture, other))
+        {
+            return false;
+        }
+        return AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(other.Shape, ref xf));
+    }
+
+    /// <summary>
+    /// True when the round bullet's path (the segment its centre runs along, <see cref="_reach"/> around
+    /// it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
+    /// </summary>
+    private bool Apart(Shape shape, ref EngineTransform xf)
+    {
+        float reach = _reach + shape.Radius;
+        switch (shape)
+        {
+            case CircleShape circle:
+            {
+                var c = EngineTransform.Multiply(circle.Position, ref xf);
+                return SegmentDistanceSquared(c) > reach * reach;
+            }
+            case PolygonShape polygon:
+            {
+                var vertices = polygon.Vertices;
+                var normals = polygon.Normals;
+                for (int i = 0; i < normals.Count; i++)
+                {
+                    if (Gap(Rotate(normals[i], ref xf), vertices, ref xf) > reach)
+                    {
+                        return true;
+                    }
+                }
+                return AcrossGap(vertices, ref xf) > reach;
+            }
+            case EdgeShape edge:
+            {
+                var a = EngineTransform.Multiply(edge.Vertex1, ref xf);
+                var b = EngineTransform.Multiply(edge.Vertex2, ref xf);
+                var n = new AVec(b.Y - a.Y, a.X - b.X);
+                float len = MathF.Sqrt(n.X * n.X + n.Y * n.Y);
+                if (len > 1e-6f)
+                {
+                    n = new AVec(n.X / len, n.Y / len);
+                    float edgeAt = Dot(n, a);
+                    float p = Dot(n, _from), q = Dot(n, _to);
+                    if (MathF.Min(p, q) - edgeAt > reach || edgeAt - MathF.Max(p, q) > reach)
+                    {
+                        return true;
+                    }
+                }
+                return AcrossGap(a, b) > reach;
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    private static AVec Rotate(AVec v, ref EngineTransform xf)
+        => new(xf.q.R * v.X - xf.q.i * v.Y, xf.q.i * v.X + xf.q.R * v.Y);
+
+    /// <summary>The gap between the polygon and the path along the unit axis <paramref name="n"/> (negative when they overlap on it).</summary>
+    private float Gap(AVec n, Vertices vertices, ref EngineTransform xf)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            float d = Dot(n, EngineTransform.Multiply(vertices[i], ref xf));
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+        float p = Dot(n, _from), q = Dot(n, _to);
+        return MathF.Max(lo - MathF.Max(p, q), MathF.Min(p, q) - hi);
+    }
+
+    /// <summary>The gap between the polygon and the path's line, across the path (negative when the line cuts it).</summary>
+    private float AcrossGap(Vertices vertices, ref EngineTransform xf)
+    {
+        var n = Across();
+        if (n is not { } axis)
+        {
+            return float.MinValue;
+        }
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            float d = Dot(axis, EngineTransform.Multiply(vertices[i], ref xf));
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+        float at = Dot(axis, _from);
+        return MathF.Max(lo - at, at - hi);
+    }
+
+    private float AcrossGap(AVec a, AVec b)
+    {
+        if (Across() is not { } axis)
+        {
+            return float.MinValue;
+        }
+        float p = Dot(axis, a), q = Dot(axis, b);
+        float at = Dot(axis, _from);
+        return MathF.Max(MathF.Min(p, q) - at, at - MathF.Max(p, q));
+    }
+
+    /// <summary>The unit normal of the path, or null for a bullet that stands still.</summary>
+    private AVec? Across()
+    {
+        var d = _to - _from;
+        float len = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+        return len > 1e-6f ? new AVec(-d.Y / len, d.X / len) : null;
+    }
+
+    private float SegmentDistanceSquared(AVec p)
+    {
+        var d = _to - _from;
+        float len2 = d.X * d.X + d.Y * d.Y;
+        float t = len2 > 1e-12f ? Math.Clamp(Dot(p - _from, d) / len2, 0f, 1f) : 0f;
+        var closest = new AVec(_from.X + d.X * t, _from.Y + d.Y * t);
+        var off = p - closest;
+        return off.X * off.X + off.Y * off.Y;
+    }
+
+    /// <summary>
+    /// The solid shapes on non-dynamic bodies (tiles, walls, floor), each child's bounds where it stands
+    /// now, filed in square cells once per gated step: a bullet's question then reads the few cells its
+    /// path covers, where a query of the engine's tree per bullet walked much of the tree (about half the
+    /// game's own time per step with a full field and 50 balls).
+    /// </summary>
+    private sealed class SolidGrid
+    {
+        private const float Cell = 1f;
+        private const int MaxCells = 4096;
+
+        private Fixture[] _fixtures = new Fixture[256];
+        private AABB[] _boxes = new AABB[256];
+        private EngineTransform[] _transforms = new EngineTransform[256];
+        private int[] _seen = new int[256];
+        private int[] _cellStart = new int[65];
+        private int[] _items = new int[512];
+        private int _count;
+        private int _stamp;
+        private float _x0;
+        private float _y0;
+        private float _cell = Cell;
+        private int _cols;
+        private int _rows;
+
+        public void Clear() => _count = 0;
+
+        /// <summary>Lets go of every filed shape (the gate is off: nothing will ask).</summary>
+        public void Release()
+        {
+            _count = 0;
+            ForgetFrom(0);
+        }
+
+        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now.</summary>
+        public void AddBody(Body body)
+        {
+            var fixtures = body.FixtureList;
+            if (fixtures.Count == 0)
+            {
+                return;
+            }
+            body.GetTransform(out var xf);
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor || fixture.ProxyCount == 0)
+                {
+                    continue;
+                }
+                var shape = fixture.Shape;
+                for (int child = 0; child < shape.ChildCount; child++)
+                {
+                    Add(fixture, shape, child, ref xf);
+                }
+            }
+        }
+
+        /// <summary>True when a bullet's path <paramref name="path"/> comes near any filed shape (see <see cref="Near"/>).</summary>
+        public bool AnyNear(SweepGate gate, ref AABB path)
+        {
+            if (_count == 0)
+            {
+                return false;
+            }
+            int c0 = Column(path.LowerBound.X), c1 = Column(path.UpperBound.X);
+            int r0 = Row(path.LowerBound.Y), r1 = Row(path.UpperBound.Y);
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _stamp = 1;
+            }
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++)
+                {
+                    int cell = r * _cols + c;
+                    for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                    {
+                        int e = _items[k];
+                        if (_seen[e] == _stamp)
+                        {
+                            continue;
+                        }
+                        _seen[e] = _stamp;
+                        if (gate.Near(_fixtures[e], ref _boxes[e], ref _transforms[e]))
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+            return false;
+        }
+
+        private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
+        {
+            if (_count == _fixtures.Length)
+            {
+                Array.Resize(ref _fixtures, _count * 2);
+                Array.Resize(ref _boxes, _count * 2);
+                Array.Resize(ref _transforms, _count * 2);
+                Array.Resize(ref _seen, _count * 2);
+            }
+            shape.ComputeAABB(out _boxes[_count], ref xf, child);
+            _fixtures[_count] = fixture;
+            _transforms[_count] = xf;
+            _count++;
+        }
+
+        /// <summary>Sizes the grid to the added shapes and files each in every cell its bounds touch.</summary>
+        public void File()
+        {
+            // A shape gone since the last step is not kept alive by a stale slot.
+            ForgetFrom(_count);
+            if (_count == 0)
+            {
+                return;
+            }
+            var all = _boxes[0];
+            for (int i = 1; i < _count; i++)
+            {
+                all.Combine(ref _boxes[i]);
+            }
+            _x0 = all.LowerBound.X;
+            _y0 = all.LowerBound.Y;
+            float w = all.UpperBound.X - _x0, h = all.UpperBound.Y - _y0;
+            _cell = Cell;
+            while ((int)(w / _cell + 1) * (int)(h / _cell + 1) > MaxCells)
+            {
+                _cell *= 2f;
+            }
+            _cols = (int)(w / _cell) + 1;
+            _rows = (int)(h / _cell) + 1;
+            int cells = _cols * _rows;
+            if (_cellStart.Length < cells + 1)
+            {
+                _cellStart = new int[cells + 1];
+            }
+            Array.Clear(_cellStart, 0, cells + 1);
+            int total = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _cellStart[r * _cols + c + 1]++;
+                        total++;
+                    }
+                }
+            }
+            for (int k = 0; k < cells; k++)
+            {
+                _cellStart[k + 1] += _cellStart[k];
+            }
+            if (_items.Length < total)
+            {
+                _items = new int[total * 2];
+            }
+            // Fill each cell from its start, then move the starts back.
+            for (int i = 0; i < _count; i++)
+            {
+                ref var b = ref _boxes[i];
+                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                {
+                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    {
+                        _items[_cellStart[r * _cols + c]++] = i;
+                    }
+                }
+            }
+            for (int k = cells; k > 0; k--)
+            {
+                _cellStart[k] = _cellStart[k - 1];
+            }
+            _cellStart[0] = 0;
+        }
+
+        private void ForgetFrom(int start)
+        {
+            for (int i = start; i < _fixtures.Length && _fixtures[i] is not null; i++)
+            {
+                _fixtures[i] = null!;
+            }
+        }
+
+        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / _cell), 0, _cols - 1);
+
+        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - _y0) / _cell), 0, _rows - 1);
+    }
+}

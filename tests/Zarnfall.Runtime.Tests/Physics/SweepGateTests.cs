@@ -1,0 +1,140 @@
+using System.Numerics;
+using Zarnfall.Runtime.Hosting;
+using Zarnfall.Runtime.Physics;
+
+namespace Zarnfall.Runtime.Tests.Physics;
+
+public class SweepGateTests
+{
+    private const float Dt = 0.02f;
+
+    /// <summary>
+    /// A ball moving 0.8 per step (eight times the obstacle's thickness, four times its own width) flies
+    /// at a thin obstacle from a start that puts the hit at a different fraction of a step each time.
+    /// </summary>
+    [Theory]
+    [InlineData("static wall", 0.00f, 0f)]
+    [InlineData("static wall", 0.37f, 0f)]
+    [InlineData("static wall", 0.71f, 25f)]
+    [InlineData("edge wall", 0.13f, 0f)]
+    [InlineData("edge wall", 0.58f, -30f)]
+    [InlineData("tile", 0.05f, 0f)]
+    [InlineData("tile", 0.44f, 20f)]
+    [InlineData("tile", 0.93f, 0f)]
+    public void A_fast_ball_cannot_pass_through_a_thin_wall_or_a_tile(string obstacle, float offset, float degrees)
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        const float speed = 40f, r = 0.1f, thickness = 0.1f, face = 10f;
+        Rigidbody2D? tile = null;
+        switch (obstacle)
+        {
+            case "static wall":
+                PhysicsScene.Box("wall", new Vector2(face + thickness / 2, 0f), new Vector2(thickness, 20f));
+                break;
+            case "edge wall":
+                var go = new Runtime.Objects.GameObject("wall");
+                var edge = go.AddComponent<EdgeCollider2D>();
+                edge.Points = new[] { new Vector2(face, -10f), new Vector2(face, 10f) };
+                edge.SharedMaterial = PhysicsScene.Bouncy;
+                break;
+            default:
+                tile = PhysicsScene.Box("tile", new Vector2(face + thickness / 2, 0f), new Vector2(thickness, 20f),
+                    RigidbodyType2D.Kinematic).GetComponent<Rigidbody2D>()!;
+                break;
+        }
+        float a = degrees * MathF.PI / 180f;
+        var ball = PhysicsScene.Ball("ball", new Vector2(face - 6f - offset, 0f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed, r);
+        var gate = PhysicsWorld2D.For(host.Context).Sweeps;
+
+        int skipped = 0;
+        bool back = false;
+        for (int step = 0; step < 40; step++)
+        {
+            // The tile creeps towards the ball, as tiles creep down towards the cannon.
+            tile?.MovePosition(tile.Position + new Vector2(-0.01f, 0f));
+            Physics2D.Simulate(Dt);
+            skipped += gate.Skipped;
+            float wallFace = tile is null ? face : tile.Position.X - thickness / 2;
+            Assert.True(ball.Position.X < wallFace - r + 0.02f, $"ball at {ball.Position.X} past the face at {wallFace} on step {step}");
+            back |= ball.Velocity.X < 0f;
+        }
+        Assert.True(back, "the ball never bounced back");
+        Assert.True(ball.Position.X < face - 4f, $"the ball stayed at the wall ({ball.Position.X})");
+        Assert.True(skipped >= 5, $"the open flight was swept on every step (skipped {skipped})");
+    }
+
+    [Fact]
+    public void Leaving_free_flying_balls_out_of_the_sweep_changes_nothing_in_the_simulation()
+    {
+        var gated = Run(gate: true, out int skipped, out int swept);
+        var plain = Run(gate: false, out _, out _);
+        Assert.Equal(plain.Count, gated.Count);
+        for (int i = 0; i < plain.Count; i++)
+        {
+            Assert.True(plain[i] == gated[i], $"state {i} differs: {plain[i]} vs {gated[i]}");
+        }
+        // Most ball-steps are open flight; the rest are the bounces the engine still sweeps.
+        Assert.True(skipped > swept, $"skipped {skipped}, swept {swept}");
+        Assert.True(swept > 200, $"only {swept} sweeps: the balls hardly met anything");
+    }
+
+    /// <summary>
+    /// Balls among walls, creeping, swaying, turning tiles and a fast paddle; every ball position and velocity after
+    /// every step, bit for bit.
+    /// </summary>
+    private static List<(float, float, float, float)> Run(bool gate, out int skipped, out int swept)
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        var world = PhysicsWorld2D.For(host.Context);
+        world.Sweeps.Enabled = gate;
+        const float w = 9f, h = 16f, r = 0.1f;
+        PhysicsScene.Walls(w, h);
+        var tiles = new List<Rigidbody2D>();
+        for (int i = 0; i < 7; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                var go = PhysicsScene.Box($"tile{i}-{j}", new Vector2(1.5f + i, 8f + j * 1.3f), new Vector2(0.9f, 0.9f),
+                    RigidbodyType2D.Kinematic);
+                tiles.Add(go.GetComponent<Rigidbody2D>()!);
+            }
+        }
+        // A paddle sweeping across the lower field ten times faster than the tiles creep.
+        var paddle = PhysicsScene.Box("paddle", new Vector2(4.5f, 4f), new Vector2(1.2f, 0.2f), RigidbodyType2D.Kinematic)
+            .GetComponent<Rigidbody2D>()!;
+        const int ballLayer = 8;
+        Physics2D.IgnoreLayerCollision(ballLayer, ballLayer);
+        var balls = new List<Rigidbody2D>();
+        for (int i = 0; i < 20; i++)
+        {
+            var dir = Vector2.Normalize(new Vector2(MathF.Cos(0.7f + i), 1f + (i % 4)));
+            balls.Add(PhysicsScene.Ball($"ball{i}", new Vector2(0.4f + i * 0.41f, 0.5f + (i % 3) * 0.3f), dir * 23f, r, ballLayer));
+        }
+        var states = new List<(float, float, float, float)>();
+        skipped = 0;
+        swept = 0;
+        for (int step = 0; step < 1500; step++)
+        {
+            float sway = 0.3f * MathF.Cos(step * 0.05f) * Dt;
+            for (int k = 0; k < tiles.Count; k++)
+            {
+                tiles[k].MovePosition(tiles[k].Position + new Vector2(sway, -0.15f * Dt));
+                if (k % 5 == 0)
+                {
+                    tiles[k].MoveRotation(tiles[k].Rotation + 40f * Dt);
+                }
+            }
+            paddle.MovePosition(new Vector2(4.5f + 3.5f * MathF.Sin(step * 0.09f), 4f));
+            Physics2D.Simulate(Dt);
+            skipped += world.Sweeps.Skipped;
+            swept += world.Sweeps.Swept;
+            foreach (var b in balls)
+            {
+                states.Add((b.Position.X, b.Position.Y, b.Velocity.X, b.Velocity.Y));
+            }
+        }
+        return states;
+    }
+}
