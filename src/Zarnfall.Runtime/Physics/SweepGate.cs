@@ -26,6 +26,8 @@ internal sealed class SweepGate
     private readonly World _world;
     private readonly int[] _categoryUsers = new int[32];
     private readonly SolidGrid _solids = new();
+    private (int Categories, int Mask)[] _kinds = new (int, int)[8];
+    private int _kindCount;
     private bool _gating;
     private Body _bullet = null!;
     private Fixture _fixture = null!;
@@ -103,6 +105,7 @@ internal sealed class SweepGate
     private bool Survey(BodyCollection bodies, float dt, ref float reach)
     {
         Array.Clear(_categoryUsers);
+        _kindCount = 0;
         // The same walk files the solid shapes the bullets will be asked about.
         _solids.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -136,43 +139,47 @@ internal sealed class SweepGate
                     return false;
                 }
                 CountCategories((int)fixture.CollisionCategories, 1);
+                NoteKind((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
             }
         }
         // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
-        for (int i = 0; i < bodies.Count; i++)
+        // Fixtures of one kind (categories and mask) give one answer: each kind is asked once.
+        for (int k = 0; k < _kindCount; k++)
         {
-            var body = bodies[i];
-            if (!body.Enabled || body.BodyType != BodyType.Dynamic)
+            int own = _kinds[k].Categories;
+            CountCategories(own, -1);
+            bool meets = false;
+            uint mask = (uint)_kinds[k].Mask;
+            while (mask != 0 && !meets)
             {
-                continue;
+                int bit = BitOperations.TrailingZeroCount(mask);
+                meets = _categoryUsers[bit] > 0;
+                mask &= mask - 1;
             }
-            var fixtures = body.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
+            CountCategories(own, 1);
+            if (meets)
             {
-                var fixture = fixtures[f];
-                if (fixture.IsSensor)
-                {
-                    continue;
-                }
-                int own = (int)fixture.CollisionCategories;
-                CountCategories(own, -1);
-                bool meets = false;
-                uint mask = (uint)(int)fixture.CollidesWith;
-                while (mask != 0 && !meets)
-                {
-                    int bit = BitOperations.TrailingZeroCount(mask);
-                    meets = _categoryUsers[bit] > 0;
-                    mask &= mask - 1;
-                }
-                CountCategories(own, 1);
-                if (meets)
-                {
-                    return false;
-                }
+                return false;
             }
         }
         _solids.File();
         return true;
+    }
+
+    private void NoteKind(int categories, int mask)
+    {
+        for (int k = 0; k < _kindCount; k++)
+        {
+            if (_kinds[k].Categories == categories && _kinds[k].Mask == mask)
+            {
+                return;
+            }
+        }
+        if (_kindCount == _kinds.Length)
+        {
+            Array.Resize(ref _kinds, _kindCount * 2);
+        }
+        _kinds[_kindCount++] = (categories, mask);
     }
 
     private void CountCategories(int categories, int delta)

@@ -65,6 +65,44 @@ public class SweepGateTests
     }
 
     [Fact]
+    public void A_fast_ball_that_is_no_bullet_still_cannot_pass_through_a_thin_wall_beside_bullets()
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        PhysicsScene.Box("wall", new Vector2(10.05f, 0f), new Vector2(0.1f, 20f));
+        // A bullet in open flight far away, meeting nothing, which alone would let the gate leave the wall unswept.
+        Physics2D.IgnoreLayerCollision(8, 0);
+        PhysicsScene.Ball("bullet", new Vector2(0f, 8f), new Vector2(-1f, 0f), layer: 8);
+        // 0.8 a step: from 9.85 to 10.65, over the wall without ever touching it at a step's end.
+        var plain = PhysicsScene.Ball("plain", new Vector2(4.25f, 0f), new Vector2(40f, 0f));
+        plain.IsBullet = false;
+        var gate = PhysicsWorld2D.For(host.Context).Sweeps;
+        for (int step = 0; step < 30; step++)
+        {
+            Physics2D.Simulate(Dt);
+            Assert.True(plain.Position.X < 10f, $"ball at {plain.Position.X} past the wall on step {step}");
+            Assert.Equal(0, gate.Skipped);
+        }
+        Assert.True(plain.Velocity.X < 0f, "the ball never bounced back");
+    }
+
+    [Fact]
+    public void Two_fast_bullets_that_collide_with_each_other_cannot_pass_through_each_other()
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        // Closing at 1.6 a step, eight times their width; nothing else anywhere near.
+        var a = PhysicsScene.Ball("a", new Vector2(-3.1f, 0f), new Vector2(40f, 0f));
+        var b = PhysicsScene.Ball("b", new Vector2(3.1f, 0f), new Vector2(-40f, 0f));
+        for (int step = 0; step < 20; step++)
+        {
+            Physics2D.Simulate(Dt);
+            Assert.True(a.Position.X < b.Position.X, $"a at {a.Position.X} passed b at {b.Position.X} on step {step}");
+        }
+        Assert.True(a.Velocity.X < 0f && b.Velocity.X > 0f, "the bullets never met");
+    }
+
+    [Fact]
     public void Leaving_free_flying_balls_out_of_the_sweep_changes_nothing_in_the_simulation()
     {
         var gated = Run(gate: true, out int skipped, out int swept);
