@@ -92,6 +92,97 @@ public sealed class ChallengeTapeTests : IDisposable
         Assert.Equal(caught.Scores.Select(s => $"replay  score {s.Score}, matches"), caught.Scores.Select(s => ReplayedOnTheCommandLine(s.Tape)));
     }
 
+    /// <summary>Holds each game ticket's answer until the test lets it through.</summary>
+    private sealed class HeldTickets(IBackendTransport inner) : IBackendTransport
+    {
+        private readonly List<(Task<BackendAnswer> Answer, TaskCompletionSource<BackendAnswer> Held)> _held = new();
+
+        public List<(int Score, string Ticket, byte[] Tape)> Scores { get; } = new();
+
+        public bool Waiting
+        {
+            get
+            {
+                lock (_held)
+                {
+                    return _held.Count > 0;
+                }
+            }
+        }
+
+        public void Release()
+        {
+            lock (_held)
+            {
+                foreach (var (answer, held) in _held)
+                {
+                    answer.ContinueWith(a => held.SetResult(a.Result), TaskScheduler.Default);
+                }
+                _held.Clear();
+            }
+        }
+
+        public Task<BackendAnswer> SendAsync(BackendCall call, CancellationToken cancel)
+        {
+            if (call.Attributes is { } a && a.TryGetValue("REPLAY", out var tape))
+            {
+                Scores.Add(((int)a["SCORE"], (string)a["TICKET"], Convert.FromBase64String((string)tape)));
+            }
+            var answer = inner.SendAsync(call, cancel);
+            if (call.Kind != BackendCallKind.Ticket)
+            {
+                return answer;
+            }
+            var held = new TaskCompletionSource<BackendAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_held)
+            {
+                _held.Add((answer, held));
+            }
+            return held.Task;
+        }
+    }
+
+    [Fact]
+    public void A_ticket_that_comes_while_the_ad_ending_the_last_game_is_up_starts_a_game_that_replays_to_its_score()
+    {
+        var core = new InProcessBackendTransport(Path.Combine(_folder, InProcessBackendTransport.DatabaseFile));
+        var held = new HeldTickets(core);
+        var ads = new HouseAdNetwork(HouseAdMode.Fill);
+        var setup = TestGame.OfflineSetup() with
+        {
+            DataFolder = _folder,
+            GamesServices = LocalGamesServices.InDataFolder(_folder, "Ines"),
+            ChallengeBackend = new BackendManager(held, queueFolder: _folder),
+            StartMode = GameMode.Challenge,
+            Ads = ads,
+        };
+        int answeredUnderAnAd = 0;
+        long heldSince = -1;
+        using (var run = new SimulationRun(setup, 21))
+        {
+            for (long frame = 0; frame < run.FramesFor(10) && (answeredUnderAnAd < 2 || held.Scores.Count < 4); frame++)
+            {
+                run.StepFrames(1);
+                heldSince = !held.Waiting ? -1 : heldSince < 0 ? frame : heldSince;
+                // The first ticket at once; later ones while the interstitial that ended the last game is
+                // up (or after ten seconds, should none have come).
+                bool underAnAd = held.Scores.Count > 0 && ads.Showing is { Kind: HouseAdKind.Interstitial };
+                if (held.Waiting && (held.Scores.Count == 0 || underAnAd || frame - heldSince > 600))
+                {
+                    answeredUnderAnAd += underAnAd ? 1 : 0;
+                    held.Release();
+                    Thread.Sleep(5);
+                }
+            }
+        }
+        core.Dispose();
+
+        Assert.True(answeredUnderAnAd >= 1, "no ticket came while an ad was up");
+        var later = held.Scores.Where(s => s.Ticket != held.Scores[0].Ticket).ToList();
+        Assert.NotEmpty(later);
+        Assert.Equal(Sent(later), Replayed(later));
+    }
+
     private string ReplayedOnTheCommandLine(byte[] tape)
     {
         string path = Path.Combine(_folder, "tape.zrpl");
