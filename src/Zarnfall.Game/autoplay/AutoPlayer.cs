@@ -392,11 +392,13 @@ public sealed class AutoPlayer : IRuntimeSystem
     {
         int n = LiveTiles();
         int best = AimPlanner.MostThreatening(_targets.AsSpan(0, n));
+        var target = best >= 0 ? _targets[best] : default;
+        // The list names tiles; kept after the plan, it would keep their whole scene alive after it ends.
+        Array.Clear(_targets, 0, n);
         if (best < 0)
         {
             return AimPlanner.AngleTo(pivot, pivot + new Vector2(0f, 8f), maxTilt);
         }
-        var target = _targets[best];
         target = target with { Position = target.Position + new Vector2(_random.Range(-AimNoise, AimNoise) * 0.5f, 0f) };
         _reaches ??= Reaches;
         float wallX = Content.GameSceneLayout.WallInnerX - Content.GameSceneLayout.BallRadius;

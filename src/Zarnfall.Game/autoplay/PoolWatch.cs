@@ -35,6 +35,8 @@ internal sealed class PoolWatch
                 }
             }
             Note("tiles under the field", tm.tileMover?.ChildCount ?? 0);
+            Note("award copies", tm.awards.Made);
+            Note("award copies idle", tm.awards.Idle);
         }
         if (BallManager.inst is BallManager stock)
         {

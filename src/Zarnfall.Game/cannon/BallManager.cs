@@ -152,6 +152,22 @@ public sealed class BallManager : Behaviour
     /// <summary>Creates a ball from <paramref name="template"/> and stocks it.</summary>
     public void CreateBall(ObjectTemplate template) => AddBall(template.Instantiate());
 
+    /// <summary>
+    /// Stocks a ball of <paramref name="template"/>; a plain ball past the cap only adds surplus damage, so
+    /// none is built just to be thrown away.
+    /// </summary>
+    public void GiveBall(ObjectTemplate template)
+    {
+        if (ReferenceEquals(template, ballTemplate) && totalBalls + 1 - maxBallLimit > extraBalls)
+        {
+            BallStockRules.AddPermanent(ref totalBalls, ref extraBalls, ref extraDamage, maxBallLimit);
+            PublishCount();
+            bLauncher?.OnBallCountIncr();
+            return;
+        }
+        CreateBall(template);
+    }
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.CompareTag(Tags.Ball) && other.GameObject.TryGetComponent(out Ball b))

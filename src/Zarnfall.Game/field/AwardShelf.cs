@@ -15,6 +15,12 @@ public sealed class AwardShelf
     private readonly Dictionary<ObjectTemplate, List<Award>> _idle = new();
     private Transform? _holder;
 
+    /// <summary>Awards this shelf has built, idle or handed out.</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Awards waiting to be handed out.</summary>
+    public int Idle { get; private set; }
+
     /// <summary>An award of <paramref name="template"/> under <paramref name="anchor"/>, at its origin, as a fresh copy would be.</summary>
     public Award? Take(ObjectTemplate template, Transform anchor)
     {
@@ -24,6 +30,7 @@ public sealed class AwardShelf
             {
                 var a = idle[^1];
                 idle.RemoveAt(idle.Count - 1);
+                Idle--;
                 if (!a.IsAlive)
                 {
                     continue;
@@ -39,12 +46,35 @@ public sealed class AwardShelf
             }
         }
         var made = template.Instantiate(anchor).GetComponent<Award>();
+        Made++;
         if (made is not null)
         {
             made.shelf = this;
             made.shelfTemplate = template;
         }
         return made;
+    }
+
+    /// <summary>Builds idle awards of <paramref name="template"/> until <paramref name="count"/> wait, so play does not build them.</summary>
+    public void Prepare(ObjectTemplate? template, int count)
+    {
+        if (template is null)
+        {
+            return;
+        }
+        int have = _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+        for (int i = have; i < count; i++)
+        {
+            var made = template.Instantiate().GetComponent<Award>();
+            if (made is null)
+            {
+                return;
+            }
+            Made++;
+            made.shelf = this;
+            made.shelfTemplate = template;
+            Return(made, template);
+        }
     }
 
     /// <summary>Takes an award back: nothing of its last use (calls, routines, tweens, carrier) stays with it.</summary>
@@ -63,5 +93,6 @@ public sealed class AwardShelf
             _idle[template] = idle = new List<Award>();
         }
         idle.Add(a);
+        Idle++;
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class Tile
     {
         if (val is >= 0 and <= 9_998)
         {
-            return SmallNumbers[val] ??= val.ToString(CultureInfo.InvariantCulture);
+            return SmallNumbers[val];
         }
         if (val <= 9_998 || val >= 999_999_999)
         {
@@ -29,8 +29,19 @@ public sealed partial class Tile
         return Plain(RoundToSignificant(val / 1_000_000f, 2)) + "M";
     }
 
-    // Tiles show these on every hit: each made once, when first shown, not a string per hit.
-    private static readonly string?[] SmallNumbers = new string?[9_999];
+    // Tiles show these on every hit: all made once, the first time any tile shows a number (about
+    // 0.3 MB), so no number a game reaches later makes a string while it plays.
+    private static readonly string[] SmallNumbers = MakeSmallNumbers();
+
+    private static string[] MakeSmallNumbers()
+    {
+        var all = new string[9_999];
+        for (int i = 0; i < all.Length; i++)
+        {
+            all[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return all;
+    }
 
     /// <summary>The nearest value with <paramref name="digits"/> significant digits, halves away from zero.</summary>
     private static decimal RoundToSignificant(float value, int digits)

@@ -116,10 +116,37 @@ public sealed partial class TileManager : Behaviour
         {
             tilePools[i].objToPool = templates[i];
         }
+        for (int i = 0; i < tilePools.Length; i++)
+        {
+            tilePools[i].prepareCopy ??= PrepareCopy;
+        }
     }
+
+    /// <summary>A new idle tile gets the collider shapes of its spawn and merged sizes now, not on its first use of them in play.</summary>
+    private static void PrepareCopy(GameObject copy)
+    {
+        if (copy.GetComponent<Runtime.Physics.Collider2D>() is not { } collider)
+        {
+            return;
+        }
+        float spawn = TileScale;
+        collider.KeepShapesForScale(new Vector3(spawn));
+        // As a merge scales the tile that takes the place of four.
+        collider.KeepShapesForScale(Vector3.One * (spawn * 4f / 2f));
+    }
+
+    /// <summary>Idle awards built when the field starts: about as many as a field carries at once.</summary>
+    public const int PreparedBallAwards = 24;
+    public const int PreparedSpecialAwards = 2;
 
     protected override void Start()
     {
+        awards.Prepare(awardBall, PreparedBallAwards);
+        for (int i = 0; i < awardSpecial.Length; i++)
+        {
+            awards.Prepare(awardSpecial[i], PreparedSpecialAwards);
+        }
+        awards.Prepare(awardCoin, PreparedSpecialAwards);
         curSkipLimit = (int)GameRandom.Range(0f, curSkipMaxLimit);
         healthBaseTarget = healthBase;
         awardCoinTimer = GameRandom.Value * awardCoinDelta;

@@ -30,6 +30,9 @@ public sealed class Util_ObjPool : Behaviour
     /// <summary>The idle copies, used as a stack.</summary>
     public readonly List<GameObject> objPool = new();
 
+    /// <summary>Called once for each new copy, after it was made (and put idle when the pool handles that).</summary>
+    public Action<GameObject>? prepareCopy;
+
     protected override void Start()
     {
         if (initLength >= maxLenght)
@@ -123,6 +126,7 @@ public sealed class Util_ObjPool : Behaviour
         {
             copy.SetActive(false);
         }
+        prepareCopy?.Invoke(copy);
         return copy;
     }
 

@@ -257,7 +257,7 @@ public sealed class Award : Behaviour
             Log.Info($"{type} award: no ball stock in this scene to take the ball.", this);
             return;
         }
-        stock.AddBall(template.Instantiate());
+        stock.GiveBall(template);
     }
 
     /// <summary>Four turns about the vertical axis while the gem flies to the currency counter.</summary>

@@ -94,6 +94,9 @@ public abstract class Behaviour : Component
     // ---- timed calls -------------------------------------------------------------------------
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of scaled time.</summary>
+    /// <summary>This behaviour's methods called by name, each bound once.</summary>
+    internal Dictionary<string, Action>? InvokeCalls { get; set; }
+
     public void Invoke(string methodName, float delay) => Ctx.Invokes.Schedule(this, methodName, delay, -1f);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> s, then every <paramref name="rate"/> s.</summary>

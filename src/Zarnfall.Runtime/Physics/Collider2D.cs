@@ -27,12 +27,15 @@ public abstract class Collider2D : Behaviour, ISlotted
     private Body? _staticBody;
     private ShapeFrame _frame;
 
-    // The fixtures of the last shape this collider left behind (a tile scaled to nothing as it breaks, a
-    // ball power-up undone): a collider scaled back to that exact shape takes them again instead of
-    // building new shapes, at the same moment and pose as a rebuild would add them.
-    private readonly List<Fixture> _parked = new(1);
-    private ShapeFrame _parkedFrame;
-    private Body? _parkedBody;
+    // The fixtures of the last few shapes this collider left behind (a tile scaled to nothing as it breaks,
+    // a merged tile, a ball power-up undone): a collider scaled back to one of those exact shapes takes
+    // them again instead of building new shapes, at the same moment and pose as a rebuild would add them.
+    private const int MaxKeptShapes = 3;
+    private readonly List<Fixture> _kept = new(MaxKeptShapes);
+    private readonly List<KeptShape> _keptShapes = new(MaxKeptShapes);
+
+    /// <summary>One kept set of fixtures: the frame they were made for, their body, how many in <see cref="_kept"/>.</summary>
+    private readonly record struct KeptShape(ShapeFrame Frame, Body Body, int Count);
 
     private protected Collider2D()
     {
@@ -134,6 +137,9 @@ public abstract class Collider2D : Behaviour, ISlotted
     internal Body? Body => InWorld ? _fixtureBody : null;
 
     internal List<Fixture> Fixtures => _fixtures;
+
+    /// <summary>The fixtures kept for a shape this collider may take again.</summary>
+    internal IReadOnlyList<Fixture> KeptFixtures => _kept;
 
     internal int SeenPoseVersion { get; set; }
 
@@ -389,54 +395,95 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     private void ForgetParked()
     {
-        for (int i = 0; i < _parked.Count; i++)
+        ForgetAll(_kept);
+        _kept.Clear();
+        _keptShapes.Clear();
+    }
+
+    private int FindKept(Body body, in ShapeFrame frame)
+    {
+        for (int i = 0; i < _keptShapes.Count; i++)
         {
-            _parked[i].Tag = null;
+            if (ReferenceEquals(_keptShapes[i].Body, body) && frame.SameAs(_keptShapes[i].Frame))
+            {
+                return i;
+            }
         }
-        _parked.Clear();
-        _parkedBody = null;
+        return -1;
+    }
+
+    private int KeptStart(int set)
+    {
+        int start = 0;
+        for (int i = 0; i < set; i++)
+        {
+            start += _keptShapes[i].Count;
+        }
+        return start;
+    }
+
+    /// <summary>Moves kept set <paramref name="set"/> into <paramref name="into"/> (it is kept no more).</summary>
+    private void TakeKept(int set, List<Fixture> into)
+    {
+        int start = KeptStart(set), count = _keptShapes[set].Count;
+        for (int i = 0; i < count; i++)
+        {
+            into.Add(_kept[start + i]);
+        }
+        _kept.RemoveRange(start, count);
+        _keptShapes.RemoveAt(set);
+    }
+
+    /// <summary>Keeps <paramref name="fixtures"/> (off their body) for <paramref name="frame"/>, dropping the oldest kept set when full.</summary>
+    private void Keep(List<Fixture> fixtures, in ShapeFrame frame, Body body)
+    {
+        if (fixtures.Count == 0)
+        {
+            return;
+        }
+        if (_keptShapes.Count == MaxKeptShapes)
+        {
+            int count = _keptShapes[0].Count;
+            for (int i = 0; i < count; i++)
+            {
+                _kept[i].Tag = null;
+            }
+            _kept.RemoveRange(0, count);
+            _keptShapes.RemoveAt(0);
+        }
+        _kept.AddRange(fixtures);
+        _keptShapes.Add(new KeptShape(frame, body, fixtures.Count));
     }
 
     /// <summary>
     /// Puts fixtures for <paramref name="frame"/> on <paramref name="body"/> in place of the current ones
-    /// (already off their body): the parked ones when they were made for exactly that frame, else new
-    /// ones. <paramref name="keepOld"/> parks the current ones (same geometry, their own frame); an empty
-    /// set keeps what was parked before.
+    /// (already off their body): kept ones when some were made for exactly that frame, else new ones.
+    /// <paramref name="keepOld"/> keeps the current ones (same geometry, their own frame).
     /// </summary>
     private void ReplaceFixtures(Body body, in ShapeFrame frame, bool keepOld)
     {
-        bool takeParked = _parked.Count > 0 && ReferenceEquals(_parkedBody, body) && frame.SameAs(_parkedFrame);
-        if (takeParked || (keepOld && _fixtures.Count > 0))
+        int set = FindKept(body, frame);
+        // The current set goes through the buffer of the world, so no list is reallocated.
+        var swap = World!.FixtureBuffer;
+        swap.Clear();
+        swap.AddRange(_fixtures);
+        var swapFrame = _frame;
+        var swapBody = _fixtureBody;
+        _fixtures.Clear();
+        if (set >= 0)
         {
-            // Swap the two sets through the buffer of the world: neither list is reallocated.
-            var swap = World!.FixtureBuffer;
-            swap.Clear();
-            swap.AddRange(_fixtures);
-            var swapFrame = _frame;
-            var swapBody = _fixtureBody;
-            _fixtures.Clear();
-            if (takeParked)
-            {
-                _fixtures.AddRange(_parked);
-            }
-            _parked.Clear();
-            if (keepOld && swap.Count > 0)
-            {
-                _parked.AddRange(swap);
-                _parkedFrame = swapFrame;
-                _parkedBody = swapBody;
-            }
-            else
-            {
-                ForgetAll(swap);
-            }
-            swap.Clear();
+            TakeKept(set, _fixtures);
+        }
+        if (keepOld && swapBody is not null)
+        {
+            Keep(swap, swapFrame, swapBody);
         }
         else
         {
-            ForgetFixtures();
+            ForgetAll(swap);
         }
-        if (!takeParked)
+        swap.Clear();
+        if (set < 0)
         {
             CreateFixtures(body, frame);
             return;
@@ -461,6 +508,23 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     private void CreateFixtures(Body body, in ShapeFrame frame)
     {
+        MakeFixtures(frame, _fixtures);
+        for (int i = 0; i < _fixtures.Count; i++)
+        {
+            body.Add(_fixtures[i]);
+        }
+        ApplySurface();
+        ApplyFilter();
+    }
+
+    /// <summary>New fixtures of this collider's shapes mapped through <paramref name="frame"/>, on no body yet.</summary>
+    private void MakeFixtures(in ShapeFrame frame, List<Fixture> into)
+    {
+        if (frame.IsEmpty)
+        {
+            // Scaled to nothing (a tile shrunk away): no shape has area, so none is built.
+            return;
+        }
         var shapes = World!.ShapeBuffer;
         shapes.Clear();
         try
@@ -476,13 +540,39 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             var shape = shapes[i];
             shape.Density = _density;
-            var f = new Fixture(shape) { Tag = this, IsSensor = _isTrigger };
-            _fixtures.Add(f);
-            body.Add(f);
+            into.Add(new Fixture(shape) { Tag = this, IsSensor = _isTrigger });
         }
         shapes.Clear();
-        ApplySurface();
-        ApplyFilter();
+    }
+
+    /// <summary>
+    /// For a collider that is off after having been on: builds now the engine shapes it will need once its
+    /// object has <paramref name="localScale"/>, and keeps them, so the first time it is scaled there
+    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes.
+    /// </summary>
+    public void KeepShapesForScale(Vector3 localScale)
+    {
+        if (InWorld || World is null || _fixtureBody is null || IsDestroyed)
+        {
+            return;
+        }
+        var t = Transform;
+        var was = t.LocalScale;
+        t.LocalScale = localScale;
+        var rb = FindRigidbody();
+        var owner = rb is null ? t : rb.Transform;
+        var p = owner.Position;
+        var frame = ShapeFrame.Between(t, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
+        t.LocalScale = was;
+        if (frame.SameAs(_frame) || FindKept(_fixtureBody, frame) >= 0)
+        {
+            return;
+        }
+        var made = World.FixtureBuffer;
+        made.Clear();
+        MakeFixtures(frame, made);
+        Keep(made, frame, _fixtureBody);
+        made.Clear();
     }
 
     private protected static bool IsUsable(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f;

@@ -45,6 +45,9 @@ internal readonly struct ShapeFrame : IEquatable<ShapeFrame>
 
     public AVec Apply(Vector2 p) => new(p.X * M11 + p.Y * M21 + Tx, p.X * M12 + p.Y * M22 + Ty);
 
+    /// <summary>True when every point maps to one point and radii to zero: an object scaled to nothing.</summary>
+    public bool IsEmpty => RadiusScale == 0f && M11 == 0f && M12 == 0f && M21 == 0f && M22 == 0f;
+
     /// <summary>True when mirroring flips the winding of shapes mapped through this frame.</summary>
     public bool Mirrors => M11 * M22 - M12 * M21 < 0f;
 

@@ -17,6 +17,11 @@ internal sealed class InvokeScheduler
     private readonly Clock _clock;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    // Finished entries are handed out again; those finished during a tick wait for its end, as the
+    // tick's list of due calls may still hold them.
+    private readonly Stack<Entry> _free = new();
+    private readonly List<Entry> _retired = new();
+    private bool _ticking;
     private long _sequence;
 
     public InvokeScheduler(Clock clock) => _clock = clock;
@@ -36,8 +41,28 @@ internal sealed class InvokeScheduler
             Log.Warning($"Trying to invoke method {owner.GetType().Name}.{methodName}: no parameterless method of that name.", owner);
             return;
         }
-        var call = method.CreateDelegate<Action>(owner);
-        _entries.Add(new Entry(owner, methodName, call, _clock.Time + Math.Max(0f, delay), rate, _sequence++));
+        var calls = owner.InvokeCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!calls.TryGetValue(methodName, out var call))
+        {
+            calls[methodName] = call = method.CreateDelegate<Action>(owner);
+        }
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Set(owner, methodName, call, _clock.Time + Math.Max(0f, delay), rate, _sequence++);
+        _entries.Add(e);
+    }
+
+    private void Retire(Entry e)
+    {
+        e.Cancelled = true;
+        if (_ticking)
+        {
+            _retired.Add(e);
+        }
+        else
+        {
+            e.Clear();
+            _free.Push(e);
+        }
     }
 
     public void Cancel(Behaviour owner, string? methodName)
@@ -47,8 +72,8 @@ internal sealed class InvokeScheduler
             var e = _entries[i];
             if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method == methodName))
             {
-                e.Cancelled = true;
                 _entries.RemoveAt(i);
+                Retire(e);
             }
         }
     }
@@ -67,6 +92,26 @@ internal sealed class InvokeScheduler
 
     /// <summary>Runs every call due at the current scaled time.</summary>
     public void Tick()
+    {
+        _ticking = true;
+        try
+        {
+            TickDue();
+        }
+        finally
+        {
+            _ticking = false;
+            _due.Clear();
+            for (int i = 0; i < _retired.Count; i++)
+            {
+                _retired[i].Clear();
+                _free.Push(_retired[i]);
+            }
+            _retired.Clear();
+        }
+    }
+
+    private void TickDue()
     {
         double now = _clock.Time;
         // Repeating calls that fall behind (a stall) catch up, but never spin forever.
@@ -92,16 +137,17 @@ internal sealed class InvokeScheduler
                 {
                     continue;
                 }
-                if (e.Owner.IsDestroyed)
+                if (e.Owner!.IsDestroyed)
                 {
-                    e.Cancelled = true;
                     _entries.Remove(e);
+                    Retire(e);
                     continue;
                 }
+                var call = e.Call!;
                 if (e.Rate < 0f)
                 {
-                    e.Cancelled = true;
                     _entries.Remove(e);
+                    Retire(e);
                 }
                 else
                 {
@@ -109,13 +155,15 @@ internal sealed class InvokeScheduler
                     e.Due = e.Rate == 0f ? now + 1e-6 : e.Due + e.Rate;
                     anyRepeat |= e.Rate > 0f;
                 }
+                var owner = e.Owner;
+                string? name = e.Method;
                 try
                 {
-                    e.Call();
+                    call();
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Invoked {e.Owner.GetType().Name}.{e.Method} failed: {ex}", e.Owner);
+                    Log.Error($"Invoked {owner!.GetType().Name}.{name} failed: {ex}", owner);
                 }
             }
             if (!anyRepeat)
@@ -143,7 +191,15 @@ internal sealed class InvokeScheduler
 
     private sealed class Entry
     {
-        public Entry(Behaviour owner, string method, Action call, double due, float rate, long seq)
+        public Behaviour? Owner;
+        public string? Method;
+        public Action? Call;
+        public double Due;
+        public float Rate;
+        public long Sequence;
+        public bool Cancelled;
+
+        public void Set(Behaviour owner, string method, Action call, double due, float rate, long seq)
         {
             Owner = owner;
             Method = method;
@@ -151,15 +207,16 @@ internal sealed class InvokeScheduler
             Due = due;
             Rate = rate;
             Sequence = seq;
+            Cancelled = false;
         }
 
-        public Behaviour Owner { get; }
-        public string Method { get; }
-        public Action Call { get; }
-        public double Due { get; set; }
-        public float Rate { get; }
-        public long Sequence { get; }
-        public bool Cancelled { get; set; }
+        /// <summary>Lets go of the owner, so a finished call keeps nothing of its scene.</summary>
+        public void Clear()
+        {
+            Owner = null;
+            Method = null;
+            Call = null;
+        }
     }
 
     private sealed class EntryOrder : IComparer<Entry>

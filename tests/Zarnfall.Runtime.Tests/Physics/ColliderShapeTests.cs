@@ -38,6 +38,57 @@ public class ColliderShapeTests
     }
 
     [Fact]
+    public void A_tile_like_cycle_of_spawn_size_merged_size_and_nothing_builds_each_shape_once()
+    {
+        using var host = PhysicsScene.Host();
+        var go = PhysicsScene.Box("tile", Vector2.Zero, Vector2.One, RigidbodyType2D.Kinematic);
+        var box = go.GetComponent<BoxCollider2D>()!;
+        host.StepFrames(1);
+        var made = new Dictionary<float, object>();
+        foreach (float s in new[] { 0.9f, 1.8f, 0f, 0.9f, 0f, 0.9f, 1.8f, 0f, 0.9f, 1f, 1.8f })
+        {
+            go.Transform.LocalScale = new Vector3(s, s, 1f);
+            host.StepFrames(1);
+            if (s == 0f)
+            {
+                Assert.Empty(box.Fixtures);
+                continue;
+            }
+            var f = Assert.Single(box.Fixtures);
+            if (made.TryGetValue(s, out var first))
+            {
+                Assert.Same(first, f);
+            }
+            else
+            {
+                made[s] = f;
+            }
+        }
+        Assert.Equal(3, made.Count);
+    }
+
+    [Fact]
+    public void Shapes_kept_ahead_for_a_scale_are_the_ones_used_when_the_collider_comes_back_at_it()
+    {
+        using var host = PhysicsScene.Host();
+        var go = PhysicsScene.Box("copy", Vector2.Zero, Vector2.One, RigidbodyType2D.Kinematic);
+        var box = go.GetComponent<BoxCollider2D>()!;
+        host.StepFrames(1);
+        go.SetActive(false);
+
+        box.KeepShapesForScale(new Vector3(0.5f, 0.5f, 1f));
+        var kept = Assert.Single(box.KeptFixtures);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        go.SetActive(true);
+        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        host.StepFrames(1);
+
+        Assert.Same(kept, Assert.Single(box.Fixtures));
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0.2f, 0f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.3f, 0f)));
+    }
+
+    [Fact]
     public void A_shape_changed_while_its_collider_is_off_is_built_anew_when_it_comes_back()
     {
         using var host = PhysicsScene.Host();

@@ -18,6 +18,43 @@ public class InvokeTests
 
     private static Counter MakeCounter() => new GameObject("counter").AddComponent<Counter>();
 
+    /// <summary>Each call schedules the next one and cancels a pending call of another name, as burning tiles do.</summary>
+    public sealed class Chain : Behaviour
+    {
+        public int Calls;
+
+        public void Step()
+        {
+            Calls++;
+            CancelInvoke(nameof(Later));
+            Invoke(nameof(Later), 5f);
+            Invoke(nameof(Step), 0.05f);
+        }
+
+        public void Later()
+        {
+        }
+    }
+
+    [Fact]
+    public void Calls_scheduled_from_a_call_run_at_their_own_time_and_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost(frameLength: 0.01);
+        var c = new GameObject("chain").AddComponent<Chain>();
+        c.Invoke(nameof(Chain.Step), 0f);
+        host.RunFor(1.0);
+        int warm = c.Calls;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFor(1.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // One call each 0.05 s: a call made by another call never runs in the tick that made it.
+        Assert.InRange(c.Calls - warm, 19, 21);
+        Assert.Equal(0, allocated);
+        Assert.True(c.IsInvoking(nameof(Chain.Later)));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.01f)]

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "810dea4fba45e46e" },
-        { GameScenes.Menu, "4f009f3341d572a3" },
-        { GameScenes.Game, "03baee1c58f4e38a" },
+        { GameScenes.Preloader, "bac2c93c2f16585c" },
+        { GameScenes.Menu, "28620f92c7dcc843" },
+        { GameScenes.Game, "adf822b8d48f7664" },
     };
 
     [Theory]

@@ -44,6 +44,25 @@ public class BallManagerTests
         Assert.Equal(51, Util_GlobalValues.Get_Value("BallAmount"));
     }
 
+    [Theory]
+    [InlineData(50, 0, 51, 1)]
+    [InlineData(4, 1, 5, 0)]
+    public void A_ball_given_from_the_stock_template_is_built_only_under_the_cap(int count, int built, int total, int surplus)
+    {
+        using var f = new CannonFixture(ballCount: count);
+        f.Launcher.Enabled = false;
+        f.Game.Host.StepFrames(1);
+        int before = f.Stock.GameObject.GetComponentsInChildren<Ball>(includeInactive: true).Length;
+
+        f.Stock.GiveBall(f.Stock.ballTemplate!);
+        f.Game.Host.StepFrames(1);
+
+        int after = f.Stock.GameObject.GetComponentsInChildren<Ball>(includeInactive: true).Length;
+        Assert.Equal(built, after - before);
+        Assert.Equal((total, surplus, surplus), (f.Stock.totalBalls, f.Stock.extraBalls, f.Stock.extraDamage));
+        Assert.Equal(total, Util_GlobalValues.Get_Value("BallAmount"));
+    }
+
     [Fact]
     public void A_ball_added_under_the_cap_is_stocked_inactive_at_the_stock_and_counted()
     {

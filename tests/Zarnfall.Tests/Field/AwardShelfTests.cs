@@ -37,6 +37,25 @@ public class AwardShelfTests
     }
 
     [Fact]
+    public void A_field_starts_with_its_awards_built_and_its_first_tiles_build_none()
+    {
+        using var field = new FieldFixture(m => m.autoSpawn = false);
+        field.Game.Host.StepFrames(1);
+        var tm = field.Manager;
+        int prepared = TileManager.PreparedBallAwards + TileManager.PreparedSpecialAwards * tm.awardSpecial.Length;
+        Assert.Equal(prepared, tm.awards.Made);
+        Assert.Equal(prepared, tm.awards.Idle);
+
+        for (int i = 0; i < TileManager.PreparedBallAwards; i++)
+        {
+            Carry(tm, tm.GenerateBasic(true, true)!, tm.awardBall!);
+        }
+
+        Assert.Equal(prepared, tm.awards.Made);
+        Assert.Equal(prepared - TileManager.PreparedBallAwards, tm.awards.Idle);
+    }
+
+    [Fact]
     public void A_timed_award_ending_later_leaves_the_award_of_its_reused_tile_alone()
     {
         using var field = new FieldFixture(m => m.autoSpawn = false, pools: 1);

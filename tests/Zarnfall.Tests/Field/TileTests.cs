@@ -45,6 +45,16 @@ public class TileTests
         Assert.Equal(0, wrong);
     }
 
+    [Fact]
+    public void Showing_a_number_for_the_first_time_allocates_nothing()
+    {
+        Tile.CompressDigit(1, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string shown = Tile.CompressDigit(8_761, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("8761", shown);
+    }
+
     [Theory]
     [InlineData(7, 4, 2f, 0)]
     [InlineData(8, 4, 2f, 1)]
