@@ -83,7 +83,8 @@ internal sealed unsafe class RaylibFont : IDisposable
         {
             return null;
         }
-        var texture = LoadTextureFromImage(raster.Atlas);
+        var atlas = raster.Atlas;
+        var texture = AlphaTexture.Load((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Mipmaps);
         raster.Dispose();
         SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new RaylibFont(texture, raster.Size, true);
@@ -95,10 +96,10 @@ internal sealed unsafe class RaylibFont : IDisposable
     }
 
     /// <summary>
-    /// Packs the glyphs in rows, tallest first, into an atlas 2048 wide and as tall as the next power of two
-    /// that holds them (the window library's own packer rounds a 128 px face up to 2048 x 2048, twice the
-    /// memory), with 2 x <see cref="Padding"/> between glyphs so mip levels keep them apart. Grey and alpha,
-    /// two bytes a pixel, with the whole mip chain made here rather than by the GPU.
+    /// Packs the glyphs in rows, tallest first, into an atlas 2048 wide and as tall as the rows need
+    /// (in steps of 32) (the window library's own packer rounds a 128 px face up to 2048 x 2048, twice the
+    /// memory), with 2 x <see cref="Padding"/> between glyphs so mip levels keep them apart. Coverage only,
+    /// one byte a pixel, with the whole mip chain made here rather than by the GPU.
     /// </summary>
     private static Image Pack(GlyphInfo* infos, int count, out Rectangle[] recs)
     {
@@ -126,19 +127,13 @@ internal sealed unsafe class RaylibFont : IDisposable
             x += w;
             row = Math.Max(row, h);
         }
-        int height = 1;
-        while (height < y + row)
-        {
-            height *= 2;
-        }
-        int bytes = MipChain.TotalBytes(width, height, 2);
+        // Only as tall as the rows need (a power of two left a quarter of the texture empty); a multiple
+        // of 32 keeps the first mip levels exact halvings.
+        int height = (y + row + 31) & ~31;
+        int bytes = MipChain.TotalBytes(width, height, 1);
         byte* chain = (byte*)MemAlloc((uint)bytes);
         var all = new Span<byte>(chain, bytes);
-        for (int i = 0; i < width * height; i++)
-        {
-            chain[2 * i] = 255;
-            chain[2 * i + 1] = 0;
-        }
+        all.Clear();
         for (int i = 0; i < count; i++)
         {
             var img = infos[i].Image;
@@ -146,15 +141,12 @@ internal sealed unsafe class RaylibFont : IDisposable
             int gx = (int)recs[i].X, gy = (int)recs[i].Y;
             for (int row2 = 0; row2 < img.Height && src != null; row2++)
             {
-                byte* line = chain + ((gy + row2) * width + gx) * 2;
-                for (int col = 0; col < img.Width; col++)
-                {
-                    line[2 * col + 1] = src[row2 * img.Width + col];
-                }
+                new ReadOnlySpan<byte>(src + row2 * img.Width, img.Width).CopyTo(new Span<byte>(chain + (gy + row2) * width + gx, img.Width));
             }
         }
-        MipChain.Build(all, width, height, 2);
-        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+        MipChain.Build(all, width, height, 1);
+        // Coverage only: the texture reads it as alpha over white.
+        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>A font's glyph atlas in memory, before it becomes a texture.</summary>

@@ -230,36 +230,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         return RaylibFont.Rasterise(path, _atlasSize);
     }
 
-    // Coverage becomes grey-and-alpha texels (white, two bytes each: half of RGBA on a software GPU),
-    // uploaded with the chain made on the CPU; the pixels are not kept once the GPU has them.
+    // Coverage, uploaded with the chain made on the CPU; the pixels are not kept once the GPU has them.
     private void UploadSprites(AtlasImage atlas)
     {
         if (atlas.Note is not null)
         {
             Log.Info($"Sprite atlas drawn anew: {atlas.Note}.");
         }
-        int texels = atlas.Levels.Length;
-        byte* px = (byte*)MemAlloc((uint)(texels * 2));
-        try
+        fixed (byte* levels = atlas.Levels)
         {
-            for (int i = 0; i < texels; i++)
-            {
-                px[2 * i] = 255;
-                px[2 * i + 1] = atlas.Levels[i];
-            }
-            var image = new Image
-            {
-                Data = px,
-                Width = atlas.Width,
-                Height = atlas.Height,
-                Mipmaps = atlas.LevelCount,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            _sprites = LoadTextureFromImage(image);
-        }
-        finally
-        {
-            MemFree(px);
+            _sprites = AlphaTexture.Load(levels, atlas.Width, atlas.Height, atlas.LevelCount);
         }
         SetTextureFilter(_sprites, TextureFilter.Trilinear);
     }
