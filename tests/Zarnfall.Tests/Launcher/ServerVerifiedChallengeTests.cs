@@ -16,8 +16,8 @@ public sealed class ServerVerifiedChallengeTests : IDisposable
     {
         using var server = BackendProcess.Start(Path.Combine(_root, "server"));
 
-        // A headless game outruns the clock, so the tickets get an hour's margin.
-        using var game = GameProcess.Run(["--headless", "--autoplay", "--mode", "challenge", "--player", "Hana", "--seed", "5", "--minutes", "2",
+        // A headless game outruns the clock, so the tickets get an hour's margin; four game minutes hold a game over or more.
+        using var game = GameProcess.Run(["--headless", "--autoplay", "--mode", "challenge", "--player", "Hana", "--seed", "5", "--minutes", "4",
             "--backend", server.Address, "--data-dir", Path.Combine(_root, "game")], seconds: 240);
 
         Assert.True(game.ExitCode == 0, game.Stdout + game.Stderr + server.Output);
