@@ -83,6 +83,9 @@ public static class GameScene
         tm.awardCoin = AwardTemplates.Coin;
         tm.awardCoinDelta = 25f;
         tm.canAward = true;
+        // Breaks come several at a time with many balls, level changes fewer: made at the start, not in play.
+        tm.preparedBreakBursts = 6;
+        tm.preparedLevelBursts = 3;
         // A game with the starting balls lasts under a minute and new rows need about 12 s to slide out
         // from under the header: the first special may sit in the opening rows, the next every 10 s.
         tm.awardSpecialDelta = 10f;

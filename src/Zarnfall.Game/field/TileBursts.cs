@@ -23,6 +23,28 @@ public sealed class TileBursts
 
     private readonly Dictionary<ObjectTemplate, List<Copy>> _copies = new();
 
+    /// <summary>Makes idle copies of <paramref name="template"/> until <paramref name="count"/> exist, so play does not make them.</summary>
+    public void Prepare(ObjectTemplate template, int count)
+    {
+        if (!_copies.TryGetValue(template, out var copies))
+        {
+            _copies[template] = copies = new List<Copy>(count);
+        }
+        while (copies.Count < count)
+        {
+            var go = Runtime.Objects.Object.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            var burst = go.GetComponent<ParticleBurst>();
+            if (burst is null)
+            {
+                // Shown once and never handed out again, as an unprepared one would be.
+                copies.Add(new Copy { Object = go, FreeAt = float.PositiveInfinity });
+                return;
+            }
+            burst.Prepare();
+            copies.Add(new Copy { Object = go, Burst = burst, FreeAt = float.NegativeInfinity });
+        }
+    }
+
     /// <summary>Shows a burst of <paramref name="template"/> at <paramref name="position"/>.</summary>
     public void Play(ObjectTemplate template, Vector3 position)
     {

@@ -139,6 +139,10 @@ public sealed partial class TileManager : Behaviour
     public const int PreparedBallAwards = 24;
     public const int PreparedSpecialAwards = 2;
 
+    /// <summary>Kept bursts made when the field starts, of the break burst and of each level burst (none by default).</summary>
+    public int preparedBreakBursts;
+    public int preparedLevelBursts;
+
     protected override void Start()
     {
         awards.Prepare(awardBall, PreparedBallAwards);
@@ -147,6 +151,11 @@ public sealed partial class TileManager : Behaviour
             awards.Prepare(awardSpecial[i], PreparedSpecialAwards);
         }
         awards.Prepare(awardCoin, PreparedSpecialAwards);
+        var explosions = curTheme.tileExplosions;
+        for (int i = 0; i < explosions.Length; i++)
+        {
+            bursts.Prepare(explosions[i], i == 0 ? preparedBreakBursts : preparedLevelBursts);
+        }
         curSkipLimit = (int)GameRandom.Range(0f, curSkipMaxLimit);
         healthBaseTarget = healthBase;
         awardCoinTimer = GameRandom.Value * awardCoinDelta;

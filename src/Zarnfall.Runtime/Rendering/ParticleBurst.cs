@@ -95,6 +95,20 @@ public sealed class ParticleBurst : Renderer, IColorTarget
         }
     }
 
+    /// <summary>
+    /// Makes the particle buffer now and cancels the play on enable: a burst kept to be played again
+    /// later then plays without allocating.
+    /// </summary>
+    public void Prepare()
+    {
+        _pending = false;
+        int n = Math.Max(0, Count);
+        if (_particles.Length < n)
+        {
+            _particles = new Particle[n];
+        }
+    }
+
     // The burst starts at the first frame drawn after enabling, so settings and position made right after
     // creating the object count.
     internal override void OnRendererEnabled() => _pending = PlayOnEnable;

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "bac2c93c2f16585c" },
-        { GameScenes.Menu, "28620f92c7dcc843" },
-        { GameScenes.Game, "adf822b8d48f7664" },
+        { GameScenes.Preloader, "d51fd9e40f49f08a" },
+        { GameScenes.Menu, "a56698a8c866b42b" },
+        { GameScenes.Game, "b45fcf4d0d85c714" },
     };
 
     [Theory]

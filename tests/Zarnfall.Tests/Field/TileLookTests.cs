@@ -133,6 +133,41 @@ public class TileLookTests
     }
 
     [Fact]
+    public void A_field_that_keeps_bursts_from_its_start_plays_them_without_making_copies()
+    {
+        var palette = Zarnfall.Content.ThemePalettes.All[0];
+        using var field = new FieldFixture(m =>
+        {
+            m.autoSpawn = false;
+            m.preparedBreakBursts = 3;
+            m.preparedLevelBursts = 1;
+        }, theme: t => t with
+        {
+            tileExplosions = Enumerable.Range(0, 5).Select(i => Zarnfall.Content.Explosions.Create(palette, i)).ToArray(),
+        });
+        field.Game.Host.StepFrames(1);
+        var bursts = new List<ParticleBurst>();
+        Runtime.Objects.Object.FindObjectsByType(bursts, includeInactive: true);
+        Assert.Equal(3 + 4, bursts.Count);
+        // Made idle: nothing plays at the field's start.
+        field.Game.Host.StepFrames(1);
+        Assert.All(bursts, b => Assert.False(b.IsPlaying));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var tile = field.Manager.GenerateBasic(true, true)!;
+            tile.Transform.Position = new Vector3(i - 1f, 2f, 0f);
+            tile.OnHit(tile.Heath, DamageType.Hit);
+        }
+        field.Game.Host.StepFrames(1);
+
+        bursts.Clear();
+        Runtime.Objects.Object.FindObjectsByType(bursts, includeInactive: true);
+        Assert.Equal(3 + 4, bursts.Count);
+        Assert.Equal(3, bursts.Count(b => b.IsPlaying));
+    }
+
+    [Fact]
     public void Break_bursts_are_played_again_once_over_and_two_at_once_get_two_copies()
     {
         var palette = Zarnfall.Content.ThemePalettes.All[0];
