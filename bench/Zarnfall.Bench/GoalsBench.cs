@@ -102,11 +102,17 @@ public static class GoalsBench
 
     private static void AddColdGoals(List<Goal> goals, Action<string> note)
     {
-        var cold = ColdHeadless(out string form);
-        var warm = WarmHeadless();
+        var cold = ColdHeadless(out string form, out string? coldPlay);
+        var (warm, warmPlay) = WarmHeadless();
         note(form);
         note(string.Create(C, $"headless 2-minute autoplay: fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included, median of 3); warmed process {warm:F1}x"));
-        goals.Add(new Goal("headless-cold-ratio", cold.Speed / warm, ">=", 0.80, "F2"));
+        // Only a comparison of the same play means anything.
+        bool same = coldPlay == warmPlay;
+        if (!same)
+        {
+            note("the fresh and the warmed runs played differently: no ratio");
+        }
+        goals.Add(new Goal("headless-cold-ratio", same ? cold.Speed / warm : double.NaN, ">=", 0.80, "F2"));
         goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
     }
 
@@ -125,10 +131,14 @@ public static class GoalsBench
 
     /// <summary>
     /// The game's own headless autoplay in a fresh process of the packaged game (what a player runs):
-    /// game seconds over the child's whole wall time. Three runs, the median.
+    /// game seconds over the child's whole wall time. Three runs, the median. It plays the same fresh
+    /// in-memory save as the warmed run (no --data-dir, whose real save is a new player's and which keeps
+    /// replay and resume files); only its log goes to a folder of its own. <paramref name="play"/> is the
+    /// summary's play report, to check that both played alike.
     /// </summary>
-    private static (double Speed, double Wall) ColdHeadless(out string form)
+    private static (double Speed, double Wall) ColdHeadless(out string form, out string? play)
     {
+        play = null;
         string? exe = PackagedGame.Executable(out form);
         if (exe is null)
         {
@@ -137,11 +147,23 @@ public static class GoalsBench
         var walls = new List<double>();
         for (int i = 0; i < 3; i++)
         {
-            var child = GameProcess.Start(exe, null, TimeSpan.FromMinutes(10),
-                ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)], data: true);
-            if (child.ExitCode == 0)
+            string logs = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
+            try
             {
-                walls.Add(child.Seconds);
+                var child = GameProcess.Start(exe, null, TimeSpan.FromMinutes(10),
+                    ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)], data: false,
+                    new Dictionary<string, string> { [Zarnfall.Core.GameSettings.DataFolderVariable] = logs });
+                if (child.ExitCode == 0)
+                {
+                    walls.Add(child.Seconds);
+                    int timing = child.Output.IndexOf("  (timing and memory", StringComparison.Ordinal);
+                    int start = child.Output.IndexOf("Autoplay, seed", StringComparison.Ordinal);
+                    play ??= timing > start && start >= 0 ? child.Output[start..timing] : child.Output;
+                }
+            }
+            finally
+            {
+                Directory.Delete(logs, recursive: true);
             }
         }
         if (walls.Count == 0)
@@ -152,11 +174,26 @@ public static class GoalsBench
         return (HeadlessMinutes * 60 / wall, wall);
     }
 
-    /// <summary>The same run replayed in this process once it has run it before.</summary>
-    private static double WarmHeadless()
+    /// <summary>
+    /// The same run replayed in this process once it has run it before, on the services the command line
+    /// gives the fresh process (its ad network among them, which changes the play), with its play report.
+    /// </summary>
+    private static (double Speed, string Play) WarmHeadless()
     {
-        Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: HeadlessMinutes);
-        return Simulation.Run(BenchGame.OfflineSetup(), seed: 1, minutes: HeadlessMinutes).Speed;
+        var cmd = CommandLine.Parse(["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)]);
+        string logs = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
+        try
+        {
+            Zarnfall.Core.GameSetup Setup() => GameLauncher.Setup(cmd,
+                name => name == Zarnfall.Core.GameSettings.DataFolderVariable ? logs : Environment.GetEnvironmentVariable(name));
+            Simulation.Run(Setup(), seed: 1, minutes: HeadlessMinutes);
+            var summary = Simulation.Run(Setup(), seed: 1, minutes: HeadlessMinutes);
+            return (summary.Speed, summary.PlayReport());
+        }
+        finally
+        {
+            Directory.Delete(logs, recursive: true);
+        }
     }
 
     /// <summary>Managed bytes per frame outside the engine's step, and the engine's bytes per step, from a few seconds into a game with 50 balls to its end.</summary>

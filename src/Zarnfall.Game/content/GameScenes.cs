@@ -52,25 +52,55 @@ public static class GameScenes
         bool waiting = false;
         ctx.Scenes.LoadGate = (index, proceed) =>
         {
-            if (index != Game || GameManager.inst?.CurGameMode != GameMode.Challenge || tape.IsArmed)
+            if (index != Game || GameManager.inst?.CurGameMode != GameMode.Challenge || (tape.IsArmed && !AdShowing(ctx)))
             {
                 return false;
             }
             if (!waiting)
             {
                 waiting = true;
-                backend.RequestTicket(ticket =>
+                if (tape.IsArmed)
                 {
-                    waiting = false;
-                    if (ticket is not null)
+                    AfterAds(ctx, Go);
+                }
+                else
+                {
+                    backend.RequestTicket(ticket =>
                     {
-                        tape.Arm(ticket);
-                    }
-                    proceed();
-                });
+                        if (ticket is not null)
+                        {
+                            tape.Arm(ticket);
+                        }
+                        AfterAds(ctx, Go);
+                    });
+                }
             }
             return true;
+
+            void Go()
+            {
+                waiting = false;
+                proceed();
+            }
         };
+    }
+
+    /// <summary>A full-screen ad card is up (it holds time still).</summary>
+    private static bool AdShowing(RuntimeContext ctx) => ctx.GetService<GameSetup>()?.Ads is Platform.HouseAdNetwork { Showing: not null };
+
+    /// <summary>
+    /// Runs <paramref name="go"/> once no full-screen ad card is up: a recorded game starts with the
+    /// card that ended the last one closed, not behind it with time held, which its replay could not
+    /// reproduce (the card is not part of what the recording starts from).
+    /// </summary>
+    private static void AfterAds(RuntimeContext ctx, Action go)
+    {
+        if (!AdShowing(ctx))
+        {
+            go();
+            return;
+        }
+        ctx.Dispatcher.Post(() => AfterAds(ctx, go));
     }
 
     /// <summary>The shape every screen is laid out for; other window shapes get margins around it.</summary>

@@ -156,13 +156,23 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         string? replay = proof is null ? null : Convert.ToBase64String(proof.ToBytes());
         string? ticket = proof is null ? null : tape!.Ticket!.Id;
         var queue = QueueOfPlayer();
+        if (ticket is not null)
+        {
+            // A later game over of the same game carries the earlier one's tape and a score at least as
+            // high: the earlier, not yet sent, is no longer needed (sent after it, the server would refuse it).
+            Tally.Superseded += queue?.RemoveUnsent(q => q.Ticket == ticket) ?? 0;
+        }
         var entry = queue?.Add(score, replay, ticket) ?? new QueuedScore(score, Guid.NewGuid().ToString("N")) { Replay = replay, Ticket = ticket };
         LastVerification = new ScoreVerification(score, replay is null ? ScoreVerificationState.Unproven : ScoreVerificationState.Verifying, null);
+        Tally.GameOvers++;
         InternetReachibility.CallOnAvailable(() => SendScore(entry));
     }
 
     /// <summary>What became of the last score sent: being verified, accepted (verified or not) or refused with the server's reason.</summary>
     public ScoreVerification? LastVerification { get; private set; }
+
+    /// <summary>Scores sent in this run, and the backend's answers to them so far.</summary>
+    public ScoreTally Tally { get; } = new();
 
     /// <summary>
     /// Asks for a game ticket for the next Challenge game, saving the values it starts from with the
@@ -332,6 +342,15 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         {
             return;
         }
+        if (entry.Replay is not null && _queue is { } waiting)
+        {
+            // One proven score at a time, oldest first: the server verifies one game of a player at once
+            // (more are refused for now), and a game's later game over must follow its earlier one.
+            if (waiting.Scores.Any(q => q.InFlight && q.Replay is not null) || waiting.Scores.FirstOrDefault(q => q.Replay is not null) is { } first && first != entry)
+            {
+                return;
+            }
+        }
         entry.InFlight = true;
         var queue = _queue;
         var call = new BackendCall(BackendCallKind.Event)
@@ -350,6 +369,7 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
                 queue?.Remove(entry);
                 bool verified = reply.Body!["verified"] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
                 Verdict(entry, verified ? ScoreVerificationState.Verified : ScoreVerificationState.Unproven, null);
+                Tally.Accepted(verified);
                 LastBoard = reply.Body!["board"]?.GetValueKind() == JsonValueKind.String ? reply.Body["board"]!.GetValue<string>() : LastBoard;
                 Confirmed(reply);
                 return;
@@ -357,12 +377,35 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
             if (reply.Transient)
             {
                 Log.Warning($"Score {entry.Score} not confirmed by the game backend ({reply.Why}): kept, to be sent when it answers again.");
+                if (reply.Status == 429 && queue is not null)
+                {
+                    // Busy, not down: asked again shortly rather than at the next answer of another request.
+                    RetrySoon(queue);
+                }
                 return;
             }
             queue?.Remove(entry);
-            Verdict(entry, ScoreVerificationState.Refused, reply.Body?["reason"] is JsonValue r && r.GetValueKind() == JsonValueKind.String ? r.GetValue<string>() : reply.Why);
+            string reason = reply.Body?["reason"] is JsonValue r && r.GetValueKind() == JsonValueKind.String ? r.GetValue<string>() : reply.Why;
+            Verdict(entry, ScoreVerificationState.Refused, reason);
+            Tally.Refused(reason);
             Log.Error($"Failed to update score ({reply.Why})");
+            SendWaiting();
         }, entry.Replay is null ? null : VerifyTimeout);
+    }
+
+    /// <summary>How long a score the server was too busy for waits before it is sent again.</summary>
+    public static readonly TimeSpan BusyRetry = TimeSpan.FromSeconds(1);
+
+    private void RetrySoon(ScoreQueue queue)
+    {
+        var dispatcher = RuntimeContext.Current.Dispatcher;
+        Task.Delay(BusyRetry).ContinueWith(_ => dispatcher.Post(() =>
+        {
+            if (ReferenceEquals(queue, _queue))
+            {
+                SendWaiting();
+            }
+        }), TaskScheduler.Default);
     }
 
     /// <summary>A score with its replay waits for the server to play the game again: longer than other requests.</summary>
@@ -383,6 +426,11 @@ public sealed class BackendManager : IChallengeBackend, IDisposable
         {
             LastPlayerData = (JsonObject)player.DeepClone();
         }
+        SendWaiting();
+    }
+
+    private void SendWaiting()
+    {
         if (_queue is null)
         {
             return;

@@ -64,6 +64,17 @@ public sealed class ScoreQueue
         return entry;
     }
 
+    /// <summary>Drops the scores matching <paramref name="match"/> that no request carries now; how many went.</summary>
+    public int RemoveUnsent(Predicate<QueuedScore> match)
+    {
+        int removed = _scores.RemoveAll(q => !q.InFlight && match(q));
+        if (removed > 0)
+        {
+            Save();
+        }
+        return removed;
+    }
+
     public void Remove(QueuedScore entry)
     {
         if (_scores.Remove(entry))

@@ -18,3 +18,42 @@ public enum ScoreVerificationState
 
 /// <summary>The last Challenge score sent and what the server made of it.</summary>
 public sealed record ScoreVerification(int Score, ScoreVerificationState State, string? Reason);
+
+/// <summary>How the scores of a run fared with the backend: counted verified or unproven, refused and why, or replaced by a later one.</summary>
+public sealed class ScoreTally
+{
+    private readonly SortedDictionary<string, int> _reasons = new(StringComparer.Ordinal);
+
+    /// <summary>Game overs whose score was handed to the backend client.</summary>
+    public int GameOvers { get; internal set; }
+
+    /// <summary>Scores dropped unsent because a later game over of the same game (its tape continuing theirs) replaced them.</summary>
+    public int Superseded { get; internal set; }
+
+    public int Verified { get; private set; }
+
+    public int Unproven { get; private set; }
+
+    public int RefusedCount { get; private set; }
+
+    /// <summary>Each refusal's reason with how often it came, in ordinal order.</summary>
+    public IReadOnlyDictionary<string, int> Reasons => _reasons;
+
+    internal void Accepted(bool verified)
+    {
+        if (verified)
+        {
+            Verified++;
+        }
+        else
+        {
+            Unproven++;
+        }
+    }
+
+    internal void Refused(string reason)
+    {
+        RefusedCount++;
+        _reasons[reason] = _reasons.GetValueOrDefault(reason) + 1;
+    }
+}

@@ -164,6 +164,12 @@ public sealed partial class GamePlayManager : Behaviour
     /// <summary>Ends the game (called by the tile field): shows the stage panel, the text, the best score, and submits the score.</summary>
     public void OnGameOver()
     {
+        // An ended game may still be on screen while the next one waits for its Challenge ticket, its
+        // field running again: a tile reaching the line then is no second game over of it.
+        if (_ended)
+        {
+            return;
+        }
         // No beam, coil or booster ball outlives the game: a revive starts without them.
         BoosterControls.inst?.StopAll();
         PauseGame(true);

@@ -128,6 +128,12 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
     /// <summary>The score the replayed game ended with; null until it ends.</summary>
     public int? EndScore { get; private set; }
 
+    /// <summary>
+    /// A Challenge tape played to its last frame: the score its game-over card shows there (what the
+    /// tape proves); null while frames are left, or when the tape does not end at a game over.
+    /// </summary>
+    public int? TapeEndScore { get; private set; }
+
     /// <summary>The frame at which the replayed game started; null until it starts.</summary>
     public int? StartFrame { get; private set; }
 
@@ -183,7 +189,7 @@ public sealed class ReplayRun : IRuntimeSystem, IReplayObserver, IDisposable
             Context.MakeCurrent();
             if (Play.GamePlayManager.inst is { IsAlive: true } game && game.IsGameOverShown)
             {
-                EndScore = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+                EndScore = TapeEndScore = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
             }
         }
         if (DivergedAt is null && FramesPlayed >= _file.FrameCount && (EndScore != _file.Score || StartFrame != _file.GameStartFrame))

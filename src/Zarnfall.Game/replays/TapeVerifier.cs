@@ -64,12 +64,13 @@ public sealed class TapeVerifier : IReplayVerifier
         string folder = Directory.CreateTempSubdirectory("zarnfall-verify-").FullName;
         try
         {
+            // The same run as `--headless --replay`, so what a player replays is what the server judged.
             using var run = ReplayRun.Headless(file, GameSetup.Offline(folder, folder));
             // The last game over the replay reached: a recording that plays on past it (a revive it could not pay for) says where.
             int overAt = -1;
             long overScore = 0;
             bool over = false;
-            while (run.FramesPlayed < file.FrameCount && !run.Context.QuitRequested)
+            while (!run.Finished && !run.Context.QuitRequested)
             {
                 run.StepHeadless();
                 run.Context.MakeCurrent();
@@ -82,15 +83,15 @@ public sealed class TapeVerifier : IReplayVerifier
                 over = now;
             }
 
-            run.Context.MakeCurrent();
-            if (GamePlayManager.inst is not { IsAlive: true } game || !game.IsGameOverShown)
+            run.Finish();
+            if (run.TapeEndScore is not int score)
             {
                 return ReplayVerdict.Refused(overAt < 0 ? "The replay does not end at a game over."
                     : string.Create(CultureInfo.InvariantCulture,
                         $"The replay does not end at a game over: replayed, its game was over at frame {overAt} with a score of {overScore} and left that card, while the recording goes on to frame {file.FrameCount - 1}."));
             }
 
-            long score = Util_GlobalValues.GetInt(GameManager.GV_SCORE);
+            run.Context.MakeCurrent();
             var record = ChallengeTape.RecordOf(file);
             // The length is the frames' own, as played: the file's length field is the sender's word.
             return new ReplayVerdict(BackendStatus.Ok, null, score, run.TapeSeconds, Values(record), Values(CurrentRecord(record)));

@@ -236,6 +236,25 @@ internal sealed class SweepGate
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
+        if (OneRoundShape(body, out var fixture) is { } ball)
+        {
+            var from = xf0.p;
+            float r = ball.Radius;
+            float turn = 0f;
+            if (w != 0f)
+            {
+                // Radius(body) for a lone circle, whose bounds are its centre's point widened by its radius.
+                float spread = body.FixtureList.Count == 1 ? RoundRadius(from, body.WorldCenter, r) : Radius(body);
+                turn = MathF.Abs(w) * dt * spread;
+            }
+            float widen = Margin + reach + turn;
+            return MayTouchRound(body, fixture, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), widen);
+        }
+        return MayTouchSlow(body, dt, reach, xf0, v, w);
+    }
+
+    private bool MayTouchSlow(Body body, float dt, float reach, EngineTransform xf0, AVec v, float w)
+    {
         // The engine moves the centre of mass in a straight line and turns the body about it.
         var c1 = body.WorldCenter + new AVec(v.X * dt, v.Y * dt);
         float a1 = body.Rotation + w * dt;
@@ -272,6 +291,64 @@ internal sealed class SweepGate
                 _near = _solids.AnyNear(this, ref _path);
             }
         }
+        _bullet = null!;
+        _fixture = null!;
+        return _near;
+    }
+
+    /// <summary>
+    /// The bullet's only solid shape when it is a circle on its centre of mass (a ball): turning moves no
+    /// point of it, so its path is its centre's segment and needs no rotation.
+    /// </summary>
+    private static CircleShape? OneRoundShape(Body body, out Fixture fixture)
+    {
+        fixture = null!;
+        var lc = body.LocalCenter;
+        if (lc.X != 0f || lc.Y != 0f)
+        {
+            return null;
+        }
+        CircleShape? found = null;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var each = fixtures[f];
+            if (each.IsSensor)
+            {
+                continue;
+            }
+            if (found is not null || each.Shape is not CircleShape circle || circle.Position.X != 0f || circle.Position.Y != 0f)
+            {
+                return null;
+            }
+            found = circle;
+            fixture = each;
+        }
+        return found;
+    }
+
+    private static float RoundRadius(AVec p, AVec c, float r)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X - r - c.X), MathF.Abs(p.X + r - c.X));
+        float dy = MathF.Max(MathF.Abs(p.Y - r - c.Y), MathF.Abs(p.Y + r - c.Y));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>
+    /// <see cref="MayTouch"/> for a ball (see <see cref="OneRoundShape"/>) of radius <paramref name="r"/> whose
+    /// centre runs from <paramref name="from"/> to <paramref name="to"/>: the same bounds and path, without transforms.
+    /// </summary>
+    private bool MayTouchRound(Body body, Fixture fixture, float r, AVec from, AVec to, float widen)
+    {
+        _bullet = body;
+        _fixture = fixture;
+        _round = true;
+        _from = from;
+        _to = to;
+        _reach = r + widen;
+        _path.LowerBound = new AVec(MathF.Min(from.X - r, to.X - r) - widen, MathF.Min(from.Y - r, to.Y - r) - widen);
+        _path.UpperBound = new AVec(MathF.Max(from.X + r, to.X + r) + widen, MathF.Max(from.Y + r, to.Y + r) + widen);
+        _near = _solids.AnyNear(this, ref _path);
         _bullet = null!;
         _fixture = null!;
         return _near;
@@ -424,6 +501,7 @@ internal sealed class SweepGate
         private AABB[] _boxes = new AABB[256];
         private EngineTransform[] _transforms = new EngineTransform[256];
         private int[] _seen = new int[256];
+        private (int C0, int C1, int R0, int R1)[] _spans = new (int, int, int, int)[256];
         private int[] _cellStart = new int[65];
         private int[] _items = new int[512];
         private int _count;
@@ -549,18 +627,26 @@ internal sealed class SweepGate
                 _cellStart = new int[cells + 1];
             }
             Array.Clear(_cellStart, 0, cells + 1);
+            if (_spans.Length < _count)
+            {
+                _spans = new (int, int, int, int)[_fixtures.Length];
+            }
             int total = 0;
             for (int i = 0; i < _count; i++)
             {
                 ref var b = ref _boxes[i];
-                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                int c0 = Column(b.LowerBound.X), c1 = Column(b.UpperBound.X);
+                int r0 = Row(b.LowerBound.Y), r1 = Row(b.UpperBound.Y);
+                _spans[i] = (c0, c1, r0, r1);
+                for (int r = r0; r <= r1; r++)
                 {
-                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    int row = r * _cols + 1;
+                    for (int c = c0; c <= c1; c++)
                     {
-                        _cellStart[r * _cols + c + 1]++;
-                        total++;
+                        _cellStart[row + c]++;
                     }
                 }
+                total += (c1 - c0 + 1) * (r1 - r0 + 1);
             }
             for (int k = 0; k < cells; k++)
             {
@@ -573,12 +659,13 @@ internal sealed class SweepGate
             // Fill each cell from its start, then move the starts back.
             for (int i = 0; i < _count; i++)
             {
-                ref var b = ref _boxes[i];
-                for (int r = Row(b.LowerBound.Y); r <= Row(b.UpperBound.Y); r++)
+                var (c0, c1, r0, r1) = _spans[i];
+                for (int r = r0; r <= r1; r++)
                 {
-                    for (int c = Column(b.LowerBound.X); c <= Column(b.UpperBound.X); c++)
+                    int row = r * _cols;
+                    for (int c = c0; c <= c1; c++)
                     {
-                        _items[_cellStart[r * _cols + c]++] = i;
+                        _items[_cellStart[row + c]++] = i;
                     }
                 }
             }

@@ -35,7 +35,11 @@ public sealed class ChallengeSummaryTests : IDisposable
         var (first, log) = Play(Path.Combine(_folder, "a"), "Ann", 5);
 
         int best = first.Scores.Max();
-        Assert.Matches($"^  challenge  rank 1 of 1, zarn [0-9]+, boosters [0-9]+:[0-9]+:[0-9]+:[0-9]+, best {best}$", Line(first));
+        var m = Regex.Match(Line(first), $"^  challenge  rank 1 of 1, zarn [0-9]+, boosters [0-9]+:[0-9]+:[0-9]+:[0-9]+, best {best}, entry unproven, game overs ([0-9]+), verified 0, unproven ([0-9]+), refused 0, superseded ([0-9]+)$");
+        Assert.True(m.Success, Line(first));
+        // This backend replays nothing: every game over was counted as sent, or replaced unsent by a later one of its game.
+        int G(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(G(1) >= 1 && G(1) == G(2) + G(3), Line(first));
         Assert.Equal(0, first.Errors);
         Assert.Contains(log.Entries, e => e.Message.Contains("\"authToken\":\"[hidden]\"", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("zfs_", StringComparison.Ordinal) || e.Message.Contains("zf1.", StringComparison.Ordinal));
