@@ -540,9 +540,11 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             var shape = shapes[i];
             shape.Density = _density;
-            // Its overlap proxies now, with the shape: a later trigger scan or query meeting it makes nothing.
-            ShapeOverlap.Prepare(shape);
-            into.Add(new Fixture(shape) { Tag = this, IsSensor = _isTrigger });
+            var fixture = new Fixture(shape) { Tag = this, IsSensor = _isTrigger };
+            // The fixture holds its own copy of the shape: its overlap proxies now, so a later trigger scan
+            // or query meeting it makes nothing.
+            ShapeOverlap.Prepare(fixture.Shape);
+            into.Add(fixture);
         }
         shapes.Clear();
     }

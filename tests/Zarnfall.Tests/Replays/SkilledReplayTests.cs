@@ -23,8 +23,10 @@ public sealed class SkilledReplayTests
     [Fact]
     public void A_game_that_follows_another_in_its_session_replays_from_its_own_start()
     {
-        var (files, scores) = Recorded.Games(9, Minutes, AutoplayBot.Skilled);
-        Assert.True(files.Length >= 2, $"{files.Length} games in {Minutes} minutes");
+        // Long enough for two games of this seed, the second started from the first one's end.
+        const double minutes = 5;
+        var (files, scores) = Recorded.Games(9, minutes, AutoplayBot.Skilled);
+        Assert.True(files.Length >= 2, $"{files.Length} games in {minutes} minutes");
         var file = ReplayFile.Load(files[1]);
 
         using var run = ReplayRun.Headless(file, TestGame.OfflineSetup());
