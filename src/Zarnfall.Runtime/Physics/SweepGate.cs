@@ -502,22 +502,29 @@ internal sealed class SweepGate
         private EngineTransform[] _transforms = new EngineTransform[256];
         private int[] _seen = new int[256];
         private (int C0, int C1, int R0, int R1)[] _spans = new (int, int, int, int)[256];
+        private int[] _children = new int[256];
         private int[] _cellStart = new int[65];
         private int[] _items = new int[512];
         private int _count;
+        private int _walked;
+        private bool _refile = true;
         private int _stamp;
         private float _x0;
         private float _y0;
         private float _cell = Cell;
+        private float _perCell = 1f / Cell;
         private int _cols;
         private int _rows;
 
-        public void Clear() => _count = 0;
+        /// <summary>Starts a step's walk: the shapes come again in the same order as the last step's.</summary>
+        public void Clear() => _walked = 0;
 
         /// <summary>Lets go of every filed shape (the gate is off: nothing will ask).</summary>
         public void Release()
         {
             _count = 0;
+            _walked = 0;
+            _refile = true;
             ForgetFrom(0);
         }
 
@@ -582,30 +589,63 @@ internal sealed class SweepGate
             return false;
         }
 
+        /// <summary>
+        /// Files the shape child in the walk's next slot. Most solids stand still from step to step (tiles
+        /// creep now and then, walls never move): a slot that held the same child at the same transform keeps
+        /// its bounds, and one that moved inside the cells it covered keeps its place in the grid.
+        /// </summary>
         private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
         {
-            if (_count == _fixtures.Length)
+            int i = _walked++;
+            if (i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child && Same(ref _transforms[i], ref xf))
             {
-                Array.Resize(ref _fixtures, _count * 2);
-                Array.Resize(ref _boxes, _count * 2);
-                Array.Resize(ref _transforms, _count * 2);
-                Array.Resize(ref _seen, _count * 2);
+                return;
             }
-            shape.ComputeAABB(out _boxes[_count], ref xf, child);
-            _fixtures[_count] = fixture;
-            _transforms[_count] = xf;
-            _count++;
+            if (i == _fixtures.Length)
+            {
+                int size = i * 2;
+                Array.Resize(ref _fixtures, size);
+                Array.Resize(ref _boxes, size);
+                Array.Resize(ref _transforms, size);
+                Array.Resize(ref _seen, size);
+                Array.Resize(ref _spans, size);
+                Array.Resize(ref _children, size);
+            }
+            ref var box = ref _boxes[i];
+            shape.ComputeAABB(out box, ref xf, child);
+            _fixtures[i] = fixture;
+            _children[i] = child;
+            _transforms[i] = xf;
+            if (_refile || i >= _count)
+            {
+                _refile = true;
+                return;
+            }
+            var span = (Column(box.LowerBound.X), Column(box.UpperBound.X), Row(box.LowerBound.Y), Row(box.UpperBound.Y));
+            _refile = span != _spans[i];
         }
+
+        // Bit for bit, so a kept slot holds exactly the bounds and transform a fresh one would.
+        private static bool Same(ref EngineTransform a, ref EngineTransform b)
+            => Bits(a.p.X) == Bits(b.p.X) && Bits(a.p.Y) == Bits(b.p.Y) && Bits(a.q.R) == Bits(b.q.R) && Bits(a.q.i) == Bits(b.q.i);
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
         /// <summary>Sizes the grid to the added shapes and files each in every cell its bounds touch.</summary>
         public void File()
         {
-            // A shape gone since the last step is not kept alive by a stale slot.
-            ForgetFrom(_count);
-            if (_count == 0)
+            if (_walked != _count)
+            {
+                _count = _walked;
+                _refile = true;
+                // A shape gone since the last step is not kept alive by a stale slot.
+                ForgetFrom(_count);
+            }
+            if (!_refile || _count == 0)
             {
                 return;
             }
+            _refile = false;
             var all = _boxes[0];
             for (int i = 1; i < _count; i++)
             {
@@ -619,6 +659,8 @@ internal sealed class SweepGate
             {
                 _cell *= 2f;
             }
+            // A power of two: multiplying by its inverse is exact, and cheaper than dividing.
+            _perCell = 1f / _cell;
             _cols = (int)(w / _cell) + 1;
             _rows = (int)(h / _cell) + 1;
             int cells = _cols * _rows;
@@ -627,10 +669,6 @@ internal sealed class SweepGate
                 _cellStart = new int[cells + 1];
             }
             Array.Clear(_cellStart, 0, cells + 1);
-            if (_spans.Length < _count)
-            {
-                _spans = new (int, int, int, int)[_fixtures.Length];
-            }
             int total = 0;
             for (int i = 0; i < _count; i++)
             {
@@ -684,8 +722,9 @@ internal sealed class SweepGate
             }
         }
 
-        private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / _cell), 0, _cols - 1);
+        // Truncating instead of flooring only differs below zero, which clamps to the first cell either way.
+        private int Column(float x) => Math.Clamp((int)((x - _x0) * _perCell), 0, _cols - 1);
 
-        private int Row(float y) => Math.Clamp((int)MathF.Floor((y - _y0) / _cell), 0, _rows - 1);
+        private int Row(float y) => Math.Clamp((int)((y - _y0) * _perCell), 0, _rows - 1);
     }
 }

@@ -102,11 +102,13 @@ public class SweepGateTests
         Assert.True(a.Velocity.X < 0f && b.Velocity.X > 0f, "the bullets never met");
     }
 
-    [Fact]
-    public void Leaving_free_flying_balls_out_of_the_sweep_changes_nothing_in_the_simulation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_free_flying_balls_out_of_the_sweep_changes_nothing_in_the_simulation(bool jumps)
     {
-        var gated = Run(gate: true, out int skipped, out int swept);
-        var plain = Run(gate: false, out _, out _);
+        var gated = Run(gate: true, jumps, out int skipped, out int swept);
+        var plain = Run(gate: false, jumps, out _, out _);
         Assert.Equal(plain.Count, gated.Count);
         for (int i = 0; i < plain.Count; i++)
         {
@@ -119,9 +121,11 @@ public class SweepGateTests
 
     /// <summary>
     /// Balls among walls, creeping, swaying, turning tiles and a fast paddle; every ball position and velocity after
-    /// every step, bit for bit.
+    /// every step, bit for bit. With <paramref name="jumps"/> the tiles stand still between moves a third of a row
+    /// down now and then, a tile moves a hair inside where it stood, and tiles vanish and come back
+    /// (what the gate keeps from one step to the next must follow each of these).
     /// </summary>
-    private static List<(float, float, float, float)> Run(bool gate, out int skipped, out int swept)
+    private static List<(float, float, float, float)> Run(bool gate, bool jumps, out int skipped, out int swept)
     {
         using var host = PhysicsScene.Host();
         Physics2D.AutoSimulation = false;
@@ -151,10 +155,16 @@ public class SweepGateTests
             balls.Add(PhysicsScene.Ball($"ball{i}", new Vector2(0.4f + i * 0.41f, 0.5f + (i % 3) * 0.3f), dir * 23f, r, ballLayer));
         }
         var states = new List<(float, float, float, float)>();
-        skipped = 0;
-        swept = 0;
+        int skips = 0, sweeps = 0;
         for (int step = 0; step < 1500; step++)
         {
+            if (jumps)
+            {
+                Jump(tiles, step);
+                paddle.MovePosition(new Vector2(4.5f + 3.5f * MathF.Sin(step * 0.09f), 4f));
+                Simulate();
+                continue;
+            }
             float sway = 0.3f * MathF.Cos(step * 0.05f) * Dt;
             for (int k = 0; k < tiles.Count; k++)
             {
@@ -165,14 +175,42 @@ public class SweepGateTests
                 }
             }
             paddle.MovePosition(new Vector2(4.5f + 3.5f * MathF.Sin(step * 0.09f), 4f));
+            Simulate();
+        }
+        skipped = skips;
+        swept = sweeps;
+        return states;
+
+        void Simulate()
+        {
             Physics2D.Simulate(Dt);
-            skipped += world.Sweeps.Skipped;
-            swept += world.Sweeps.Swept;
+            skips += world.Sweeps.Skipped;
+            sweeps += world.Sweeps.Swept;
             foreach (var b in balls)
             {
                 states.Add((b.Position.X, b.Position.Y, b.Velocity.X, b.Velocity.Y));
             }
         }
-        return states;
+    }
+
+    private static void Jump(List<Rigidbody2D> tiles, int step)
+    {
+        if (step % 97 == 50)
+        {
+            foreach (var tile in tiles)
+            {
+                tile.Position += new Vector2(0f, -0.3f);
+            }
+        }
+        if (step % 13 == 0)
+        {
+            var tile = tiles[step / 13 % tiles.Count];
+            tile.Position += new Vector2(step % 2 == 0 ? 0.001f : -0.001f, 0f);
+        }
+        if (step % 41 == 0)
+        {
+            var go = tiles[step / 41 * 3 % tiles.Count].GameObject;
+            go.SetActive(!go.ActiveSelf);
+        }
     }
 }
