@@ -31,6 +31,9 @@ public sealed class Util_VisualEffects : Behaviour
         public GameEvent onActivate = new();
 
         public GameEvent onDeactivate = new();
+
+        /// <summary>The timed end of one activation, made once so an activation allocates nothing.</summary>
+        internal Action? endCall;
     }
 
     public Effect[] effects = Array.Empty<Effect>();
@@ -51,6 +54,19 @@ public sealed class Util_VisualEffects : Behaviour
 
     protected override void Awake() => inst = this;
 
+    protected override void Start()
+    {
+        // The end calls now, not at a first activation in the middle of play.
+        foreach (var effect in effects)
+        {
+            if (effect is not null)
+            {
+                var e = effect;
+                e.endCall ??= () => EndActivation(e);
+            }
+        }
+    }
+
     /// <summary>Starts the named effect; a name not listed does nothing.</summary>
     public void ActivateEffect(string name)
     {
@@ -66,7 +82,7 @@ public sealed class Util_VisualEffects : Behaviour
         _activatedAt[i] = ++_activations;
         var effect = effects[i];
         effect.onActivate.Invoke();
-        Tweens.DelayedCall(effect.stayTime, () => EndActivation(effect), this);
+        Tweens.DelayedCall(effect.stayTime, effect.endCall ??= () => EndActivation(effect), this);
     }
 
     /// <summary>Ends the current effect at once, whatever activations of it still run.</summary>

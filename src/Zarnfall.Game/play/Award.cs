@@ -277,11 +277,14 @@ public sealed class Award : Behaviour
     /// <summary>Four turns about the vertical axis while the gem flies to the currency counter.</summary>
     private static readonly Vector3 GemTurns = new(0f, 1440f, 0f);
 
+    // Kept: a gem on the shelf flies many times a game.
+    private Action? _collect;
+
     private void FlyToCounter()
     {
         Transform.TweenMove(moveToPos, moveInTime);
         Transform.TweenRotate(GemTurns, moveInTime);
         Transform.TweenScale(scaleToSiz, moveInTime);
-        Tweens.DelayedCall(moveInTime, Collect, GameObject);
+        Tweens.DelayedCall(moveInTime, _collect ??= Collect, GameObject);
     }
 }

@@ -100,7 +100,7 @@ public sealed partial class GamePlayManager
         effect.onExecuteInstant.Invoke();
         if (effect.tweenDelay != 0f)
         {
-            Tweens.DelayedCall(effect.tweenDelay, () => RunEffectTween(effect), this);
+            Tweens.DelayedCall(effect.tweenDelay, effect.tweenCall ??= () => RunEffectTween(effect), this);
         }
         else
         {

@@ -34,4 +34,7 @@ public sealed class ScreenEffect
     public GameEvent onExecuteInstant = new();
 
     public GameEvent onExecuteWithDelay = new();
+
+    /// <summary>The delayed colour tween, made at its first use and kept.</summary>
+    internal Action? tweenCall;
 }
