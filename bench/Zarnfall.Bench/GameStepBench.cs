@@ -132,13 +132,10 @@ public static class GameStepBench
         // Boosters clear whole rows; the field must stay full.
         run.Player.UsesBoosters = false;
         var tm = TileManager.inst!;
-        tm.canSkip = false;
-        tm.canMerge = false;
-        // No awards either: special ones clear rows, and a collected one changes the balls.
-        tm.rnd1 = tm.rnd2 = 0f;
-        tm.healthBase = 1e6f;
-        tm.healthVariation = 0f;
-        tm.healthBaseInc = 0f;
+        Unbreakable(tm);
+        // The field's start, which may come on the next frame, sets the tiles' health from the cannon.
+        run.StepFrames(1);
+        Unbreakable(tm);
         float speed = Tile.moveSpeed, managerSpeed = tm.moveSpeed;
         Tile.moveSpeed = speed * 20f;
         tm.moveSpeed = managerSpeed * 20f;
@@ -152,7 +149,30 @@ public static class GameStepBench
         }
         Tile.moveSpeed = 0f;
         tm.moveSpeed = 0f;
+        // Tiles spawned before the settings took hold would break and leave the field thinning out.
+        var mover = tm.tileMover;
+        for (int i = 0; mover is not null && i < mover.ChildCount; i++)
+        {
+            var tile = mover.GetChild(i).GameObject.GetComponent<Tile>();
+            if (tile is not null && tile.GameObject.ActiveSelf && tile.GameObject.Layer == Tile.LiveLayer && tile.Heath < UnbreakableHealth)
+            {
+                tile.Heath = tile.initialHealth = UnbreakableHealth;
+            }
+        }
         return run;
+    }
+
+    private const int UnbreakableHealth = 1_000_000;
+
+    private static void Unbreakable(TileManager tm)
+    {
+        tm.canSkip = false;
+        tm.canMerge = false;
+        // No awards either: special ones clear rows, and a collected one changes the balls.
+        tm.rnd1 = tm.rnd2 = 0f;
+        tm.healthBase = UnbreakableHealth;
+        tm.healthVariation = 0f;
+        tm.healthBaseInc = 0f;
     }
 
     private static float LowestTileY()
