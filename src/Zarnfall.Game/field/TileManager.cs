@@ -122,9 +122,15 @@ public sealed partial class TileManager : Behaviour
         }
     }
 
-    /// <summary>A new idle tile gets the collider shapes of its spawn and merged sizes now, not on its first use of them in play.</summary>
+    /// <summary>A new idle tile gets its burn calls and the collider shapes of its spawn and merged sizes now, not on their first use in play.</summary>
     private static void PrepareCopy(GameObject copy)
     {
+        // A burn's timed calls, bound now rather than at the tile's first fire hit.
+        if (copy.GetComponent<Tile>() is { } tile)
+        {
+            tile.PrepareInvoke(nameof(Tile.OnFire));
+            tile.PrepareInvoke(nameof(Tile.FireStop));
+        }
         if (copy.GetComponent<Runtime.Physics.Collider2D>() is not { } collider)
         {
             return;

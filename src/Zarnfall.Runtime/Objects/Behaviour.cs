@@ -103,6 +103,9 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(string methodName, float delay, float rate)
         => Ctx.Invokes.Schedule(this, methodName, delay, MathF.Max(rate, 0f));
 
+    /// <summary>Makes now what a first <see cref="Invoke"/> of <paramref name="methodName"/> on this behaviour would, so that one allocates nothing.</summary>
+    public void PrepareInvoke(string methodName) => Ctx.Invokes.Prepare(this, methodName);
+
     public void CancelInvoke() => Ctx.Invokes.Cancel(this, null);
 
     public void CancelInvoke(string methodName) => Ctx.Invokes.Cancel(this, methodName);

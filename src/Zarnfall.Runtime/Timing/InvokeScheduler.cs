@@ -30,6 +30,26 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour owner, string methodName, float delay, float rate)
     {
+        if (CallOf(owner, methodName) is not Action call)
+        {
+            return;
+        }
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Set(owner, methodName, call, _clock.Time + Math.Max(0f, delay), rate, _sequence++);
+        _entries.Add(e);
+    }
+
+    /// <summary>Builds the owner's call of <paramref name="methodName"/> and a spare entry for it, as a first schedule would.</summary>
+    public void Prepare(Behaviour owner, string methodName)
+    {
+        if (CallOf(owner, methodName) is not null)
+        {
+            _free.Push(new Entry());
+        }
+    }
+
+    private static Action? CallOf(Behaviour owner, string methodName)
+    {
         var type = owner.GetType();
         if (!Methods.TryGetValue((type, methodName), out var method))
         {
@@ -39,16 +59,14 @@ internal sealed class InvokeScheduler
         if (method is null)
         {
             Log.Warning($"Trying to invoke method {owner.GetType().Name}.{methodName}: no parameterless method of that name.", owner);
-            return;
+            return null;
         }
         var calls = owner.InvokeCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
         if (!calls.TryGetValue(methodName, out var call))
         {
             calls[methodName] = call = method.CreateDelegate<Action>(owner);
         }
-        var e = _free.Count > 0 ? _free.Pop() : new Entry();
-        e.Set(owner, methodName, call, _clock.Time + Math.Max(0f, delay), rate, _sequence++);
-        _entries.Add(e);
+        return call;
     }
 
     private void Retire(Entry e)

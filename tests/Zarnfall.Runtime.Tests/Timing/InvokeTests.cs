@@ -55,6 +55,29 @@ public class InvokeTests
         Assert.True(c.IsInvoking(nameof(Chain.Later)));
     }
 
+    [Fact]
+    public void A_prepared_behaviour_s_first_calls_allocate_nothing_and_still_run()
+    {
+        using var host = new HeadlessHost(frameLength: 0.01);
+        var warm = MakeCounter();
+        warm.Invoke(nameof(Counter.Tick), 0f);
+        host.RunFor(0.05);
+        var c = MakeCounter();
+        c.PrepareInvoke(nameof(Counter.Tick));
+        c.PrepareInvoke(nameof(Counter.Other));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.InvokeRepeating(nameof(Counter.Tick), 0.1f, 0.1f);
+        c.Invoke(nameof(Counter.Other), 0.05f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        host.RunFor(0.35);
+        Assert.Equal(0, allocated);
+        // The one-off call first, then the repeating one three times.
+        Assert.Equal(-1f, c.Calls[0]);
+        Assert.Equal(3, c.Calls.Count(t => t >= 0f));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.01f)]
