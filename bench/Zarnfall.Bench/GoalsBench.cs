@@ -196,8 +196,19 @@ public static class GoalsBench
         }
     }
 
-    /// <summary>Managed bytes per frame outside the engine's step, and the engine's bytes per step, from a few seconds into a game with 50 balls to its end.</summary>
+    /// <summary>
+    /// Managed bytes per frame outside the engine's step, and the engine's bytes per step, from a few seconds
+    /// into a game with 50 balls to its end. The seeds are played once uncounted first: the first time the
+    /// process meets a path (a type's static set-up, a generic made for a new type, a lazily built table)
+    /// it allocates once, which says nothing about steady play; the counted pass replays the same seeds.
+    /// </summary>
     private static (double Game, double Engine, long Frames) SteadyBytes()
+    {
+        SteadyPass();
+        return SteadyPass();
+    }
+
+    private static (double Game, double Engine, long Frames) SteadyPass()
     {
         long frames = 0, outside = 0, engine = 0, steps = 0;
         for (int seed = 21; seed < 24; seed++)

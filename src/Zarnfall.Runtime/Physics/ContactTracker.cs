@@ -18,14 +18,27 @@ internal sealed class ContactTracker
     private const int PhaseStay = 1;
     private const int PhaseExit = 2;
 
-    private readonly Dictionary<ulong, ContactPair> _solidPairs = new();
-    private readonly Dictionary<ulong, ContactPair> _triggerPairs = new();
-    private readonly List<ContactPair> _active = new();
-    private readonly Stack<ContactPair> _pool = new();
-    private readonly List<(ContactPair Pair, int Phase)> _events = new();
+    /// <summary>
+    /// Pairs made with the tracker: a full field with fifty balls in play keeps about seventy at once, so
+    /// the first busy moments of a game take records from the pool instead of making them mid-play.
+    /// </summary>
+    internal const int PreparedPairs = 128;
+
+    private readonly Dictionary<ulong, ContactPair> _solidPairs = new(PreparedPairs);
+    private readonly Dictionary<ulong, ContactPair> _triggerPairs = new(PreparedPairs);
+    private readonly List<ContactPair> _active = new(PreparedPairs);
+    private readonly Stack<ContactPair> _pool = new(PreparedPairs);
+    private readonly List<(ContactPair Pair, int Phase)> _events = new(PreparedPairs * 2);
     private readonly BounceCorrector _bounce;
 
-    public ContactTracker(BounceCorrector bounce) => _bounce = bounce;
+    public ContactTracker(BounceCorrector bounce)
+    {
+        _bounce = bounce;
+        for (int i = 0; i < PreparedPairs; i++)
+        {
+            _pool.Push(new ContactPair());
+        }
+    }
 
     /// <summary>Set while a collider rebuilds its fixtures: the engine's ends are not real exits then.</summary>
     public bool SuppressEnds { get; set; }

@@ -15,12 +15,16 @@ internal sealed class InvokeScheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     private readonly Clock _clock;
-    private readonly List<Entry> _entries = new();
-    private readonly List<Entry> _due = new();
+    // Room for a busy field's calls from the start (every burning tile keeps a tick series or more), so
+    // the lists do not grow in the middle of play.
+    private const int Room = 256;
+
+    private readonly List<Entry> _entries = new(Room);
+    private readonly List<Entry> _due = new(Room);
     // Finished entries are handed out again; those finished during a tick wait for its end, as the
     // tick's list of due calls may still hold them.
-    private readonly Stack<Entry> _free = new();
-    private readonly List<Entry> _retired = new();
+    private readonly Stack<Entry> _free = new(Room);
+    private readonly List<Entry> _retired = new(Room);
     private bool _ticking;
     private long _sequence;
 
@@ -147,7 +151,8 @@ internal sealed class InvokeScheduler
             {
                 return;
             }
-            _due.Sort(EntryOrder.Instance);
+            // A kept comparison: sorting through a comparer object makes a new delegate of it each time.
+            _due.Sort(DueOrder);
             bool anyRepeat = false;
             foreach (var e in _due)
             {
@@ -237,14 +242,9 @@ internal sealed class InvokeScheduler
         }
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    private static readonly Comparison<Entry> DueOrder = static (a, b) =>
     {
-        public static readonly EntryOrder Instance = new();
-
-        public int Compare(Entry? a, Entry? b)
-        {
-            int c = a!.Due.CompareTo(b!.Due);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 }
