@@ -46,11 +46,17 @@ internal sealed class InvokeScheduler
     /// <summary>Builds the owner's call of <paramref name="methodName"/> and a spare entry for it, as a first schedule would.</summary>
     public void Prepare(Behaviour owner, string methodName)
     {
-        if (CallOf(owner, methodName) is not null)
+        // The spares outlive scenes while every scene's new copies prepare again: kept to a bound, or
+        // a long session gathers thousands.
+        if (CallOf(owner, methodName) is not null && _free.Count < MaxSpare)
         {
             _free.Push(new Entry());
         }
     }
+
+    private const int MaxSpare = 4 * Room;
+
+    internal int Spare => _free.Count;
 
     private static Action? CallOf(Behaviour owner, string methodName)
     {

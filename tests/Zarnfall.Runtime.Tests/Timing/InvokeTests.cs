@@ -56,6 +56,28 @@ public class InvokeTests
     }
 
     [Fact]
+    public void Preparing_the_calls_of_copies_made_again_scene_after_scene_keeps_a_bounded_number_of_spares()
+    {
+        using var host = new HeadlessHost(frameLength: 0.01);
+        // Every game scene makes its tile copies anew and each prepares its calls; the spares stay.
+        for (int scene = 0; scene < 40; scene++)
+        {
+            var copies = new List<GameObject>();
+            for (int i = 0; i < 120; i++)
+            {
+                var go = new GameObject("copy");
+                go.AddComponent<Counter>().PrepareInvoke(nameof(Counter.Tick));
+                copies.Add(go);
+            }
+            host.RunFor(0.02);
+            copies.ForEach(c => GameObject.Destroy(c));
+            host.RunFor(0.02);
+        }
+
+        Assert.InRange(host.Context.Invokes.Spare, 120, 1024);
+    }
+
+    [Fact]
     public void A_prepared_behaviour_s_first_calls_allocate_nothing_and_still_run()
     {
         using var host = new HeadlessHost(frameLength: 0.01);
