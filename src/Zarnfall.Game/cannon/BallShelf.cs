@@ -1,3 +1,4 @@
+using Zarnfall.Core;
 using Zarnfall.Runtime.Objects;
 
 namespace Zarnfall.Cannon;
@@ -9,14 +10,14 @@ namespace Zarnfall.Cannon;
 /// </summary>
 public sealed class BallShelf
 {
-    private readonly Dictionary<ObjectTemplate, List<Ball>> _idle = new();
+    private readonly IdleStock<Ball> _idle = new();
     private Transform? _holder;
 
     /// <summary>Balls this shelf has built, idle or handed out.</summary>
     public int Made { get; private set; }
 
     /// <summary>Balls waiting to be handed out.</summary>
-    public int Idle { get; private set; }
+    public int Idle => _idle.Count;
 
     /// <summary>Where idle balls and fired free shots sit: a root at the origin, so a ball's world place is its own.</summary>
     public Transform Holder => _holder ??= new GameObject("Idle balls").Transform;
@@ -24,21 +25,11 @@ public sealed class BallShelf
     /// <summary>A ball of <paramref name="template"/>, active, under <see cref="Holder"/>, in the state a new copy has.</summary>
     public Ball? Take(ObjectTemplate template)
     {
-        if (_idle.TryGetValue(template, out var idle))
+        if (_idle.Take(template) is { } b)
         {
-            while (idle.Count > 0)
-            {
-                var b = idle[^1];
-                idle.RemoveAt(idle.Count - 1);
-                Idle--;
-                if (!b.IsAlive)
-                {
-                    continue;
-                }
-                b.ResetFresh();
-                b.GameObject.SetActive(true);
-                return b;
-            }
+            b.ResetFresh();
+            b.GameObject.SetActive(true);
+            return b;
         }
         return Make(template, active: true);
     }
@@ -50,7 +41,7 @@ public sealed class BallShelf
         {
             return;
         }
-        int have = _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+        int have = _idle.CountOf(template);
         for (int i = have; i < count; i++)
         {
             var made = Make(template, active: false);
@@ -73,18 +64,14 @@ public sealed class BallShelf
             return false;
         }
         var go = b.GameObject;
-        if (!go.ActiveSelf && Holds(b))
+        // A ball returned twice (two contacts in one step) is shelved once.
+        if (!go.ActiveSelf && _idle.Holds(b.shelfTemplate, b))
         {
             return true;
         }
         go.SetActive(false);
         go.Transform.SetParent(Holder, true);
-        if (!_idle.TryGetValue(b.shelfTemplate, out var idle))
-        {
-            _idle[b.shelfTemplate] = idle = new List<Ball>();
-        }
-        idle.Add(b);
-        Idle++;
+        _idle.Add(b.shelfTemplate, b);
         return true;
     }
 
@@ -105,22 +92,5 @@ public sealed class BallShelf
         b.shelfTemplate = template;
         b.KeepFresh();
         return b;
-    }
-
-    // Identity: a ball returned twice (two contacts in one step) must be shelved once.
-    private bool Holds(Ball b)
-    {
-        if (b.shelfTemplate is null || !_idle.TryGetValue(b.shelfTemplate, out var idle))
-        {
-            return false;
-        }
-        for (int i = 0; i < idle.Count; i++)
-        {
-            if (ReferenceEquals(idle[i], b))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

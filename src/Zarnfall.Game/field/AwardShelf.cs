@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnfall.Core;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Objects;
 using Zarnfall.Runtime.Tweening;
@@ -12,38 +13,28 @@ namespace Zarnfall.Field;
 /// </summary>
 public sealed class AwardShelf
 {
-    private readonly Dictionary<ObjectTemplate, List<Award>> _idle = new();
+    private readonly IdleStock<Award> _idle = new();
     private Transform? _holder;
 
     /// <summary>Awards this shelf has built, idle or handed out.</summary>
     public int Made { get; private set; }
 
     /// <summary>Awards waiting to be handed out.</summary>
-    public int Idle { get; private set; }
+    public int Idle => _idle.Count;
 
     /// <summary>An award of <paramref name="template"/> under <paramref name="anchor"/>, at its origin, as a fresh copy would be.</summary>
     public Award? Take(ObjectTemplate template, Transform anchor)
     {
-        if (_idle.TryGetValue(template, out var idle))
+        if (_idle.Take(template) is { } a)
         {
-            while (idle.Count > 0)
-            {
-                var a = idle[^1];
-                idle.RemoveAt(idle.Count - 1);
-                Idle--;
-                if (!a.IsAlive)
-                {
-                    continue;
-                }
-                var t = a.Transform;
-                t.SetParent(anchor, false);
-                t.LocalPosition = Vector3.Zero;
-                t.LocalRotation = Quaternion.Identity;
-                t.LocalScale = Vector3.One;
-                a.visiblePart?.SetActive(true);
-                a.GameObject.SetActive(true);
-                return a;
-            }
+            var t = a.Transform;
+            t.SetParent(anchor, false);
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            a.visiblePart?.SetActive(true);
+            a.GameObject.SetActive(true);
+            return a;
         }
         var made = template.Instantiate(anchor).GetComponent<Award>();
         Made++;
@@ -62,7 +53,7 @@ public sealed class AwardShelf
         {
             return;
         }
-        int have = _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+        int have = _idle.CountOf(template);
         for (int i = have; i < count; i++)
         {
             var made = template.Instantiate().GetComponent<Award>();
@@ -88,11 +79,6 @@ public sealed class AwardShelf
         a.parentTile = null;
         a.GameObject.SetActive(false);
         a.Transform.SetParent(_holder, false);
-        if (!_idle.TryGetValue(template, out var idle))
-        {
-            _idle[template] = idle = new List<Award>();
-        }
-        idle.Add(a);
-        Idle++;
+        _idle.Add(template, a);
     }
 }
