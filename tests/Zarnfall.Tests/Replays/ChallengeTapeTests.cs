@@ -156,7 +156,7 @@ public sealed class ChallengeTapeTests : IDisposable
             StartMode = GameMode.Challenge,
             Ads = ads,
         };
-        int answeredUnderAnAd = 0;
+        int answeredUnderAnAd = 0, released = 0;
         long heldSince = -1;
         using (var run = new SimulationRun(setup, 21))
         {
@@ -166,10 +166,12 @@ public sealed class ChallengeTapeTests : IDisposable
                 heldSince = !held.Waiting ? -1 : heldSince < 0 ? frame : heldSince;
                 // The first ticket at once; later ones while the interstitial that ended the last game is
                 // up (or after ten seconds, should none have come).
-                bool underAnAd = held.Scores.Count > 0 && ads.Showing is { Kind: HouseAdKind.Interstitial };
-                if (held.Waiting && (held.Scores.Count == 0 || underAnAd || frame - heldSince > 600))
+                // Counted by releases, not by scores sent: a score may still be on its way when the ad is up.
+                bool underAnAd = released > 0 && ads.Showing is { Kind: HouseAdKind.Interstitial };
+                if (held.Waiting && (released == 0 || underAnAd || frame - heldSince > 600))
                 {
                     answeredUnderAnAd += underAnAd ? 1 : 0;
+                    released++;
                     held.Release();
                     Thread.Sleep(5);
                 }
