@@ -227,5 +227,6 @@ public sealed class BallManager : Behaviour
         passiveBall.Add(b);
     }
 
-    private void PublishCount() => Util_GlobalValues.Set_Value(GameManager.GV_BALL_AMT, totalBalls, false);
+    // Changes with every ball handed out or taken back: written through the value's reused boxes.
+    private void PublishCount() => Util_GlobalValues.Set_Counter(GameManager.GV_BALL_AMT, totalBalls);
 }

@@ -227,6 +227,7 @@ public static class BoosterContent
         tesla.bolts = bolts;
         tesla.time = 0.12f;
         tesla.fitBoltLength = true;
+        tesla.PrepareCalls();
         var glowColour = c;
         tesla.onBoltStart.AddListener(col => flash.Color = col * glowColour.WithAlpha(0.8f));
         tesla.onBoltEnds.AddListener(col => flash.Color = col);

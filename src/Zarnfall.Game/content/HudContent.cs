@@ -68,7 +68,7 @@ public static class HudContent
         var purse = UiKit.Node(bar, "Currency", new Vector2(1f, 0.5f), new Vector2(300f, 100f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         var coins = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-130f, 0f),
             TextAnchor.MiddleRight, bold: true);
-        Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", s => coins.Text = s);
+        Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", coins);
         var icon = UiKit.Image(purse, "Icon", GameSprites.Coin, Color.White, new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-40f, 0f));
         Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         return (pauseButton, score, best);

@@ -132,6 +132,20 @@ public abstract class Behaviour : Component
         return Ctx.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, on <paramref name="reuse"/> when that is a finished
+    /// routine of this behaviour: a routine started again and again makes no new handle each time.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse)
+    {
+        if (!IsLive && !(Awoken && GameObject.ActiveInHierarchy))
+        {
+            Log.Warning($"Routine not started: '{GameObject.Name}' is inactive.", this);
+            return Routine.Finished;
+        }
+        return Ctx.Routines.Start(this, routine, reuse);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this)
