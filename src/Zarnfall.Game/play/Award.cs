@@ -68,6 +68,18 @@ public sealed class Award : Behaviour
     public const string PowerEffect = "Power";
     public const string UnlimitedEffect = "Unlimited";
 
+    protected override void Awake()
+    {
+        // Made with the award, not at its first use: a copy on the shelf is handed out many times a game.
+        _collect = Collect;
+        if (type == AwardType.UltiBalls)
+        {
+            _shots = new FreeShots(this);
+            _shots.PrepareWait();
+            _shotsRoutine = IdleRoutine();
+        }
+    }
+
     /// <summary>Hands the award over (the carrying tile has detached it).</summary>
     public void GiveAward()
     {
@@ -184,10 +196,7 @@ public sealed class Award : Behaviour
                         Log.Error($"{a.type} award: seconds between free shots must be above 0, got {a.value2}.", a);
                         return Last();
                     }
-                    if (_wait is null || _wait.Seconds != a.value2)
-                    {
-                        _wait = new WaitForSeconds(a.value2);
-                    }
+                    PrepareWait();
                     _remaining = a.value;
                     _step = 1;
                     return Shoot();
@@ -225,6 +234,15 @@ public sealed class Award : Behaviour
             _step = 2;
             Current = null;
             return true;
+        }
+
+        /// <summary>Makes the wait between shots for the award's current interval.</summary>
+        public void PrepareWait()
+        {
+            if (_award.value2 > 0f && (_wait is null || _wait.Seconds != _award.value2))
+            {
+                _wait = new WaitForSeconds(_award.value2);
+            }
         }
 
         /// <summary>Back to the start, for the next time the award runs.</summary>
@@ -302,7 +320,7 @@ public sealed class Award : Behaviour
     private void Collect()
     {
         string key = GameManager.GV_CurCoin;
-        Util_GlobalValues.Set_Value_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
+        Util_GlobalValues.Set_Counter_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
         PutAway();
     }
 

@@ -264,7 +264,7 @@ public sealed partial class GamePlayManager : Behaviour
         {
             return;
         }
-        Util_GlobalValues.Set_Value_SavedInClassic(key, amount - 1);
+        Util_GlobalValues.Set_Counter_SavedInClassic(key, amount - 1);
         CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
         GameAchievements.BoosterUsed(type);
     }

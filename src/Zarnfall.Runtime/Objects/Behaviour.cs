@@ -146,6 +146,9 @@ public abstract class Behaviour : Component
         return Ctx.Routines.Start(this, routine, reuse);
     }
 
+    /// <summary>A finished routine handle of this behaviour, made now, for a routine that will be started on it later.</summary>
+    public Routine IdleRoutine() => new(this, null);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this)
