@@ -41,7 +41,12 @@ public sealed class UIManager : Behaviour
         private set => Live<UIManager>.Value = value;
     }
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        _timer = new TimerBar(this);
+        _timerHandle = IdleRoutine();
+    }
 
     protected override void Start() => gpManager = GamePlayManager.inst;
 

@@ -11,8 +11,9 @@ namespace Zarnfall.Runtime.Timing;
 internal sealed class RoutineScheduler
 {
     private readonly Clock _clock;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _buffer = new();
+    // Room for the routines of a busy scene, so the first moment with many of them grows nothing.
+    private readonly List<Routine> _routines = new(32);
+    private readonly List<Routine> _buffer = new(32);
 
     public RoutineScheduler(Clock clock) => _clock = clock;
 

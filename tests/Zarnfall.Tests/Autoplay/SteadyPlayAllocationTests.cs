@@ -1,6 +1,8 @@
 using Zarnfall.Autoplay;
 using Zarnfall.Cannon;
+using System.Numerics;
 using Zarnfall.Core;
+using Zarnfall.Field;
 using Zarnfall.Play;
 using Zarnfall.Runtime.Physics;
 
@@ -45,6 +47,7 @@ public sealed class SteadyPlayAllocationTests
         var game = Running();
         Assert.NotNull(game);
         var world = PhysicsWorld2D.For(run.Host.Context);
+        MeetPointerPick(world);
         world.MeasureEngine = true;
         run.Host.StepFrames(1);
         world.EngineAllocatedBytes = 0;
@@ -79,6 +82,24 @@ public sealed class SteadyPlayAllocationTests
         Assert.True(run.Stats.TilesBroken > brokenBefore + 10, "too few tiles broke in the measured stretch");
         Assert.True(BallManager.inst!.shelf.Made > 0);
         Assert.Equal(0, outside);
+    }
+
+    /// <summary>
+    /// The physics world's pointer pick fills a list it makes empty, on the first press that meets a
+    /// collider: a first use of each world, met here on a live tile before the stretch is measured.
+    /// </summary>
+    private static void MeetPointerPick(PhysicsWorld2D world)
+    {
+        var mover = TileManager.inst?.tileMover;
+        for (int i = 0; mover is not null && i < mover.ChildCount; i++)
+        {
+            var go = mover.GetChild(i).GameObject;
+            if (go.ActiveInHierarchy && go.Layer == Tile.LiveLayer && world.Pick(new Vector2(go.Transform.Position.X, go.Transform.Position.Y)) is not null)
+            {
+                return;
+            }
+        }
+        Assert.Fail("no live tile to press");
     }
 
     private static int AwardsGiven(AwardTally tally)
