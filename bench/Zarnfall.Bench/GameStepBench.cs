@@ -27,7 +27,7 @@ public static class GameStepBench
 
     /// <summary>What one measurement found.</summary>
     public sealed record Result(int Balls, double GameUs, double BareUs, double FrameUs, double Tiles, double InFlight,
-        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null)
+        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null, double EngineTriggersUs = double.NaN)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
@@ -46,6 +46,8 @@ public static class GameStepBench
             + string.Create(c, $"  the engine's World.Step inside it (from the breakdown's run)    {engineUs,8:F1} us   game step / engine step = {r.GameUs / engineUs:F2}\n")
             + string.Create(c, $"  bare World.Step on copies of the same bodies ({r.CopyBodies}, {r.CopyMoving} moving), {CopySteps} steps after each of {Blocks} blocks\n")
             + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / bare step = {r.GameUs / r.BareUs:F2}\n")
+            + string.Create(c, $"  the same copies with the engine pairing the triggers too (for reference: the game scans those itself)\n")
+            + string.Create(c, $"                                                                  {r.EngineTriggersUs,8:F1} us   game step / that step = {r.GameUs / r.EngineTriggersUs:F2}\n")
             + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us\n")
             + Breakdown(s);
     }
@@ -111,7 +113,7 @@ public static class GameStepBench
             tiles += BenchGame.TilesInView();
             inFlight += run.Stats.BallsInFlight;
             pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
-        });
+        }, engineTriggers: true);
         world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
         var stageTicks = world.StageTicks;
         world.StageTicks = null;
@@ -122,7 +124,7 @@ public static class GameStepBench
         double gameUs = clock.FixedMicroseconds / steps - (stages ? readUs * (StepStage.Count + 1) : 0);
         return new Result(balls, gameUs, bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
             (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies,
-            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray());
+            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray(), bare.EngineTriggersStepUs);
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>
