@@ -31,7 +31,8 @@ public static class GameStepBench
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
-            + $"game {GameUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; game / bare {GameUs / BareUs:F2}");
+            + $"game {GameUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; game / bare {GameUs / BareUs:F2} "
+            + $"(copies leaving the triggers to the engine {EngineTriggersUs:F1} us, {GameUs / EngineTriggersUs:F2})");
     }
 
     public static string Run()
