@@ -26,6 +26,8 @@ internal sealed class TriggerScanner
     private long _step;
     private bool _dynamic;
     private IBroadPhase? _broadPhase;
+    private Pending _pending;
+    private bool _pendingFound;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
@@ -56,7 +58,11 @@ internal sealed class TriggerScanner
         _step = step;
         _dynamic = dynamic;
         _broadPhase = _world.ContactManager.BroadPhase;
-        _world.QueryAABB(_onCandidate, ref union);
+        if (dynamic || !ScanNonDynamicBodies(ref union))
+        {
+            _pending = default;
+            _world.QueryAABB(_onCandidate, ref union);
+        }
         for (int e = 0; e < _count; e++)
         {
             _entries[e] = default;
@@ -82,6 +88,61 @@ internal sealed class TriggerScanner
                     Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, _dynamic);
                 }
             }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The scan after the step without the tree: few bodies are not dynamic, and the tree's box around the
+    /// triggers is full of balls. The pairs found are the tree's, but new ones must join the tracker in the
+    /// tree's order; that matters only when two or more are new in one scan (a whole row of tiles reaching
+    /// the game-over line), and then this returns false and the tree is asked after all. Marking pairs
+    /// already known does not depend on order.
+    /// </summary>
+    private bool ScanNonDynamicBodies(ref AABB union)
+    {
+        _pending = default;
+        _pendingFound = false;
+        var bodies = _world.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.BodyType == BodyType.Dynamic || !body.Enabled)
+            {
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var other = fixtures[f];
+                if (other.Tag is not Collider2D oc)
+                {
+                    continue;
+                }
+                var proxies = other.Proxies;
+                for (int p = 0; p < other.ProxyCount; p++)
+                {
+                    _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
+                    if (!AABB.TestOverlap(ref union, ref box))
+                    {
+                        continue;
+                    }
+                    for (int e = 0; e < _count; e++)
+                    {
+                        if (AABB.TestOverlap(ref _entries[e].Box, ref box)
+                            && !Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, dynamic: false, holdNew: true))
+                        {
+                            return false;
+                        }
+                    }
+                }
+            }
+        }
+        if (_pendingFound)
+        {
+            ref var e = ref _entries[_pending.Entry];
+            Mark(ref e, _pending.Other!, _pending.Fixture!, _pending.Child, ref _pending.Xf, _pending.Still, _step);
+            _pending = default;
         }
         return true;
     }
@@ -127,41 +188,87 @@ internal sealed class TriggerScanner
         return union;
     }
 
-    private void Consider(ref Entry e, Collider2D oc, Fixture other, int child, long step, bool dynamic)
+    /// <summary>
+    /// Tests one trigger child against one candidate child and marks the pair when they overlap. With
+    /// <paramref name="holdNew"/> a pair not yet known is held back instead of made (see
+    /// <see cref="ScanNonDynamicBodies"/>); false when a second one would have to be.
+    /// </summary>
+    private bool Consider(ref Entry e, Collider2D oc, Fixture other, int child, long step, bool dynamic, bool holdNew = false)
     {
         var body = other.Body;
         var fixture = e.Fixture;
         if (ReferenceEquals(body, fixture.Body) || (body.BodyType == BodyType.Dynamic) != dynamic)
         {
-            return;
+            return true;
         }
         // Two triggers on non-dynamic bodies see each other twice; the lower id does the work.
         if (other.IsSensor && !dynamic && oc.Id < e.Trigger.Id)
         {
-            return;
+            return true;
         }
         if ((fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & fixture.CollidesWith) == 0)
         {
-            return;
+            return true;
         }
         if (!oc.Participating)
         {
-            return;
+            return true;
         }
         body.GetTransform(out var xfOther);
         bool still = body.BodyType == BodyType.Static && fixture.Body.BodyType == BodyType.Static;
         if (still && _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step))
         {
-            return;
+            return true;
         }
-        if (ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
+        if (!ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
         {
-            var pair = _contacts.MarkOverlap(e.Trigger, oc, step);
-            if (still)
+            return true;
+        }
+        if (holdNew && !_contacts.Knows(e.Trigger, oc))
+        {
+            if (_pendingFound && !(ReferenceEquals(_pending.Other, oc) && ReferenceEquals(_entries[_pending.Entry].Trigger, e.Trigger)))
             {
-                pair.RememberStillOverlap(fixture, e.Child, ref e.Xf, other, child, ref xfOther);
+                return false;
+            }
+            // The same new pair met again through another child: the last meeting is the one remembered.
+            _pendingFound = true;
+            _pending = new Pending { Entry = IndexOf(ref e), Other = oc, Fixture = other, Child = child, Xf = xfOther, Still = still };
+            return true;
+        }
+        Mark(ref e, oc, other, child, ref xfOther, still, step);
+        return true;
+    }
+
+    private void Mark(ref Entry e, Collider2D oc, Fixture other, int child, ref EngineTransform xfOther, bool still, long step)
+    {
+        var pair = _contacts.MarkOverlap(e.Trigger, oc, step);
+        if (still)
+        {
+            pair.RememberStillOverlap(e.Fixture, e.Child, ref e.Xf, other, child, ref xfOther);
+        }
+    }
+
+    private int IndexOf(ref Entry e)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (System.Runtime.CompilerServices.Unsafe.AreSame(ref _entries[i], ref e))
+            {
+                return i;
             }
         }
+        throw new InvalidOperationException("not an entry of this scan");
+    }
+
+    /// <summary>A new pair found by <see cref="ScanNonDynamicBodies"/>, made once the scan knows it is the only one.</summary>
+    private struct Pending
+    {
+        public int Entry;
+        public Collider2D Other;
+        public Fixture Fixture;
+        public int Child;
+        public EngineTransform Xf;
+        public bool Still;
     }
 
     private struct Entry
