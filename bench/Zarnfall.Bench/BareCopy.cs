@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Zarnfall.Runtime.Physics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zarnfall.Bench;
@@ -7,21 +8,29 @@ namespace Zarnfall.Bench;
 /// <summary>
 /// A bare engine world holding a copy of another world's bodies as they are at one moment: shapes,
 /// filters, materials, poses and velocities. Stepping it does by hand what the game asks of its bodies
-/// each step, and nothing more: kinematic bodies keep sinking at the tiles' speed, and a moving body
-/// that touched something gets its speed back (the balls' rule).
+/// each step, and nothing more: kinematic bodies keep sinking at the tiles' speed (those awake in the
+/// game stay awake, as the game keeps its tiles awake whatever their speed), and a moving body that touched something gets its speed back
+/// (the balls' rule). The engine pairs what the game's engine pairs: not the triggers of non-dynamic
+/// bodies with dynamic ones, whose overlaps the game finds itself (that scan is counted in its step),
+/// unless <c>engineTriggers</c> leaves those to the engine too, as a plain user of it would.
 /// </summary>
 internal sealed class BareCopy
 {
     private readonly World _world;
     private readonly List<Body> _kinematic = new();
+    private readonly List<Body> _moved = new();
     private readonly List<Body> _hit = new(128);
     private readonly Dictionary<Body, float> _speeds = new();
     private readonly AVec _sink;
 
-    public BareCopy(World source, float sinkSpeed)
+    public BareCopy(World source, float sinkSpeed, bool engineTriggers = false)
     {
         _world = new World(source.Gravity);
         _world.ContactManager.BeginContact = OnBegin;
+        if (!engineTriggers)
+        {
+            _world.ContactManager.ContactFilter = TriggerScanner.Pairs;
+        }
         _sink = new AVec(0f, -sinkSpeed);
         foreach (var b in source.BodyList)
         {
@@ -38,6 +47,11 @@ internal sealed class BareCopy
         for (int i = 0; i < _kinematic.Count; i++)
         {
             _kinematic[i].LinearVelocity = _sink;
+        }
+        // Setting a zero velocity wakes nothing: held still, the copies' tiles would fall asleep.
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].Awake = true;
         }
         _world.Step(dt);
         for (int i = 0; i < _hit.Count; i++)
@@ -77,6 +91,11 @@ internal sealed class BareCopy
         if (from.BodyType == BodyType.Kinematic)
         {
             _kinematic.Add(to);
+            // The game's tiles never sleep, even at a creep of zero.
+            if (from.Enabled && from.Awake)
+            {
+                _moved.Add(to);
+            }
         }
         else if (from.BodyType == BodyType.Dynamic)
         {

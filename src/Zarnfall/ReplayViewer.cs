@@ -26,11 +26,18 @@ public sealed class ReplayViewer
 
     private const int BarHeight = 64;
 
+    // While the game plays and the pointer rests, the bar fades away so it does not hide the boosters.
+    private const double BarRestSeconds = 2.5;
+    private const double BarFadeSeconds = 0.35;
+
     private readonly ReplayRun _run;
     private readonly WindowedHost _host;
     private readonly RaylibInputSource _keys;
     private readonly double[] _batch = new double[64];
     private readonly ReplayPacer _pacer;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private double _lastActivity;
+    private double _now;
 
     private ReplayViewer(ReplayRun run, WindowedHost host, RaylibInputSource keys)
     {
@@ -119,8 +126,9 @@ public sealed class ReplayViewer
             {
                 break;
             }
-            HandleControls();
             double now = clock.Elapsed.TotalSeconds;
+            _now = now;
+            HandleControls();
             double real = Math.Min(now - last, 0.25);
             last = now;
             int n = _pacer.Plan(real, _batch);
@@ -143,6 +151,12 @@ public sealed class ReplayViewer
 
     private void HandleControls()
     {
+        var pointer = _keys.PointerPosition;
+        if (pointer != _lastPointer || _keys.PointerPressed || AnyViewerKey())
+        {
+            _lastPointer = pointer;
+            _lastActivity = _now;
+        }
         if (_keys.WasKeyPressed(Key.Space) || _keys.WasKeyPressed(Key.P))
         {
             _pacer.Paused = !_pacer.Paused;
@@ -180,6 +194,27 @@ public sealed class ReplayViewer
         }
     }
 
+    private static readonly Key[] ViewerKeys = { Key.Space, Key.P, Key.Right, Key.S, Key.Up, Key.Down };
+
+    private bool AnyViewerKey()
+    {
+        foreach (var k in ViewerKeys)
+        {
+            if (_keys.WasKeyPressed(k))
+            {
+                return true;
+            }
+        }
+        foreach (var k in SpeedKeys)
+        {
+            if (_keys.WasKeyPressed(k))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private const int ButtonCount = 2 + 6;
 
     private void Press(int button)
@@ -201,31 +236,52 @@ public sealed class ReplayViewer
         return new Rectangle(gap + i * (bw + gap), y, bw, BarHeight - 30);
     }
 
+    /// <summary>1 while the bar is wanted (paused, ended, the pointer lately moved or near it), fading to 0 while play goes on untouched.</summary>
+    private float BarOpacity()
+    {
+        bool held = _pacer.Paused || _run.Finished || _run.DivergedAt is not null
+            || _lastPointer.Y >= Raylib.GetScreenHeight() - BarHeight;
+        if (held)
+        {
+            _lastActivity = _now;
+            return 1f;
+        }
+        double idle = _now - _lastActivity - BarRestSeconds;
+        return idle <= 0 ? 1f : (float)Math.Max(0, 1 - idle / BarFadeSeconds);
+    }
+
+    private static Color Faded(Color c, float opacity) => new(c.R, c.G, c.B, (byte)(c.A * opacity));
+
     private void DrawBar()
     {
         // The game's frame leaves its view's clip on; the bar lies over the whole window's bottom (a banner band too).
         Raylib.EndScissorMode();
+        float o = BarOpacity();
+        if (o <= 0f)
+        {
+            return;
+        }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, h - BarHeight, w, BarHeight, new Color(12, 14, 24, 225));
+        Raylib.DrawRectangle(0, h - BarHeight, w, BarHeight, Faded(new Color(12, 14, 24, 225), o));
         var file = _run.File;
         float share = file.GameEndFrame <= file.GameStartFrame ? 1
             : Math.Clamp((_run.FramesPlayed - file.GameStartFrame) / (float)(file.GameEndFrame - file.GameStartFrame), 0, 1);
-        Raylib.DrawRectangle(6, h - BarHeight + 4, w - 12, 4, new Color(60, 64, 84, 255));
-        Raylib.DrawRectangle(6, h - BarHeight + 4, (int)((w - 12) * share), 4, new Color(255, 196, 64, 255));
+        Raylib.DrawRectangle(6, h - BarHeight + 4, w - 12, 4, Faded(new Color(60, 64, 84, 255), o));
+        Raylib.DrawRectangle(6, h - BarHeight + 4, (int)((w - 12) * share), 4, Faded(new Color(255, 196, 64, 255), o));
         string state = _run.DivergedAt is int d ? $"diverged at step {d}"
             : _run.Finished ? "matches"
             : _run.FramesPlayed < file.GameStartFrame ? "to the game's start..."
             : _pacer.Paused ? "paused" : SpeedLabels[_pacer.Speed];
         string info = string.Create(CultureInfo.InvariantCulture, $"{_run.GameSeconds:F1} / {file.GameSeconds:F1} s   score {file.Score:#,0}   {state}");
-        Raylib.DrawText(info, 8, h - BarHeight + 11, 12, Color.RayWhite);
+        Raylib.DrawText(info, 8, h - BarHeight + 11, 12, Faded(Color.RayWhite, o));
         for (int i = 0; i < ButtonCount; i++)
         {
             var r = ButtonRect(i);
             bool on = i == 0 ? _pacer.Paused : i >= 2 && !_pacer.Paused && _pacer.Speed == i - 2;
-            Raylib.DrawRectangleRec(r, on ? new Color(255, 196, 64, 255) : new Color(44, 48, 68, 255));
+            Raylib.DrawRectangleRec(r, Faded(on ? new Color(255, 196, 64, 255) : new Color(44, 48, 68, 255), o));
             string label = i == 0 ? (_pacer.Paused ? "play" : "pause") : i == 1 ? "step" : SpeedLabels[i - 2] == "to the end" ? "end" : SpeedLabels[i - 2];
             int tw = Raylib.MeasureText(label, 12);
-            Raylib.DrawText(label, (int)(r.X + (r.Width - tw) / 2), (int)(r.Y + (r.Height - 12) / 2), 12, on ? Color.Black : Color.RayWhite);
+            Raylib.DrawText(label, (int)(r.X + (r.Width - tw) / 2), (int)(r.Y + (r.Height - 12) / 2), 12, Faded(on ? Color.Black : Color.RayWhite, o));
         }
     }
 

@@ -114,6 +114,9 @@ internal sealed class ContactTracker
         return pair;
     }
 
+    /// <summary>The two have a trigger pair already.</summary>
+    public bool Knows(Collider2D a, Collider2D b) => _triggerPairs.ContainsKey(ContactPair.KeyOf(a, b));
+
     /// <summary>
     /// Two static shapes that overlapped at the last scan, unmoved since: marked again without testing them
     /// (the walls, floor, intake and funnels overlap each other on every step of a game).
@@ -223,7 +226,7 @@ internal sealed class ContactTracker
         p.Ended = false;
     }
 
-    private void Notify(ContactPair p, Collider2D own, Collider2D other, bool ownIsA, int phase)
+    private static void Notify(ContactPair p, Collider2D own, Collider2D other, bool ownIsA, int phase)
     {
         if (!own.Participating)
         {
@@ -233,74 +236,63 @@ internal sealed class ContactTracker
         var go = own.GameObject;
         var rb = own.Attached;
         var bodyGo = rb is not null && !ReferenceEquals(rb.GameObject, go) ? rb.GameObject : null;
-        if (!Wants(go, flag) && (bodyGo is null || !Wants(bodyGo, flag)))
+        // Most objects take none of a pair's events (a ball crossing the game-over line): the masks say
+        // so before any behaviour is looked at.
+        bool onOwn = (go.BehaviourCallbacks & flag) != 0;
+        bool onBody = bodyGo is not null && (bodyGo.BehaviourCallbacks & flag) != 0;
+        if (!onOwn && !onBody)
         {
             return;
         }
         Collision2D? collision = null;
-        if (!p.IsTrigger)
+        if (onOwn)
         {
-            collision = ownIsA ? p.ForA : p.ForB;
-            Fill(collision, p, own, other, ownIsA, phase);
+            Call(go, p, own, other, ownIsA, ref collision, flag, phase);
         }
-        Call(go, own, other, collision, flag, phase);
-        if (bodyGo is not null)
+        if (onBody)
         {
-            Call(bodyGo, own, other, collision, flag, phase);
+            Call(bodyGo!, p, own, other, ownIsA, ref collision, flag, phase);
         }
     }
 
-    private static void Call(GameObject go, Collider2D own, Collider2D other, Collision2D? collision,
-        CallbackMask flag, int phase)
+    /// <summary>
+    /// Calls the live behaviours of <paramref name="go"/> that take the event; a collision's record is
+    /// filled for the first of them and shared by the rest of this receiver's calls.
+    /// </summary>
+    private static void Call(GameObject go, ContactPair p, Collider2D own, Collider2D other, bool ownIsA,
+        ref Collision2D? collision, CallbackMask flag, int phase)
     {
-        if ((go.BehaviourCallbacks & flag) == 0)
-        {
-            return;
-        }
         var list = go.ComponentList;
         for (int i = 0; i < list.Count && own.Participating; i++)
         {
             if (list[i] is Behaviour b && b.IsLive && (b.Callbacks & flag) != 0)
             {
-                if (collision is null)
+                if (p.IsTrigger)
                 {
                     b.CallTrigger(phase, other);
+                    continue;
                 }
-                else
+                if (collision is null)
                 {
-                    b.CallCollision(phase, collision);
+                    collision = ownIsA ? p.ForA : p.ForB;
+                    Prepare(collision, p, own, other, ownIsA, phase);
                 }
+                b.CallCollision(phase, collision);
             }
         }
     }
 
-    private static bool Wants(GameObject go, CallbackMask flag)
-    {
-        if ((go.BehaviourCallbacks & flag) == 0)
-        {
-            return false;
-        }
-        var list = go.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is Behaviour b && b.IsLive && (b.Callbacks & flag) != 0)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static void Fill(Collision2D c, ContactPair p, Collider2D own, Collider2D other, bool ownIsA, int phase)
+    private static void Prepare(Collision2D c, ContactPair p, Collider2D own, Collider2D other, bool ownIsA, int phase)
     {
         var rel = phase == PhaseEnter
             ? (ownIsA ? p.ImpactVelocity : -p.ImpactVelocity)
             : VelocityOf(other) - VelocityOf(own);
-        c.Set(own, other, rel);
-        if (phase == PhaseExit)
-        {
-            return;
-        }
+        c.Set(own, other, rel, p, ownIsA, withPoints: phase != PhaseExit);
+    }
+
+    /// <summary>The contact's points and normal for <paramref name="own"/>, when a handler asks for them.</summary>
+    internal static void FillPoints(Collision2D c, ContactPair p, Collider2D own, bool ownIsA)
+    {
         var contact = FindContact(p);
         if (contact is null)
         {

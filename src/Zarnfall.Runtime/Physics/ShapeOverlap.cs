@@ -25,13 +25,16 @@ internal static class ShapeOverlap
     public static bool Test(Shape a, int childA, ref EngineTransform xfA, Shape b, int childB, ref EngineTransform xfB)
     {
         int direct = 0;
-        if (b is CircleShape cb && a is PolygonShape pa)
+        // By the shapes' kinds, not by casts: this runs for every ball near a trigger on every step.
+        var kindA = a.ShapeType;
+        var kindB = b.ShapeType;
+        if (kindB == ShapeType.Circle && kindA == ShapeType.Polygon)
         {
-            direct = CircleInPolygon(pa, ref xfA, cb, ref xfB);
+            direct = CircleInPolygon(Unsafe.As<PolygonShape>(a), ref xfA, Unsafe.As<CircleShape>(b), ref xfB);
         }
-        else if (a is CircleShape ca && b is PolygonShape pb)
+        else if (kindA == ShapeType.Circle && kindB == ShapeType.Polygon)
         {
-            direct = CircleInPolygon(pb, ref xfB, ca, ref xfA);
+            direct = CircleInPolygon(Unsafe.As<PolygonShape>(b), ref xfB, Unsafe.As<CircleShape>(a), ref xfA);
         }
         return direct != 0 ? direct > 0 : TestByDistance(a, childA, ref xfA, b, childB, ref xfB);
     }
@@ -55,6 +58,12 @@ internal static class ShapeOverlap
         {
             // The centre is inside the polygon's core.
             return 1;
+        }
+        if (separation > limit + 2f * Undecided)
+        {
+            // No point of a convex polygon is nearer than the plane of any of its sides, so the distance
+            // below would come out at least this far too (the margin is far beyond its rounding).
+            return -1;
         }
         float best = float.MaxValue;
         for (int i = 0; i < n; i++)

@@ -26,6 +26,7 @@ internal sealed class SweepGate
     private readonly World _world;
     private readonly int[] _categoryUsers = new int[32];
     private readonly SolidGrid _solids = new();
+    private readonly List<Mover> _movers = new(64);
     private (int Categories, int Mask)[] _kinds = new (int, int)[8];
     private int _kindCount;
     private bool _gating;
@@ -36,9 +37,14 @@ internal sealed class SweepGate
     private bool _round;
     private AVec _from;
     private AVec _to;
+    private AVec _axis;
+    private bool _hasAxis;
     private float _reach;
 
     public SweepGate(World world) => _world = world;
+
+    /// <summary>An enabled dynamic body of this step, and its solid circle when it is a ball.</summary>
+    private readonly record struct Mover(Body Body, Fixture? Ball);
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
@@ -63,6 +69,7 @@ internal sealed class SweepGate
         if (!gate)
         {
             _solids.Release();
+            _movers.Clear();
             if (_gating)
             {
                 for (int i = 0; i < bodies.Count; i++)
@@ -74,28 +81,29 @@ internal sealed class SweepGate
             return;
         }
         _gating = true;
-        for (int i = 0; i < bodies.Count; i++)
+        // The survey left every enabled non-dynamic body out of the sweep; a disabled body takes part in
+        // nothing, and is decided again on the first step it is enabled for.
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var body = bodies[i];
-            if (body.BodyType != BodyType.Dynamic)
+            var (body, ball) = _movers[i];
+            if (!body.Awake)
             {
-                body.IgnoreCCD = true;
+                // Something may wake it during the step: the engine's own rule then.
+                body.IgnoreCCD = false;
                 continue;
             }
-            bool sweep = !body.Enabled || !body.Awake || MayTouch(body, dt, reach);
+            bool sweep = MayTouch(body, ball, dt, reach);
             body.IgnoreCCD = !sweep;
-            if (body.Enabled && body.Awake)
+            if (sweep)
             {
-                if (sweep)
-                {
-                    Swept++;
-                }
-                else
-                {
-                    Skipped++;
-                }
+                Swept++;
+            }
+            else
+            {
+                Skipped++;
             }
         }
+        _movers.Clear();
     }
 
     /// <summary>
@@ -106,7 +114,9 @@ internal sealed class SweepGate
     {
         Array.Clear(_categoryUsers);
         _kindCount = 0;
-        // The same walk files the solid shapes the bullets will be asked about.
+        _movers.Clear();
+        // The same walk files the solid shapes the bullets will be asked about, and leaves the bodies
+        // they belong to out of the sweep (undone below when gating turns out impossible).
         _solids.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -115,18 +125,22 @@ internal sealed class SweepGate
             {
                 continue;
             }
-            if (body.BodyType == BodyType.Kinematic)
+            var type = body.BodyType;
+            if (type != BodyType.Dynamic)
             {
-                reach = MathF.Max(reach, Travel(body, dt));
-                _solids.AddBody(body);
-                continue;
-            }
-            if (body.BodyType != BodyType.Dynamic)
-            {
+                if (type == BodyType.Kinematic)
+                {
+                    reach = MathF.Max(reach, Travel(body, dt));
+                }
+                body.IgnoreCCD = true;
                 _solids.AddBody(body);
                 continue;
             }
             var fixtures = body.FixtureList;
+            var lc = body.LocalCenter;
+            // A ball: one solid circle on the centre of mass (see MayTouchRound); null for any other make.
+            Fixture? ball = null;
+            bool round = lc.X == 0f && lc.Y == 0f;
             for (int f = 0; f < fixtures.Count; f++)
             {
                 var fixture = fixtures[f];
@@ -134,13 +148,21 @@ internal sealed class SweepGate
                 {
                     continue;
                 }
-                if (!body.IsBullet)
+                if (round)
                 {
-                    return false;
+                    round = ball is null && fixture.Shape is CircleShape { Position.X: 0f, Position.Y: 0f };
+                    ball = fixture;
+                }
+                // A shared collision group overrides the masks, for or against a pairing: a body in a group
+                // keeps the engine's rule.
+                if (!body.IsBullet || fixture.CollisionGroup != 0)
+                {
+                    return Refuse();
                 }
                 CountCategories((int)fixture.CollisionCategories, 1);
                 NoteKind((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
             }
+            _movers.Add(new Mover(body, round ? ball : null));
         }
         // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
         // Fixtures of one kind (categories and mask) give one answer: each kind is asked once.
@@ -159,11 +181,18 @@ internal sealed class SweepGate
             CountCategories(own, 1);
             if (meets)
             {
-                return false;
+                return Refuse();
             }
         }
         _solids.File();
         return true;
+    }
+
+    /// <summary>No gating this step: the bodies the survey already left out of the sweep go back to the engine's rule.</summary>
+    private bool Refuse()
+    {
+        _gating = true;
+        return false;
     }
 
     private void NoteKind(int categories, int mask)
@@ -227,7 +256,7 @@ internal sealed class SweepGate
     /// from its velocity; anything that could change that velocity during the step (a touching contact,
     /// a force, a joint) lies within the widened path or counts as near by itself.
     /// </summary>
-    private bool MayTouch(Body body, float dt, float reach)
+    private bool MayTouch(Body body, Fixture? round, float dt, float reach)
     {
         if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
         {
@@ -236,10 +265,10 @@ internal sealed class SweepGate
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
-        if (OneRoundShape(body, out var fixture) is { } ball)
+        if (round is not null)
         {
             var from = xf0.p;
-            float r = ball.Radius;
+            float r = round.Shape.Radius;
             float turn = 0f;
             if (w != 0f)
             {
@@ -248,7 +277,7 @@ internal sealed class SweepGate
                 turn = MathF.Abs(w) * dt * spread;
             }
             float widen = Margin + reach + turn;
-            return MayTouchRound(body, fixture, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), widen);
+            return MayTouchRound(body, round, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), widen);
         }
         return MayTouchSlow(body, dt, reach, xf0, v, w);
     }
@@ -281,6 +310,7 @@ internal sealed class SweepGate
                 _from = EngineTransform.Multiply(circle.Position, ref xf0);
                 _to = EngineTransform.Multiply(circle.Position, ref xf1);
                 _reach = circle.Radius + widen;
+                SetAxis();
             }
             for (int child = 0; child < shape.ChildCount && !_near; child++)
             {
@@ -296,37 +326,6 @@ internal sealed class SweepGate
         return _near;
     }
 
-    /// <summary>
-    /// The bullet's only solid shape when it is a circle on its centre of mass (a ball): turning moves no
-    /// point of it, so its path is its centre's segment and needs no rotation.
-    /// </summary>
-    private static CircleShape? OneRoundShape(Body body, out Fixture fixture)
-    {
-        fixture = null!;
-        var lc = body.LocalCenter;
-        if (lc.X != 0f || lc.Y != 0f)
-        {
-            return null;
-        }
-        CircleShape? found = null;
-        var fixtures = body.FixtureList;
-        for (int f = 0; f < fixtures.Count; f++)
-        {
-            var each = fixtures[f];
-            if (each.IsSensor)
-            {
-                continue;
-            }
-            if (found is not null || each.Shape is not CircleShape circle || circle.Position.X != 0f || circle.Position.Y != 0f)
-            {
-                return null;
-            }
-            found = circle;
-            fixture = each;
-        }
-        return found;
-    }
-
     private static float RoundRadius(AVec p, AVec c, float r)
     {
         float dx = MathF.Max(MathF.Abs(p.X - r - c.X), MathF.Abs(p.X + r - c.X));
@@ -335,7 +334,8 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// <see cref="MayTouch"/> for a ball (see <see cref="OneRoundShape"/>) of radius <paramref name="r"/> whose
+    /// <see cref="MayTouch"/> for a ball (one solid circle on its centre of mass: turning moves no point of it, so
+    /// its path is its centre's segment and needs no rotation) of radius <paramref name="r"/> whose
     /// centre runs from <paramref name="from"/> to <paramref name="to"/>: the same bounds and path, without transforms.
     /// </summary>
     private bool MayTouchRound(Body body, Fixture fixture, float r, AVec from, AVec to, float widen)
@@ -346,6 +346,7 @@ internal sealed class SweepGate
         _from = from;
         _to = to;
         _reach = r + widen;
+        SetAxis();
         _path.LowerBound = new AVec(MathF.Min(from.X - r, to.X - r) - widen, MathF.Min(from.Y - r, to.Y - r) - widen);
         _path.UpperBound = new AVec(MathF.Max(from.X + r, to.X + r) + widen, MathF.Max(from.Y + r, to.Y + r) + widen);
         _near = _solids.AnyNear(this, ref _path);
@@ -355,68 +356,29 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// Whether the solid shape child, whose bounds where it stands now are <paramref name="box"/>, lies where
-    /// the bullet's widened path could meet it. Dynamic shapes never count: gating needs that no two
-    /// dynamic bodies can collide, so the bullet's filter turns each of them away.
+    /// Whether solid slot <paramref name="e"/> of <paramref name="grid"/> lies where the bullet's widened path
+    /// could meet it: the engine's pairing rule for the two fixtures, then bounds, then (for a round bullet)
+    /// a separating gap. Dynamic shapes never count: gating needs that no two dynamic bodies can collide, so
+    /// the bullet's filter turns each of them away. Neither fixture is a sensor (solids leave them out, and
+    /// so does the bullet's walk), so the trigger rule of the pairs never applies here.
     /// </summary>
-    private bool Near(Fixture other, ref AABB box, ref EngineTransform xf)
+    private bool Near(SolidGrid grid, int e)
     {
-        if ((_fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & _fixture.CollidesWith) == 0
-            || !TriggerScanner.Pairs(_fixture, other))
+        // The bullet has no collision group (see Survey), so the engine pairs them by their masks alone.
+        ref readonly var filter = ref grid.Filter(e);
+        bool pairs = ((int)_fixture.CollisionCategories & filter.Mask) != 0 && (filter.Categories & (int)_fixture.CollidesWith) != 0;
+        if (!pairs || !AABB.TestOverlap(ref grid.Box(e), ref _path))
         {
             return false;
         }
-        return AABB.TestOverlap(ref box, ref _path) && !(_round && Apart(other.Shape, ref xf));
+        return !(_round && grid.Apart(this, e));
     }
 
-    /// <summary>
-    /// True when the round bullet's path (the segment its centre runs along, <see cref="_reach"/> around
-    /// it) provably stays clear of the shape: a gap along one of the shape's normals or across the path.
-    /// </summary>
-    private bool Apart(Shape shape, ref EngineTransform xf)
+    /// <summary>The gap between a shape's span [<paramref name="lo"/>, <paramref name="hi"/>] along a unit axis and the path (negative when they overlap on it).</summary>
+    private float Gap(float nx, float ny, float lo, float hi)
     {
-        float reach = _reach + shape.Radius;
-        switch (shape)
-        {
-            case CircleShape circle:
-            {
-                var c = EngineTransform.Multiply(circle.Position, ref xf);
-                return SegmentDistanceSquared(c) > reach * reach;
-            }
-            case PolygonShape polygon:
-            {
-                var vertices = polygon.Vertices;
-                var normals = polygon.Normals;
-                for (int i = 0; i < normals.Count; i++)
-                {
-                    if (Gap(Rotate(normals[i], ref xf), vertices, ref xf) > reach)
-                    {
-                        return true;
-                    }
-                }
-                return AcrossGap(vertices, ref xf) > reach;
-            }
-            case EdgeShape edge:
-            {
-                var a = EngineTransform.Multiply(edge.Vertex1, ref xf);
-                var b = EngineTransform.Multiply(edge.Vertex2, ref xf);
-                var n = new AVec(b.Y - a.Y, a.X - b.X);
-                float len = MathF.Sqrt(n.X * n.X + n.Y * n.Y);
-                if (len > 1e-6f)
-                {
-                    n = new AVec(n.X / len, n.Y / len);
-                    float edgeAt = Dot(n, a);
-                    float p = Dot(n, _from), q = Dot(n, _to);
-                    if (MathF.Min(p, q) - edgeAt > reach || edgeAt - MathF.Max(p, q) > reach)
-                    {
-                        return true;
-                    }
-                }
-                return AcrossGap(a, b) > reach;
-            }
-            default:
-                return false;
-        }
+        float p = nx * _from.X + ny * _from.Y, q = nx * _to.X + ny * _to.Y;
+        return MathF.Max(lo - MathF.Max(p, q), MathF.Min(p, q) - hi);
     }
 
     private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
@@ -424,56 +386,25 @@ internal sealed class SweepGate
     private static AVec Rotate(AVec v, ref EngineTransform xf)
         => new(xf.q.R * v.X - xf.q.i * v.Y, xf.q.i * v.X + xf.q.R * v.Y);
 
-    /// <summary>The gap between the polygon and the path along the unit axis <paramref name="n"/> (negative when they overlap on it).</summary>
-    private float Gap(AVec n, Vertices vertices, ref EngineTransform xf)
-    {
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            float d = Dot(n, EngineTransform.Multiply(vertices[i], ref xf));
-            lo = MathF.Min(lo, d);
-            hi = MathF.Max(hi, d);
-        }
-        float p = Dot(n, _from), q = Dot(n, _to);
-        return MathF.Max(lo - MathF.Max(p, q), MathF.Min(p, q) - hi);
-    }
-
-    /// <summary>The gap between the polygon and the path's line, across the path (negative when the line cuts it).</summary>
-    private float AcrossGap(Vertices vertices, ref EngineTransform xf)
-    {
-        var n = Across();
-        if (n is not { } axis)
-        {
-            return float.MinValue;
-        }
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            float d = Dot(axis, EngineTransform.Multiply(vertices[i], ref xf));
-            lo = MathF.Min(lo, d);
-            hi = MathF.Max(hi, d);
-        }
-        float at = Dot(axis, _from);
-        return MathF.Max(lo - at, at - hi);
-    }
-
+    /// <summary>The gap between the segment from <paramref name="a"/> to <paramref name="b"/> and the path's line, across the path.</summary>
     private float AcrossGap(AVec a, AVec b)
     {
-        if (Across() is not { } axis)
+        if (!_hasAxis)
         {
             return float.MinValue;
         }
-        float p = Dot(axis, a), q = Dot(axis, b);
-        float at = Dot(axis, _from);
+        float p = Dot(_axis, a), q = Dot(_axis, b);
+        float at = Dot(_axis, _from);
         return MathF.Max(MathF.Min(p, q) - at, at - MathF.Max(p, q));
     }
 
-    /// <summary>The unit normal of the path, or null for a bullet that stands still.</summary>
-    private AVec? Across()
+    /// <summary>The unit normal of the path, once per bullet; none for a bullet that stands still.</summary>
+    private void SetAxis()
     {
         var d = _to - _from;
         float len = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
-        return len > 1e-6f ? new AVec(-d.Y / len, d.X / len) : null;
+        _hasAxis = len > 1e-6f;
+        _axis = _hasAxis ? new AVec(-d.Y / len, d.X / len) : default;
     }
 
     private float SegmentDistanceSquared(AVec p)
@@ -497,12 +428,33 @@ internal sealed class SweepGate
         private const float Cell = 1f;
         private const int MaxCells = 4096;
 
+        /// <summary>Polygons with more vertices than this (the engine's own limit, unless changed) are never proved apart.</summary>
+        private const int MaxVertices = 8;
+
+        /// <summary>A slot's geometry: count and radius, then per side its normal and span, then the vertices.</summary>
+        private const int Stride = 2 + 4 * MaxVertices + 2 * MaxVertices;
+
+        /// <summary>What a slot's geometry holds; Unknown until a round bullet first asks about it where it stands.</summary>
+        private enum Form : byte
+        {
+            Unknown,
+            Other,
+            Circle,
+            Polygon,
+            Edge,
+        }
+
+        public readonly record struct Filtering(int Categories, int Mask);
+
         private Fixture[] _fixtures = new Fixture[256];
         private AABB[] _boxes = new AABB[256];
         private EngineTransform[] _transforms = new EngineTransform[256];
         private int[] _seen = new int[256];
         private (int C0, int C1, int R0, int R1)[] _spans = new (int, int, int, int)[256];
         private int[] _children = new int[256];
+        private Filtering[] _filters = new Filtering[256];
+        private Form[] _forms = new Form[256];
+        private float[] _geometry = new float[256 * Stride];
         private int[] _cellStart = new int[65];
         private int[] _items = new int[512];
         private int _count;
@@ -579,7 +531,7 @@ internal sealed class SweepGate
                             continue;
                         }
                         _seen[e] = _stamp;
-                        if (gate.Near(_fixtures[e], ref _boxes[e], ref _transforms[e]))
+                        if (gate.Near(this, e))
                         {
                             return true;
                         }
@@ -599,11 +551,16 @@ internal sealed class SweepGate
             int i = _walked++;
             if (i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child && Same(ref _transforms[i], ref xf))
             {
+                // Layers change filters without moving anything.
+                _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
                 return;
             }
             if (i == _fixtures.Length)
             {
                 int size = i * 2;
+                Array.Resize(ref _filters, size);
+                Array.Resize(ref _forms, size);
+                Array.Resize(ref _geometry, size * Stride);
                 Array.Resize(ref _fixtures, size);
                 Array.Resize(ref _boxes, size);
                 Array.Resize(ref _transforms, size);
@@ -616,6 +573,8 @@ internal sealed class SweepGate
             _fixtures[i] = fixture;
             _children[i] = child;
             _transforms[i] = xf;
+            _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
+            _forms[i] = Form.Unknown;
             if (_refile || i >= _count)
             {
                 _refile = true;
@@ -623,6 +582,149 @@ internal sealed class SweepGate
             }
             var span = (Column(box.LowerBound.X), Column(box.UpperBound.X), Row(box.LowerBound.Y), Row(box.UpperBound.Y));
             _refile = span != _spans[i];
+        }
+
+        public ref readonly Filtering Filter(int e) => ref _filters[e];
+
+        public ref AABB Box(int e) => ref _boxes[e];
+
+        /// <summary>
+        /// True when the round bullet's path (the segment its centre runs along, its reach around it) provably
+        /// stays clear of slot <paramref name="e"/>'s shape: a gap along one of the shape's normals or across the
+        /// path. The shape's side spans and corners where it stands are worked out on the first question and
+        /// kept until the slot changes: walls and resting tiles are asked about by many bullets over many steps.
+        /// </summary>
+        public bool Apart(SweepGate gate, int e)
+        {
+            if (_forms[e] == Form.Unknown)
+            {
+                Measure(e);
+            }
+            var g = _geometry.AsSpan(e * Stride, Stride);
+            float reach = gate._reach + g[1];
+            switch (_forms[e])
+            {
+                case Form.Circle:
+                    return gate.SegmentDistanceSquared(new AVec(g[2], g[3])) > reach * reach;
+                case Form.Polygon:
+                {
+                    int n = (int)g[0];
+                    for (int k = 0; k < n; k++)
+                    {
+                        int o = 2 + 4 * k;
+                        if (gate.Gap(g[o], g[o + 1], g[o + 2], g[o + 3]) > reach)
+                        {
+                            return true;
+                        }
+                    }
+                    if (!gate._hasAxis)
+                    {
+                        return false;
+                    }
+                    var axis = gate._axis;
+                    float lo = float.MaxValue, hi = float.MinValue;
+                    for (int k = 0, v = 2 + 4 * n; k < n; k++, v += 2)
+                    {
+                        float d = axis.X * g[v] + axis.Y * g[v + 1];
+                        lo = MathF.Min(lo, d);
+                        hi = MathF.Max(hi, d);
+                    }
+                    float at = Dot(axis, gate._from);
+                    return MathF.Max(lo - at, at - hi) > reach;
+                }
+                case Form.Edge:
+                {
+                    var a = new AVec(g[2], g[3]);
+                    var b = new AVec(g[4], g[5]);
+                    if (g[6] != 0f)
+                    {
+                        var nrm = new AVec(g[7], g[8]);
+                        float edgeAt = g[9];
+                        float p = Dot(nrm, gate._from), q = Dot(nrm, gate._to);
+                        if (MathF.Min(p, q) - edgeAt > reach || edgeAt - MathF.Max(p, q) > reach)
+                        {
+                            return true;
+                        }
+                    }
+                    return gate.AcrossGap(a, b) > reach;
+                }
+                default:
+                    return false;
+            }
+        }
+
+        private void Measure(int e)
+        {
+            var shape = _fixtures[e].Shape;
+            ref var xf = ref _transforms[e];
+            var g = _geometry.AsSpan(e * Stride, Stride);
+            g[1] = shape.Radius;
+            switch (shape)
+            {
+                case CircleShape circle:
+                {
+                    var c = EngineTransform.Multiply(circle.Position, ref xf);
+                    g[2] = c.X;
+                    g[3] = c.Y;
+                    _forms[e] = Form.Circle;
+                    return;
+                }
+                case PolygonShape polygon when polygon.Vertices.Count <= MaxVertices && polygon.Normals.Count == polygon.Vertices.Count:
+                {
+                    var vertices = polygon.Vertices;
+                    var normals = polygon.Normals;
+                    int n = vertices.Count;
+                    g[0] = n;
+                    for (int k = 0, v = 2 + 4 * n; k < n; k++, v += 2)
+                    {
+                        var w = EngineTransform.Multiply(vertices[k], ref xf);
+                        g[v] = w.X;
+                        g[v + 1] = w.Y;
+                    }
+                    for (int k = 0; k < n; k++)
+                    {
+                        var nrm = Rotate(normals[k], ref xf);
+                        float lo = float.MaxValue, hi = float.MinValue;
+                        for (int j = 0, v = 2 + 4 * n; j < n; j++, v += 2)
+                        {
+                            float d = nrm.X * g[v] + nrm.Y * g[v + 1];
+                            lo = MathF.Min(lo, d);
+                            hi = MathF.Max(hi, d);
+                        }
+                        int o = 2 + 4 * k;
+                        g[o] = nrm.X;
+                        g[o + 1] = nrm.Y;
+                        g[o + 2] = lo;
+                        g[o + 3] = hi;
+                    }
+                    _forms[e] = Form.Polygon;
+                    return;
+                }
+                case EdgeShape edge:
+                {
+                    var a = EngineTransform.Multiply(edge.Vertex1, ref xf);
+                    var b = EngineTransform.Multiply(edge.Vertex2, ref xf);
+                    g[2] = a.X;
+                    g[3] = a.Y;
+                    g[4] = b.X;
+                    g[5] = b.Y;
+                    var nrm = new AVec(b.Y - a.Y, a.X - b.X);
+                    float len = MathF.Sqrt(nrm.X * nrm.X + nrm.Y * nrm.Y);
+                    g[6] = len > 1e-6f ? 1f : 0f;
+                    if (len > 1e-6f)
+                    {
+                        nrm = new AVec(nrm.X / len, nrm.Y / len);
+                        g[7] = nrm.X;
+                        g[8] = nrm.Y;
+                        g[9] = Dot(nrm, a);
+                    }
+                    _forms[e] = Form.Edge;
+                    return;
+                }
+                default:
+                    _forms[e] = Form.Other;
+                    return;
+            }
         }
 
         // Bit for bit, so a kept slot holds exactly the bounds and transform a fresh one would.

@@ -26,6 +26,10 @@ internal sealed class TriggerScanner
     private long _step;
     private bool _dynamic;
     private IBroadPhase? _broadPhase;
+    private Pending _pending;
+    private Apart[] _apart = new Apart[16];
+    private int _apartCount;
+    private bool _pendingFound;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
@@ -51,12 +55,24 @@ internal sealed class TriggerScanner
         var union = CollectTriggers(triggers);
         if (_count == 0)
         {
+            if (!dynamic)
+            {
+                ForgetStaleApart(step);
+            }
             return;
         }
         _step = step;
         _dynamic = dynamic;
         _broadPhase = _world.ContactManager.BroadPhase;
-        _world.QueryAABB(_onCandidate, ref union);
+        if (dynamic || !ScanNonDynamicBodies(ref union))
+        {
+            _pending = default;
+            _world.QueryAABB(_onCandidate, ref union);
+        }
+        if (!dynamic)
+        {
+            ForgetStaleApart(step);
+        }
         for (int e = 0; e < _count; e++)
         {
             _entries[e] = default;
@@ -67,10 +83,13 @@ internal sealed class TriggerScanner
 
     private bool OnCandidate(Fixture other)
     {
-        if (other.Tag is not Collider2D oc || (other.Body.BodyType == BodyType.Dynamic) != _dynamic)
+        if ((other.Body.BodyType == BodyType.Dynamic) != _dynamic)
         {
             return true;
         }
+        // What the candidate is made of is read only once its box meets a trigger's: each object touched
+        // here is another cache line for every ball near the bottom of the field.
+        Collider2D? oc = null;
         var proxies = other.Proxies;
         for (int p = 0; p < other.ProxyCount; p++)
         {
@@ -79,9 +98,68 @@ internal sealed class TriggerScanner
             {
                 if (AABB.TestOverlap(ref _entries[e].Box, ref box))
                 {
+                    if (oc is null && (oc = other.Tag as Collider2D) is null)
+                    {
+                        return true;
+                    }
                     Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, _dynamic);
                 }
             }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The scan after the step without the tree: few bodies are not dynamic, and the tree's box around the
+    /// triggers is full of balls. The pairs found are the tree's, but new ones must join the tracker in the
+    /// tree's order; that matters only when two or more are new in one scan (a whole row of tiles reaching
+    /// the game-over line), and then this returns false and the tree is asked after all. Marking pairs
+    /// already known does not depend on order.
+    /// </summary>
+    private bool ScanNonDynamicBodies(ref AABB union)
+    {
+        _pending = default;
+        _pendingFound = false;
+        var bodies = _world.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.BodyType == BodyType.Dynamic || !body.Enabled)
+            {
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var other = fixtures[f];
+                if (other.Tag is not Collider2D oc)
+                {
+                    continue;
+                }
+                var proxies = other.Proxies;
+                for (int p = 0; p < other.ProxyCount; p++)
+                {
+                    _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
+                    if (!AABB.TestOverlap(ref union, ref box))
+                    {
+                        continue;
+                    }
+                    for (int e = 0; e < _count; e++)
+                    {
+                        if (AABB.TestOverlap(ref _entries[e].Box, ref box)
+                            && !Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, dynamic: false, holdNew: true))
+                        {
+                            return false;
+                        }
+                    }
+                }
+            }
+        }
+        if (_pendingFound)
+        {
+            ref var e = ref _entries[_pending.Entry];
+            Mark(ref e, _pending.Other!, _pending.Fixture!, _pending.Child, ref _pending.Xf, _pending.Still, _step);
+            _pending = default;
         }
         return true;
     }
@@ -127,41 +205,162 @@ internal sealed class TriggerScanner
         return union;
     }
 
-    private void Consider(ref Entry e, Collider2D oc, Fixture other, int child, long step, bool dynamic)
+    /// <summary>
+    /// Tests one trigger child against one candidate child and marks the pair when they overlap. With
+    /// <paramref name="holdNew"/> a pair not yet known is held back instead of made (see
+    /// <see cref="ScanNonDynamicBodies"/>); false when a second one would have to be.
+    /// </summary>
+    private bool Consider(ref Entry e, Collider2D oc, Fixture other, int child, long step, bool dynamic, bool holdNew = false)
     {
         var body = other.Body;
         var fixture = e.Fixture;
         if (ReferenceEquals(body, fixture.Body) || (body.BodyType == BodyType.Dynamic) != dynamic)
         {
-            return;
+            return true;
         }
         // Two triggers on non-dynamic bodies see each other twice; the lower id does the work.
         if (other.IsSensor && !dynamic && oc.Id < e.Trigger.Id)
         {
-            return;
+            return true;
         }
         if ((fixture.CollisionCategories & other.CollidesWith) == 0 || (other.CollisionCategories & fixture.CollidesWith) == 0)
         {
-            return;
-        }
-        if (!oc.Participating)
-        {
-            return;
+            return true;
         }
         body.GetTransform(out var xfOther);
         bool still = body.BodyType == BodyType.Static && fixture.Body.BodyType == BodyType.Static;
-        if (still && _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step))
+        if (still && (!oc.Participating
+            || _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step)
+            || StillApart(fixture, e.Child, ref e.Xf, other, child, ref xfOther, step)))
         {
-            return;
+            return true;
         }
-        if (ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
+        if (!ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
         {
-            var pair = _contacts.MarkOverlap(e.Trigger, oc, step);
             if (still)
             {
-                pair.RememberStillOverlap(fixture, e.Child, ref e.Xf, other, child, ref xfOther);
+                RememberApart(fixture, e.Child, ref e.Xf, other, child, ref xfOther, step);
+            }
+            return true;
+        }
+        // A moving candidate is asked after the shapes, which most fail: the answer is the same either way.
+        if (!still && !oc.Participating)
+        {
+            return true;
+        }
+        if (holdNew && !_contacts.Knows(e.Trigger, oc))
+        {
+            if (_pendingFound && !(ReferenceEquals(_pending.Other, oc) && ReferenceEquals(_entries[_pending.Entry].Trigger, e.Trigger)))
+            {
+                return false;
+            }
+            // The same new pair met again through another child: the last meeting is the one remembered.
+            _pendingFound = true;
+            _pending = new Pending { Entry = IndexOf(ref e), Other = oc, Fixture = other, Child = child, Xf = xfOther, Still = still };
+            return true;
+        }
+        Mark(ref e, oc, other, child, ref xfOther, still, step);
+        return true;
+    }
+
+    /// <summary>
+    /// Two static shapes whose boxes overlap but whose shapes did not at the last scan, unmoved since: still
+    /// apart, without the engine's distance test (a wall beside a funnel, on every step of a game).
+    /// </summary>
+    private bool StillApart(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB, long step)
+    {
+        for (int i = 0; i < _apartCount; i++)
+        {
+            ref var v = ref _apart[i];
+            if (ReferenceEquals(v.A, a) && ReferenceEquals(v.B, b) && v.ChildA == childA && v.ChildB == childB)
+            {
+                if (!ContactPair.Same(ref v.XfA, ref xfA) || !ContactPair.Same(ref v.XfB, ref xfB))
+                {
+                    return false;
+                }
+                v.Step = step;
+                return true;
             }
         }
+        return false;
+    }
+
+    private void RememberApart(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB, long step)
+    {
+        int slot = _apartCount;
+        for (int i = 0; i < _apartCount; i++)
+        {
+            if (ReferenceEquals(_apart[i].A, a) && ReferenceEquals(_apart[i].B, b) && _apart[i].ChildA == childA && _apart[i].ChildB == childB)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot == _apartCount)
+        {
+            if (_apartCount == _apart.Length)
+            {
+                Array.Resize(ref _apart, _apartCount * 2);
+            }
+            _apartCount++;
+        }
+        _apart[slot] = new Apart { A = a, ChildA = childA, XfA = xfA, B = b, ChildB = childB, XfB = xfB, Step = step };
+    }
+
+    /// <summary>Forgets the apart shapes no scan met this step: moved, rebuilt or gone.</summary>
+    private void ForgetStaleApart(long step)
+    {
+        for (int i = _apartCount - 1; i >= 0; i--)
+        {
+            if (_apart[i].Step != step)
+            {
+                _apart[i] = _apart[--_apartCount];
+                _apart[_apartCount] = default;
+            }
+        }
+    }
+
+    private void Mark(ref Entry e, Collider2D oc, Fixture other, int child, ref EngineTransform xfOther, bool still, long step)
+    {
+        var pair = _contacts.MarkOverlap(e.Trigger, oc, step);
+        if (still)
+        {
+            pair.RememberStillOverlap(e.Fixture, e.Child, ref e.Xf, other, child, ref xfOther);
+        }
+    }
+
+    private int IndexOf(ref Entry e)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (System.Runtime.CompilerServices.Unsafe.AreSame(ref _entries[i], ref e))
+            {
+                return i;
+            }
+        }
+        throw new InvalidOperationException("not an entry of this scan");
+    }
+
+    /// <summary>A new pair found by <see cref="ScanNonDynamicBodies"/>, made once the scan knows it is the only one.</summary>
+    private struct Pending
+    {
+        public int Entry;
+        public Collider2D Other;
+        public Fixture Fixture;
+        public int Child;
+        public EngineTransform Xf;
+        public bool Still;
+    }
+
+    private struct Apart
+    {
+        public Fixture A;
+        public int ChildA;
+        public EngineTransform XfA;
+        public Fixture B;
+        public int ChildB;
+        public EngineTransform XfB;
+        public long Step;
     }
 
     private struct Entry

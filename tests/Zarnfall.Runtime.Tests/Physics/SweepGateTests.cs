@@ -86,6 +86,31 @@ public class SweepGateTests
         Assert.True(plain.Velocity.X < 0f, "the ball never bounced back");
     }
 
+    /// <summary>
+    /// The engine pairs two fixtures of one positive collision group whatever their masks say: a bullet in a
+    /// group must be swept against a wall of its group even though their layers leave each other out.
+    /// </summary>
+    [Fact]
+    public void A_fast_bullet_sharing_a_collision_group_with_a_wall_its_layer_ignores_cannot_pass_through_it()
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        Physics2D.IgnoreLayerCollision(8, 0);
+        var wall = PhysicsScene.Box("wall", new Vector2(10.05f, 0f), new Vector2(0.1f, 20f)).GetComponent<BoxCollider2D>()!;
+        // 0.8 a step: from 9.85 to 10.65, over the wall without ever touching it at a step's end.
+        var ball = PhysicsScene.Ball("ball", new Vector2(4.25f, 0f), new Vector2(40f, 0f), layer: 8);
+        foreach (var fixture in wall.Fixtures.Concat(ball.GetComponent<CircleCollider2D>()!.Fixtures))
+        {
+            fixture.CollisionGroup = 3;
+        }
+        for (int step = 0; step < 30; step++)
+        {
+            Physics2D.Simulate(Dt);
+            Assert.True(ball.Position.X < 10f, $"ball at {ball.Position.X} past the wall on step {step}");
+        }
+        Assert.True(ball.Velocity.X < 0f, "the ball never bounced back");
+    }
+
     [Fact]
     public void Two_fast_bullets_that_collide_with_each_other_cannot_pass_through_each_other()
     {

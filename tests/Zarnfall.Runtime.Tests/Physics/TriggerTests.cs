@@ -118,6 +118,65 @@ public class TriggerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tiles_reaching_a_static_line_enter_in_the_engine_trees_order_together_or_one_by_one(bool together)
+    {
+        // Seeded play hangs on the order of new pairs: in one step they are made in the order the engine's
+        // tree meets the candidates, which is not the order the bodies were made in.
+        using var host = PhysicsScene.Host();
+        var line = PhysicsScene.Box("Finish", Vector2.Zero, new Vector2(9f, 0.2f), trigger: true);
+        var lineLog = Log(line, host);
+        var made = new List<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            // Made out of place order, so neither creation nor position order is the tree's by chance.
+            int column = i * 3 % 7;
+            float height = together ? 1f : 1f + 0.13f * i;
+            var tile = PhysicsScene.Box($"Tile{i}", new Vector2(-3.6f + 1.2f * column, height), new Vector2(0.9f, 0.9f), RigidbodyType2D.Kinematic);
+            tile.AddComponent<Creeper>();
+            made.Add(tile.Name);
+        }
+        var world = PhysicsWorld2D.For(host.Context);
+
+        var treeOrder = new List<string>();
+        long enterStep = -1;
+        for (int guard = 0; guard < 200 && lineLog.Count("trigger-enter") < made.Count; guard++)
+        {
+            host.StepFixed(1);
+            var entered = lineLog.Lines
+                .Where(l => l.StartsWith($"{Steps(host)}:trigger-enter:", StringComparison.Ordinal))
+                .Select(l => l.Split(':')[^1]).ToList();
+            if (entered.Count == 0)
+            {
+                continue;
+            }
+            // What the tree meets over the line's box now, as it stood for the scan just made.
+            var box = new nkast.Aether.Physics2D.Collision.AABB(new nkast.Aether.Physics2D.Common.Vector2(-4.5f, -0.1f), new nkast.Aether.Physics2D.Common.Vector2(4.5f, 0.1f));
+            var met = new List<string>();
+            world.Aether.QueryAABB(f =>
+            {
+                if (f.Tag is Collider2D c && c.GameObject.Name.StartsWith("Tile", StringComparison.Ordinal) && entered.Contains(c.GameObject.Name))
+                {
+                    met.Add(c.GameObject.Name);
+                }
+                return true;
+            }, ref box);
+            Assert.Equal(met, entered);
+            treeOrder.AddRange(entered);
+            enterStep = Steps(host);
+        }
+
+        Assert.Equal(made.Count, lineLog.Count("trigger-enter"));
+        Assert.Equal(made.Order(), treeOrder.Order());
+        if (together)
+        {
+            Assert.NotEqual(made, treeOrder);
+            Assert.Equal(made.Count, lineLog.Lines.Count(l => l.StartsWith($"{enterStep}:trigger-enter:", StringComparison.Ordinal)));
+        }
+    }
+
     /// <summary>Moves a tile down through MovePosition every physics step, as the game's tiles do.</summary>
     private sealed class Creeper : Behaviour
     {
@@ -257,6 +316,44 @@ public class TriggerTests
         Assert.Equal("trigger-enter,trigger-stay,trigger-exit", areaLog.Shape());
         Assert.Equal(19, areaLog.Count("trigger-stay"));
         Assert.StartsWith($"{parted + 1}:trigger-exit", areaLog.Lines[^1]);
+    }
+
+    public enum Meeting { Grow, Move, Offset }
+
+    [Theory]
+    [InlineData(Meeting.Grow)]
+    [InlineData(Meeting.Move)]
+    [InlineData(Meeting.Offset)]
+    public void A_static_shape_just_beside_a_static_trigger_enters_on_the_step_after_it_is_brought_in(Meeting how)
+    {
+        // Close enough for the boxes to meet, so the shapes are tested and found apart, then kept as apart
+        // while neither moves; whatever brings them together must still be seen.
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, Vector2.One, trigger: true);
+        var wall = PhysicsScene.Box("Wall", new Vector2(0.85f, 0f), new Vector2(0.5f, 2f));
+        var areaLog = Log(area, host);
+        host.StepFixed(20);
+        Assert.Empty(areaLog.Lines);
+
+        var box = wall.GetComponent<BoxCollider2D>()!;
+        switch (how)
+        {
+            case Meeting.Grow:
+                box.Size = new Vector2(1f, 2f);
+                break;
+            case Meeting.Move:
+                wall.Transform.Position = new Vector3(0.6f, 0f, 0f);
+                break;
+            default:
+                box.Offset = new Vector2(-0.3f, 0f);
+                break;
+        }
+        long met = Steps(host);
+        host.StepFixed(10);
+
+        Assert.Equal("trigger-enter,trigger-stay", areaLog.Shape());
+        Assert.StartsWith($"{met + 1}:trigger-enter", areaLog.Lines[0]);
+        Assert.Equal(9, areaLog.Count("trigger-stay"));
     }
 
     /// <summary>Stay lines come from consecutive physics steps.</summary>
