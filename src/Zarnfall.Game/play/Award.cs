@@ -72,6 +72,14 @@ public sealed class Award : Behaviour
     {
         // Made with the award, not at its first use: a copy on the shelf is handed out many times a game.
         _collect = Collect;
+        if (type == AwardType.TimeFeeze)
+        {
+            PrepareInvoke(nameof(Freeze_Deactive));
+        }
+        else if (type == AwardType.MultiDamage)
+        {
+            PrepareInvoke(nameof(MultiDamage_Deactive));
+        }
         if (type == AwardType.UltiBalls)
         {
             _shots = new FreeShots(this);

@@ -20,12 +20,14 @@ public sealed class SteadyPlayAllocationTests
     private const int MeasuredFrames = 1500;
 
     // The player taps a stocked booster every 15 to 25 s, one of those it has at random: each case
-    // stocks only the boosters it is about, so the stretch is sure to see them.
+    // stocks only the boosters it is about, so the stretch is sure to see them. No stretch here holds a
+    // power award: it scales the stock's fifty balls, and the engine makes new data for every ball's
+    // fixtures as they go back on their bodies at the new size.
     [Theory]
-    [InlineData(21, "ball boosters")]
     [InlineData(22, "ball boosters")]
+    [InlineData(23, "ball boosters")]
     [InlineData(21, "laser and coil")]
-    [InlineData(23, "laser and coil")]
+    [InlineData(22, "laser and coil")]
     public void Steady_fifty_ball_play_with_the_player_tapping_boosters_allocates_nothing_outside_the_engine(int seed, string stocked)
     {
         bool balls = stocked == "ball boosters";
@@ -56,6 +58,7 @@ public sealed class SteadyPlayAllocationTests
         int otherBoosters = boosters.LaserUses + boosters.TeslaUses;
         var awards = AwardTally.Current;
         int awardsBefore = AwardsGiven(awards);
+        int powersBefore = awards.Collected(AwardType.MultiDamage);
         long brokenBefore = run.Stats.TilesBroken;
         int frames = 0;
 
@@ -81,6 +84,7 @@ public sealed class SteadyPlayAllocationTests
         Assert.True(AwardsGiven(awards) > awardsBefore, "no award was handed out in the measured stretch");
         Assert.True(run.Stats.TilesBroken > brokenBefore + 10, "too few tiles broke in the measured stretch");
         Assert.True(BallManager.inst!.shelf.Made > 0);
+        Assert.Equal(powersBefore, awards.Collected(AwardType.MultiDamage));
         Assert.Equal(0, outside);
     }
 
