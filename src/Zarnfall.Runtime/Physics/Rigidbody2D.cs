@@ -396,7 +396,9 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
         var p = Transform.Position;
         var pos = new AVec(p.X, p.Y);
         float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
-        body.SetTransform(pos, angle);
+        // The engine's teleport would look for new contacts here, but the body's proxies come only with
+        // enabling it and adding its fixtures, and the step looks for the contacts of new fixtures first.
+        body.SetTransformIgnoreContacts(ref pos, angle);
         WrittenPosition = pos;
         WrittenAngle = angle;
         SeenPoseVersion = Transform.PoseVersion;
