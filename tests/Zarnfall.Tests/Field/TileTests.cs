@@ -195,6 +195,28 @@ public class TileTests
     }
 
     [Fact]
+    public void Hits_in_quick_succession_restart_one_pulse_and_one_halo_instead_of_stacking_them()
+    {
+        using var field = new FieldFixture();
+        var host = field.Game.Host;
+        var tile = field.MakeTile(1_000);
+        host.StepFrames(1);
+        var effect = tile.body_Effect!.Transform;
+        var flash = effect.GetChild(0).GameObject;
+
+        tile.OnHit(1, DamageType.Hit);
+        host.StepFrames(3);
+        Assert.True(effect.LocalScale.X > 1f);
+        tile.OnHit(1, DamageType.Hit);
+        Assert.Equal(1f, effect.LocalScale.X);
+        host.StepFrames(2);
+
+        // What is still running on the two parts: exactly the second hit's tweens.
+        Assert.Equal(1, Zarnfall.Runtime.Tweening.Tweens.Kill(effect));
+        Assert.Equal(1, Zarnfall.Runtime.Tweening.Tweens.Kill(flash));
+    }
+
+    [Fact]
     public void Fire_on_an_expanding_tile_deals_its_damage_once_and_does_not_burn()
     {
         using var field = new FieldFixture();
