@@ -9,7 +9,7 @@ namespace Zarnfall.Bench;
 /// A bare engine world holding a copy of another world's bodies as they are at one moment: shapes,
 /// filters, materials, poses and velocities. Stepping it does by hand what the game asks of its bodies
 /// each step, and nothing more: kinematic bodies keep sinking at the tiles' speed (those awake in the
-/// game stay awake, as its move of every tile each step keeps them), and a moving body that touched something gets its speed back
+/// game stay awake, as the game keeps its tiles awake whatever their speed), and a moving body that touched something gets its speed back
 /// (the balls' rule). The engine pairs what the game's engine pairs: not the triggers of non-dynamic
 /// bodies with dynamic ones, whose overlaps the game finds itself (that scan is counted in its step),
 /// unless <c>engineTriggers</c> leaves those to the engine too, as a plain user of it would.
@@ -91,7 +91,7 @@ internal sealed class BareCopy
         if (from.BodyType == BodyType.Kinematic)
         {
             _kinematic.Add(to);
-            // The game moves its tiles every step, which keeps them awake even at a creep of zero.
+            // The game's tiles never sleep, even at a creep of zero.
             if (from.Enabled && from.Awake)
             {
                 _moved.Add(to);

@@ -32,8 +32,8 @@ public static class GameStepBench
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
-            + $"game {GameUs:F1} us, bare World.Step on copies ({CopyBodies} bodies, {CopyMoving} moving) {BareUs:F1} us; game / bare {GameUs / BareUs:F2} "
-            + $"(copies leaving the triggers to the engine {EngineTriggersUs:F1} us, {GameUs / EngineTriggersUs:F2})");
+            + $"game {GameUs:F1} us, bare World.Step on copies doing the same work ({CopyBodies} bodies, {CopyMoving} moving; the engine finds the trigger overlaps the game scans for) {EngineTriggersUs:F1} us; game / bare {GameUs / EngineTriggersUs:F2} "
+            + $"(copies finding no trigger overlaps at all {BareUs:F1} us, {GameUs / BareUs:F2})");
     }
 
     public static string Run()
@@ -46,10 +46,11 @@ public static class GameStepBench
             + $"{r.Steps} fixed steps after {WarmupFrames} warm-up frames{(r.Paused > 0 ? $" ({r.Paused} frames paused)" : "")}\n")
             + string.Create(c, $"  game fixed step (FixedUpdates, physics step, contact callbacks) {r.GameUs,8:F1} us\n")
             + string.Create(c, $"  the engine's World.Step inside it (from the breakdown's run)    {engineUs,8:F1} us   game step / engine step = {r.GameUs / engineUs:F2}\n")
-            + string.Create(c, $"  bare World.Step on copies of the same bodies ({r.CopyBodies}, {r.CopyMoving} moving), {CopySteps} steps after each of {Blocks} blocks\n")
-            + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / bare step = {r.GameUs / r.BareUs:F2}\n")
-            + string.Create(c, $"  the same copies with the engine pairing the triggers too (for reference: the game scans those itself)\n")
-            + string.Create(c, $"                                                                  {r.EngineTriggersUs,8:F1} us   game step / that step = {r.GameUs / r.EngineTriggersUs:F2}\n")
+            + string.Create(c, $"  bare World.Step on copies of the same bodies doing the same work ({r.CopyBodies}, {r.CopyMoving} moving; the engine finds the\n")
+            + string.Create(c, $"  trigger overlaps the game scans for itself), {CopySteps} steps after each of {Blocks} blocks\n")
+            + string.Create(c, $"                                                                  {r.EngineTriggersUs,8:F1} us   game step / bare step = {r.GameUs / r.EngineTriggersUs:F2}\n")
+            + string.Create(c, $"  the same copies finding no trigger overlaps at all (for reference: less work than the game's step does)\n")
+            + string.Create(c, $"                                                                  {r.BareUs,8:F1} us   game step / that step = {r.GameUs / r.BareUs:F2}\n")
             + string.Create(c, $"  whole frame (fixed step, updates, tweens, null drawing, autoplay)  {r.FrameUs,8:F1} us\n")
             + Breakdown(s);
     }
@@ -64,7 +65,7 @@ public static class GameStepBench
         var c = CultureInfo.InvariantCulture;
         var stages = r.StageUs!;
         var sb = new System.Text.StringBuilder();
-        sb.Append(string.Create(c, $"  step breakdown (a run of its own: {r.GameUs:F1} us per step, {r.GameUs / r.BareUs:F2} x its bare copies):\n"));
+        sb.Append(string.Create(c, $"  step breakdown (a run of its own: {r.GameUs:F1} us per step, {r.GameUs / r.EngineTriggersUs:F2} x its bare copies):\n"));
         sb.Append(string.Create(c, $"    {"FixedUpdates, pending starts",-34} {r.GameUs - stages.Sum(),8:F1} us\n"));
         for (int i = 0; i < stages.Length; i++)
         {

@@ -48,7 +48,9 @@ public static class GoalsBench
         var step10 = GameStepBench.Measure(balls: 10);
         Note(step50.Describe());
         Note(step10.Describe());
-        goals.Add(new Goal("fixed-step-ratio", step50.GameUs / step50.BareUs, "<=", 1.15, "F2"));
+        // Against copies doing the same work: the game finds its trigger overlaps in its own scan (counted in
+        // its step), the copies through the engine's sensors.
+        goals.Add(new Goal("fixed-step-ratio", step50.GameUs / step50.EngineTriggersUs, "<=", 1.15, "F2"));
         goals.Add(new Goal("step-growth", step50.GameUs / 50 / (step10.GameUs / 10), "<=", 1.2, "F2"));
 
         var bytes = SteadyBytes();

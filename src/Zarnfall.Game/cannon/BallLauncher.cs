@@ -132,13 +132,16 @@ public sealed partial class BallLauncher : Behaviour
     /// <summary>Fires <paramref name="b"/>, or the next stocked ball when none is given; false when there was nothing to fire.</summary>
     public bool Shoot(Ball? b)
     {
-        b ??= ballManager?.GetBall();
-        if (b is null || activeMuzzles.Length == 0)
+        int next = activeMuzzles.Length > 0 ? AimMath.NextMuzzle(muzzleIndex, activeMuzzles.Length) : -1;
+        // A stocked ball is turned on at its muzzle: its body enters the engine there once, instead of
+        // at the stock and then moved (each costs the engine a tree update and a search for contacts).
+        b ??= ballManager?.GetBall(next >= 0 ? activeMuzzles[next].Position : null);
+        if (b is null || next < 0)
         {
             isOutOfBalls = true;
             return false;
         }
-        muzzleIndex = AimMath.NextMuzzle(muzzleIndex, activeMuzzles.Length);
+        muzzleIndex = next;
         var m = activeMuzzles[muzzleIndex];
         b.tr?.Clear();
         b.Transform.Position = m.Position;

@@ -96,8 +96,11 @@ public sealed class BallManager : Behaviour
         PublishCount();
     }
 
-    /// <summary>Takes the next ball out of the stock and activates it; none when the stock is empty.</summary>
-    public Ball? GetBall()
+    /// <summary>
+    /// Takes the next ball out of the stock and activates it, at <paramref name="at"/> when given; none when
+    /// the stock is empty.
+    /// </summary>
+    public Ball? GetBall(Vector3? at = null)
     {
         while (passiveBall.Count > 0 && !passiveBall[0].IsAlive)
         {
@@ -108,6 +111,10 @@ public sealed class BallManager : Behaviour
             return null;
         }
         var b = passiveBall[0];
+        if (at is Vector3 p)
+        {
+            b.Transform.Position = p;
+        }
         b.GameObject.SetActive(true);
         b.tr?.Clear();
         if (extraDamage > 0 && b.IsPermanent)

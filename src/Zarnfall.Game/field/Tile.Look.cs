@@ -23,7 +23,7 @@ public sealed partial class Tile
     /// <summary>Shows the number.</summary>
     public TextLabel? healthText;
 
-    /// <summary>Moved every fixed physics step.</summary>
+    /// <summary>The tile's kinematic body, sinking at the field's speed.</summary>
     public Rigidbody2D? rb;
 
     /// <summary>Widest a number may be, in the tile's own units, before it is drawn smaller.</summary>
@@ -171,20 +171,6 @@ public sealed partial class Tile
     {
         _shrinkPool = pool;
         Transform.TweenScale(Vector3.Zero, HitEffectTime).OnComplete(_afterShrink);
-    }
-
-    private void MoveDown(float distance)
-    {
-        var p = Transform.Position;
-        if (rb is not null)
-        {
-            rb.MovePosition(new Vector2(p.X, p.Y - distance));
-        }
-        else
-        {
-            // A tile without a body (a bare template) still keeps pace with the field.
-            Transform.Position = new Vector3(p.X, p.Y - distance, p.Z);
-        }
     }
 
     private void AfterShrink()

@@ -29,6 +29,9 @@ public sealed partial class Tile : Behaviour
 
     private Collider2D? _collider;
 
+    /// <summary>Index in the field's list of turned-on tiles, -1 while off.</summary>
+    private int _sharedIndex = -1;
+
     /// <summary>The field's base health when the tile was made; divisor of the visual level.</summary>
     public int baseHealthValue = 1;
 
@@ -120,6 +123,16 @@ public sealed partial class Tile : Behaviour
         }
         CacheLook();
         _collider = GetComponent<Collider2D>();
+        if (rb is not null)
+        {
+            // A held field (frozen, or sinking at speed 0) stays awake like a sinking one: balls meet
+            // resting tiles exactly as moving ones.
+            rb.SleepingAllowed = false;
+        }
+        else if (GetComponent<Rigidbody2D>() is null)
+        {
+            GameObject.AddComponent<BodylessDrift>();
+        }
     }
 
     protected override void OnEnable()
@@ -142,17 +155,20 @@ public sealed partial class Tile : Behaviour
         {
             _collider.Enabled = true;
         }
+        Shared.Join(this);
     }
 
-    protected override void FixedUpdate()
+    protected override void OnDisable() => Shared.Leave(this);
+
+    /// <summary>Keeps every live tile's number in view under the header; once a frame (only drawing reads it).</summary>
+    public static void KeepNumbersInView()
     {
-        // The shared state once: each tile runs this every physics step.
         var shared = Shared;
-        if (shared.canMove)
+        var tiles = shared.tiles;
+        for (int i = 0; i < tiles.Count; i++)
         {
-            MoveDown(shared.moveSpeed * Runtime.Timing.Time.FixedDeltaTime);
+            tiles[i].KeepNumberInView(shared.headerEdgeY);
         }
-        KeepNumberInView(shared.headerEdgeY);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -253,12 +269,89 @@ public sealed partial class Tile : Behaviour
         ApplyLevel(t, level);
     }
 
-    /// <summary>Class-wide tile state of one running game.</summary>
+    /// <summary>
+    /// Class-wide tile state of one running game. Every tile sinks at one speed, so each turned-on tile's
+    /// body is given that speed as its velocity when the tile comes on or the speed changes, and the
+    /// engine moves them: nothing per tile per physics step.
+    /// </summary>
     private sealed class FieldShared
     {
-        public bool canMove = true;
+        private bool _canMove = true;
+        private float _moveSpeed = 0.3f;
         public float curBaseSplit = 1f;
-        public float moveSpeed = 0.3f;
         public float headerEdgeY = float.PositiveInfinity;
+
+        /// <summary>The tiles turned on, in no order.</summary>
+        public readonly List<Tile> tiles = new(64);
+
+        public bool canMove
+        {
+            get => _canMove;
+            set
+            {
+                _canMove = value;
+                DriftAll();
+            }
+        }
+
+        public float moveSpeed
+        {
+            get => _moveSpeed;
+            set
+            {
+                _moveSpeed = value;
+                DriftAll();
+            }
+        }
+
+        /// <summary>The velocity of every tile, units per second.</summary>
+        public Vector2 Drift => _canMove ? new Vector2(0f, -_moveSpeed) : Vector2.Zero;
+
+        public void Join(Tile t)
+        {
+            if (t._sharedIndex < 0)
+            {
+                t._sharedIndex = tiles.Count;
+                tiles.Add(t);
+            }
+            t.rb?.Velocity = Drift;
+        }
+
+        public void Leave(Tile t)
+        {
+            int i = t._sharedIndex;
+            if (i < 0)
+            {
+                return;
+            }
+            var last = tiles[^1];
+            tiles[i] = last;
+            last._sharedIndex = i;
+            tiles.RemoveAt(tiles.Count - 1);
+            t._sharedIndex = -1;
+        }
+
+        private void DriftAll()
+        {
+            var v = Drift;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                tiles[i].rb?.Velocity = v;
+            }
+        }
+    }
+
+    /// <summary>Sinks a tile that has no body of its own (a bare test tile) with the field, each physics step.</summary>
+    private sealed class BodylessDrift : Behaviour
+    {
+        protected override void FixedUpdate()
+        {
+            if (canMove)
+            {
+                var t = Transform;
+                var p = t.Position;
+                t.Position = new Vector3(p.X, p.Y - moveSpeed * Runtime.Timing.Time.FixedDeltaTime, p.Z);
+            }
+        }
     }
 }

@@ -174,6 +174,7 @@ public sealed partial class TileManager : Behaviour
 
     protected override void LateUpdate()
     {
+        Tile.KeepNumbersInView();
         if (GamePlayManager.isPaused)
         {
             return;

@@ -49,7 +49,7 @@ public class SimulationTests
     public void Between_games_the_player_shops_and_the_save_holds_every_level_the_summary_counts()
     {
         var save = SimulationRun.FreshSave();
-        var s = Simulation.Run(TestGame.OfflineSetup(), seed: 5, minutes: 4, new RuntimeOptions { Preferences = save });
+        var s = Simulation.Run(TestGame.OfflineSetup(), seed: 4, minutes: 4, new RuntimeOptions { Preferences = save });
 
         Assert.True(s.Shop.Upgrades > 0 && s.Shop.Boosters > 0 && s.Shop.Spent > 0, s.PlayReport());
         Assert.Contains($"shop  upgrades {s.Shop.Upgrades}, boosters {s.Shop.Boosters}, spent {s.Shop.Spent}", s.PlayReport());

@@ -26,9 +26,9 @@ public sealed class StateHashTests
 
     public static TheoryData<int, string> Runs => new()
     {
-        { GameScenes.Preloader, "711e9b620394e436" },
-        { GameScenes.Menu, "dad0ed9f6ea68da7" },
-        { GameScenes.Game, "252d74fb61c9bed3" },
+        { GameScenes.Preloader, "6ae766e7a0bb4b59" },
+        { GameScenes.Menu, "96d82185e9aa1368" },
+        { GameScenes.Game, "b594f55422734bb9" },
     };
 
     [Theory]

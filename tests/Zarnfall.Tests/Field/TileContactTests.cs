@@ -40,6 +40,36 @@ public class TileContactTests
     }
 
     [Fact]
+    public void A_new_speed_or_a_freeze_reaches_every_live_tile_and_the_tiles_that_come_on_later()
+    {
+        using var field = new FieldFixture();
+        field.Game.Host.StepFrames(1);
+        var tm = field.Manager;
+        var a = tm.GenerateBasic(true, true)!;
+        var b = tm.GenerateBasic(true, true)!;
+        var c = tm.GenerateBasic(true, true)!;
+        // The first one off: the field must still know the two after it.
+        a.GameObject.SetActive(false);
+        Tile.moveSpeed = 0.6f;
+        float yb = b.Transform.Position.Y, yc = c.Transform.Position.Y;
+
+        field.Game.Host.StepFixed(50);
+        Assert.Equal(yb - 0.6f, b.Transform.Position.Y, 3);
+        Assert.Equal(yc - 0.6f, c.Transform.Position.Y, 3);
+
+        Tile.canMove = false;
+        a.GameObject.SetActive(true);
+        float ya = a.Transform.Position.Y;
+        field.Game.Host.StepFixed(50);
+        Assert.Equal(ya, a.Transform.Position.Y, 3);
+
+        Tile.canMove = true;
+        field.Game.Host.StepFixed(50);
+        Assert.Equal(ya - 0.6f, a.Transform.Position.Y, 3);
+        Assert.Equal(yb - 1.2f, b.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_tile_reaching_the_game_over_line_raises_the_game_over_flag()
     {
         using var field = new FieldFixture();
