@@ -52,8 +52,28 @@ internal sealed class SweepGate
         world.FixtureRemoved += _fixtures.OnFixture;
     }
 
-    /// <summary>An enabled dynamic body of this step, and its solid circle when it is a ball.</summary>
-    private readonly record struct Mover(Body Body, Fixture? Ball, bool Lone);
+    /// <summary>How a dynamic body of this step is decided.</summary>
+    private enum Course : byte
+    {
+        /// <summary>Asleep: something may wake it during the step, so the engine's own rule.</summary>
+        Asleep,
+
+        /// <summary>Held by a joint, pushed by a force, or not ours: always swept.</summary>
+        Steered,
+
+        /// <summary>A ball (one solid circle on its centre of mass), its path read on the survey's walk.</summary>
+        Round,
+
+        /// <summary>Any other make, its path worked out from its shapes.</summary>
+        Shaped,
+    }
+
+    /// <summary>
+    /// An enabled dynamic body of this step and what the survey read of it while it walked past (the body
+    /// is not read again but for its sweep flag): a ball's solid circle and radius, its centre's segment
+    /// this step and the widening its turn adds.
+    /// </summary>
+    private readonly record struct Mover(Body Body, Course Course, Fixture? Ball, float Radius, AVec From, AVec To, float Turn);
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
@@ -94,14 +114,26 @@ internal sealed class SweepGate
         // nothing, and is decided again on the first step it is enabled for.
         for (int i = 0; i < _movers.Count; i++)
         {
-            var (body, ball, lone) = _movers[i];
-            if (!body.Awake)
+            var m = _movers[i];
+            var body = m.Body;
+            bool sweep;
+            switch (m.Course)
             {
-                // Something may wake it during the step: the engine's own rule then.
-                body.IgnoreCCD = false;
-                continue;
+                case Course.Asleep:
+                    body.IgnoreCCD = false;
+                    continue;
+                case Course.Round:
+                    float widen = Margin + reach + m.Turn;
+                    sweep = MayTouchRound(body, m.Ball!, m.Radius, m.From, m.To, widen);
+                    break;
+                case Course.Shaped:
+                    body.GetTransform(out var xf0);
+                    sweep = MayTouchSlow(body, dt, reach, xf0, body.LinearVelocity, body.AngularVelocity);
+                    break;
+                default:
+                    sweep = true;
+                    break;
             }
-            bool sweep = MayTouch(body, ball, lone, dt, reach);
             body.IgnoreCCD = !sweep;
             if (sweep)
             {
@@ -182,7 +214,7 @@ internal sealed class SweepGate
                 CountCategories((int)fixture.CollisionCategories, 1);
                 NoteKind((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
             }
-            _movers.Add(new Mover(body, round ? ball : null, count == 1));
+            _movers.Add(Read(body, round ? ball : null, count == 1, dt));
         }
         // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
         // Fixtures of one kind (categories and mask) give one answer: each kind is asked once.
@@ -272,34 +304,37 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// Whether the bullet could come near anything it collides with this step. Its path is predicted
-    /// from its velocity; anything that could change that velocity during the step (a touching contact,
-    /// a force, a joint) lies within the widened path or counts as near by itself.
+    /// What deciding whether the bullet could come near anything it collides with this step needs of the
+    /// body. Its path is predicted from its velocity; anything that could change that velocity during the
+    /// step (a touching contact, a force, a joint) lies within the widened path or counts as near by itself.
     /// </summary>
-    private bool MayTouch(Body body, Fixture? round, bool lone, float dt, float reach)
+    private static Mover Read(Body body, Fixture? round, bool lone, float dt)
     {
+        if (!body.Awake)
+        {
+            return new Mover(body, Course.Asleep, null, 0f, default, default, 0f);
+        }
         if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
         {
-            return true;
+            return new Mover(body, Course.Steered, null, 0f, default, default, 0f);
+        }
+        if (round is null)
+        {
+            return new Mover(body, Course.Shaped, null, 0f, default, default, 0f);
         }
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
-        if (round is not null)
+        var from = xf0.p;
+        float r = round.Shape.Radius;
+        float turn = 0f;
+        if (w != 0f)
         {
-            var from = xf0.p;
-            float r = round.Shape.Radius;
-            float turn = 0f;
-            if (w != 0f)
-            {
-                // Radius(body) for a lone circle, whose bounds are its centre's point widened by its radius.
-                float spread = lone ? RoundRadius(from, body.WorldCenter, r) : Radius(body);
-                turn = MathF.Abs(w) * dt * spread;
-            }
-            float widen = Margin + reach + turn;
-            return MayTouchRound(body, round, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), widen);
+            // Radius(body) for a lone circle, whose bounds are its centre's point widened by its radius.
+            float spread = lone ? RoundRadius(from, body.WorldCenter, r) : Radius(body);
+            turn = MathF.Abs(w) * dt * spread;
         }
-        return MayTouchSlow(body, dt, reach, xf0, v, w);
+        return new Mover(body, Course.Round, round, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), turn);
     }
 
     private bool MayTouchSlow(Body body, float dt, float reach, EngineTransform xf0, AVec v, float w)
@@ -354,9 +389,9 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// <see cref="MayTouch"/> for a ball (one solid circle on its centre of mass: turning moves no point of it, so
-    /// its path is its centre's segment and needs no rotation) of radius <paramref name="r"/> whose
-    /// centre runs from <paramref name="from"/> to <paramref name="to"/>: the same bounds and path, without transforms.
+    /// Whether a ball (one solid circle on its centre of mass: turning moves no point of it, so its path is
+    /// its centre's segment and needs no rotation) of radius <paramref name="r"/> whose centre runs from
+    /// <paramref name="from"/> to <paramref name="to"/> could come near anything it collides with this step.
     /// </summary>
     private bool MayTouchRound(Body body, Fixture fixture, float r, AVec from, AVec to, float widen)
     {
