@@ -154,9 +154,18 @@ public sealed class Util_GVSync : Behaviour
         {
             // No string per change: the score's text changes on every hit.
             int written;
-            while (!i.TryFormat(_textBuffer, out written, stringFormat, CultureInfo.InvariantCulture))
+            if (stringFormat == GroupedFormat)
             {
-                _textBuffer = new char[_textBuffer.Length * 2];
+                // The score's own format, written by hand: the framework's custom-format path costs
+                // more than the rest of a hit.
+                written = WriteGrouped(i, _textBuffer);
+            }
+            else
+            {
+                while (!i.TryFormat(_textBuffer, out written, stringFormat, CultureInfo.InvariantCulture))
+                {
+                    _textBuffer = new char[_textBuffer.Length * 2];
+                }
             }
             target.SetText(_textBuffer.AsSpan(0, written));
             return;
@@ -165,6 +174,42 @@ public sealed class Util_GVSync : Behaviour
         {
             target.Text = text;
         }
+    }
+
+    /// <summary>Whole numbers with a comma between thousands, as the score and coins show them.</summary>
+    internal const string GroupedFormat = "#,0";
+
+    /// <summary>
+    /// <paramref name="value"/> as <see cref="GroupedFormat"/> formats it in the invariant culture, into
+    /// <paramref name="into"/> (at least 14 characters); returns the length.
+    /// </summary>
+    internal static int WriteGrouped(int value, Span<char> into)
+    {
+        // Digits from the right, through an unsigned magnitude so the most negative value works too.
+        uint rest = value < 0 ? (uint)-(long)value : (uint)value;
+        Span<char> reversed = stackalloc char[16];
+        int n = 0;
+        int digits = 0;
+        do
+        {
+            if (digits > 0 && digits % 3 == 0)
+            {
+                reversed[n++] = ',';
+            }
+            reversed[n++] = (char)('0' + (int)(rest % 10));
+            rest /= 10;
+            digits++;
+        }
+        while (rest != 0);
+        if (value < 0)
+        {
+            reversed[n++] = '-';
+        }
+        for (int k = 0; k < n; k++)
+        {
+            into[k] = reversed[n - 1 - k];
+        }
+        return n;
     }
 
     /// <summary>The text sent for <paramref name="value"/>, or null when nothing is to be sent.</summary>

@@ -20,13 +20,87 @@ public sealed partial class Tile
         {
             return val.ToString(CultureInfo.InvariantCulture);
         }
+        int tenths = RoundedTenths(val);
+        if (tenths < 0)
+        {
+            return CompressExactly(val);
+        }
+        if (val <= 999_998)
+        {
+            return tenths >= 10_000 ? "1M" : Shown(Thousands, tenths, "K");
+        }
+        return Shown(Millions, tenths, "M");
+    }
+
+    /// <summary>The rounding of <see cref="CompressDigit"/> done through decimals, as it is defined.</summary>
+    internal static string CompressExactly(int val)
+    {
         if (val <= 999_998)
         {
             decimal k = RoundToSignificant(val / 1000f, 3);
             // 999.5K and up round to a thousand thousands: say so the way a million is said.
-            return k >= 1000m ? "1M" : Plain(k) + "K";
+            return k >= 1000m ? "1M" : Shown(Thousands, k, "K");
         }
-        return Plain(RoundToSignificant(val / 1_000_000f, 2)) + "M";
+        return Shown(Millions, RoundToSignificant(val / 1_000_000f, 2), "M");
+    }
+
+    /// <summary>
+    /// The shown number of a value from 10,000 to 999,999,998 in tenths of its unit (K or M), by whole
+    /// numbers: the same as the decimal rounding of the float quotient wherever that quotient's own
+    /// rounding (under one part in 2^23 of the value) cannot carry it across a half or a power of ten;
+    /// -1 for the few values that near one, which go the exact way. A strong tile is hit every step.
+    /// </summary>
+    internal static int RoundedTenths(int val)
+    {
+        int unit, scale;
+        if (val < 100_000) { unit = 100; scale = 1; }
+        else if (val < 1_000_000) { unit = 1000; scale = 10; }
+        else if (val < 10_000_000) { unit = 100_000; scale = 1; }
+        else if (val < 100_000_000) { unit = 1_000_000; scale = 10; }
+        else { unit = 10_000_000; scale = 100; }
+        int margin = (val >> 23) + 2;
+        if (val < 10_000 + margin || NearDecade(val, margin))
+        {
+            return -1;
+        }
+        int rest = val % unit;
+        if (Math.Abs(rest - unit / 2) <= margin)
+        {
+            return -1;
+        }
+        int whole = val / unit + (rest > unit / 2 ? 1 : 0);
+        return whole * scale;
+    }
+
+    private static bool NearDecade(int val, int margin)
+    {
+        for (int decade = 100_000; decade <= 100_000_000; decade *= 10)
+        {
+            if (Math.Abs(val - decade) <= margin)
+            {
+                return true;
+            }
+        }
+        return Math.Abs(val - 1_000_000_000L) <= margin;
+    }
+
+    // A tile in the thousands shows the same text for many hits in a row: each text is made once, by
+    // tenths of the rounded number (at most three significant digits, so a tenth is the finest step).
+    private static readonly string?[] Thousands = new string?[10_001];
+    private static readonly string?[] Millions = new string?[10_001];
+
+    private static string Shown(string?[] made, int tenths, string unit)
+        => made[tenths] ??= Plain(tenths / 10m) + unit;
+
+    private static string Shown(string?[] made, decimal rounded, string unit)
+    {
+        decimal tenths = rounded * 10m;
+        if (tenths < 0m || tenths >= made.Length || decimal.Truncate(tenths) != tenths)
+        {
+            return Plain(rounded) + unit;
+        }
+        int i = (int)tenths;
+        return made[i] ??= Plain(rounded) + unit;
     }
 
     // Tiles show these on every hit: all made once, the first time any tile shows a number (about

@@ -33,6 +33,8 @@ public sealed partial class Tile
     public const float FlashLightening = 0.55f;
 
     private IColorTarget? _flash;
+    private Tween _pulse;
+    private Tween _halo;
     private float _numberSize;
     private float _numberShift;
 
@@ -147,21 +149,23 @@ public sealed partial class Tile
             return;
         }
         var effect = body_Effect.Transform;
-        // Rapid hits restart the pulse rather than stacking tweens on the same parts.
-        Tweens.Kill(effect);
+        // Rapid hits restart the pulse rather than stacking tweens on the same parts. Only this tile
+        // tweens its pulse and halo, so the two it made last are the ones to stop: by their handles, not
+        // by a search through every running tween of the field on every hit.
+        _pulse.Kill();
         effect.LocalScale = Vector3.One;
-        effect.TweenScale(ExpandedScale, HitEffectTime);
+        _pulse = effect.TweenScale(ExpandedScale, HitEffectTime);
         if (_flash is not null)
         {
-            if (_flash.Owner is { } owner)
+            if (_flash.Owner is not null)
             {
-                Tweens.Kill(owner);
+                _halo.Kill();
             }
             // A halo in the tile's own colour grows out from behind the body: the number stays on the
             // tile's colour throughout, and at alpha 0 nothing of it is left around the tile.
             var body = renderers.Length > 0 && renderers[0].Material is Material m ? m.Color : Color.White;
             _flash.Color = FlashColorOf(body).WithAlpha(PlayerSettings.ReduceFlashes ? 0.9f * ReducedFlash : 0.9f);
-            _flash.TweenAlpha(0f, HitEffectTime);
+            _halo = _flash.TweenAlpha(0f, HitEffectTime);
         }
     }
 

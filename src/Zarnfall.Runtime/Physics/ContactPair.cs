@@ -111,7 +111,7 @@ internal sealed class ContactPair
         => ReferenceEquals(_stillA, a) && ReferenceEquals(_stillB, b) && _stillChildA == childA && _stillChildB == childB
             && Same(ref _stillXfA, ref xfA) && Same(ref _stillXfB, ref xfB);
 
-    private static bool Same(ref EngineTransform x, ref EngineTransform y)
+    internal static bool Same(ref EngineTransform x, ref EngineTransform y)
         => x.p.X == y.p.X && x.p.Y == y.p.Y && x.q.R == y.q.R && x.q.i == y.q.i;
 
     public bool Involves(Collider2D c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);

@@ -27,6 +27,8 @@ internal sealed class TriggerScanner
     private bool _dynamic;
     private IBroadPhase? _broadPhase;
     private Pending _pending;
+    private Apart[] _apart = new Apart[16];
+    private int _apartCount;
     private bool _pendingFound;
 
     public TriggerScanner(World world, ContactTracker contacts)
@@ -53,6 +55,10 @@ internal sealed class TriggerScanner
         var union = CollectTriggers(triggers);
         if (_count == 0)
         {
+            if (!dynamic)
+            {
+                ForgetStaleApart(step);
+            }
             return;
         }
         _step = step;
@@ -62,6 +68,10 @@ internal sealed class TriggerScanner
         {
             _pending = default;
             _world.QueryAABB(_onCandidate, ref union);
+        }
+        if (!dynamic)
+        {
+            ForgetStaleApart(step);
         }
         for (int e = 0; e < _count; e++)
         {
@@ -73,10 +83,13 @@ internal sealed class TriggerScanner
 
     private bool OnCandidate(Fixture other)
     {
-        if (other.Tag is not Collider2D oc || (other.Body.BodyType == BodyType.Dynamic) != _dynamic)
+        if ((other.Body.BodyType == BodyType.Dynamic) != _dynamic)
         {
             return true;
         }
+        // What the candidate is made of is read only once its box meets a trigger's: each object touched
+        // here is another cache line for every ball near the bottom of the field.
+        Collider2D? oc = null;
         var proxies = other.Proxies;
         for (int p = 0; p < other.ProxyCount; p++)
         {
@@ -85,6 +98,10 @@ internal sealed class TriggerScanner
             {
                 if (AABB.TestOverlap(ref _entries[e].Box, ref box))
                 {
+                    if (oc is null && (oc = other.Tag as Collider2D) is null)
+                    {
+                        return true;
+                    }
                     Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, _dynamic);
                 }
             }
@@ -210,17 +227,24 @@ internal sealed class TriggerScanner
         {
             return true;
         }
-        if (!oc.Participating)
-        {
-            return true;
-        }
         body.GetTransform(out var xfOther);
         bool still = body.BodyType == BodyType.Static && fixture.Body.BodyType == BodyType.Static;
-        if (still && _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step))
+        if (still && (!oc.Participating
+            || _contacts.StillOverlapping(e.Trigger, oc, fixture, e.Child, ref e.Xf, other, child, ref xfOther, step)
+            || StillApart(fixture, e.Child, ref e.Xf, other, child, ref xfOther, step)))
         {
             return true;
         }
         if (!ShapeOverlap.Test(fixture.Shape, e.Child, ref e.Xf, other.Shape, child, ref xfOther))
+        {
+            if (still)
+            {
+                RememberApart(fixture, e.Child, ref e.Xf, other, child, ref xfOther, step);
+            }
+            return true;
+        }
+        // A moving candidate is asked after the shapes, which most fail: the answer is the same either way.
+        if (!still && !oc.Participating)
         {
             return true;
         }
@@ -237,6 +261,63 @@ internal sealed class TriggerScanner
         }
         Mark(ref e, oc, other, child, ref xfOther, still, step);
         return true;
+    }
+
+    /// <summary>
+    /// Two static shapes whose boxes overlap but whose shapes did not at the last scan, unmoved since: still
+    /// apart, without the engine's distance test (a wall beside a funnel, on every step of a game).
+    /// </summary>
+    private bool StillApart(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB, long step)
+    {
+        for (int i = 0; i < _apartCount; i++)
+        {
+            ref var v = ref _apart[i];
+            if (ReferenceEquals(v.A, a) && ReferenceEquals(v.B, b) && v.ChildA == childA && v.ChildB == childB)
+            {
+                if (!ContactPair.Same(ref v.XfA, ref xfA) || !ContactPair.Same(ref v.XfB, ref xfB))
+                {
+                    return false;
+                }
+                v.Step = step;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void RememberApart(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB, long step)
+    {
+        int slot = _apartCount;
+        for (int i = 0; i < _apartCount; i++)
+        {
+            if (ReferenceEquals(_apart[i].A, a) && ReferenceEquals(_apart[i].B, b) && _apart[i].ChildA == childA && _apart[i].ChildB == childB)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot == _apartCount)
+        {
+            if (_apartCount == _apart.Length)
+            {
+                Array.Resize(ref _apart, _apartCount * 2);
+            }
+            _apartCount++;
+        }
+        _apart[slot] = new Apart { A = a, ChildA = childA, XfA = xfA, B = b, ChildB = childB, XfB = xfB, Step = step };
+    }
+
+    /// <summary>Forgets the apart shapes no scan met this step: moved, rebuilt or gone.</summary>
+    private void ForgetStaleApart(long step)
+    {
+        for (int i = _apartCount - 1; i >= 0; i--)
+        {
+            if (_apart[i].Step != step)
+            {
+                _apart[i] = _apart[--_apartCount];
+                _apart[_apartCount] = default;
+            }
+        }
     }
 
     private void Mark(ref Entry e, Collider2D oc, Fixture other, int child, ref EngineTransform xfOther, bool still, long step)
@@ -269,6 +350,17 @@ internal sealed class TriggerScanner
         public int Child;
         public EngineTransform Xf;
         public bool Still;
+    }
+
+    private struct Apart
+    {
+        public Fixture A;
+        public int ChildA;
+        public EngineTransform XfA;
+        public Fixture B;
+        public int ChildB;
+        public EngineTransform XfB;
+        public long Step;
     }
 
     private struct Entry

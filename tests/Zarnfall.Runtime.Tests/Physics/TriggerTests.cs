@@ -318,6 +318,44 @@ public class TriggerTests
         Assert.StartsWith($"{parted + 1}:trigger-exit", areaLog.Lines[^1]);
     }
 
+    public enum Meeting { Grow, Move, Offset }
+
+    [Theory]
+    [InlineData(Meeting.Grow)]
+    [InlineData(Meeting.Move)]
+    [InlineData(Meeting.Offset)]
+    public void A_static_shape_just_beside_a_static_trigger_enters_on_the_step_after_it_is_brought_in(Meeting how)
+    {
+        // Close enough for the boxes to meet, so the shapes are tested and found apart, then kept as apart
+        // while neither moves; whatever brings them together must still be seen.
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, Vector2.One, trigger: true);
+        var wall = PhysicsScene.Box("Wall", new Vector2(0.85f, 0f), new Vector2(0.5f, 2f));
+        var areaLog = Log(area, host);
+        host.StepFixed(20);
+        Assert.Empty(areaLog.Lines);
+
+        var box = wall.GetComponent<BoxCollider2D>()!;
+        switch (how)
+        {
+            case Meeting.Grow:
+                box.Size = new Vector2(1f, 2f);
+                break;
+            case Meeting.Move:
+                wall.Transform.Position = new Vector3(0.6f, 0f, 0f);
+                break;
+            default:
+                box.Offset = new Vector2(-0.3f, 0f);
+                break;
+        }
+        long met = Steps(host);
+        host.StepFixed(10);
+
+        Assert.Equal("trigger-enter,trigger-stay", areaLog.Shape());
+        Assert.StartsWith($"{met + 1}:trigger-enter", areaLog.Lines[0]);
+        Assert.Equal(9, areaLog.Count("trigger-stay"));
+    }
+
     /// <summary>Stay lines come from consecutive physics steps.</summary>
     private static void AssertEveryStep(ContactLog log, string kind)
     {

@@ -111,6 +111,26 @@ public class ValueBindingTests
         Assert.Equal(expected, label!.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-7)]
+    [InlineData(999)]
+    [InlineData(1_000)]
+    [InlineData(-1_000)]
+    [InlineData(12_345)]
+    [InlineData(100_000)]
+    [InlineData(-999_999)]
+    [InlineData(1_234_567)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void The_score_written_by_hand_reads_as_the_framework_formats_it(int value)
+    {
+        var into = new char[32];
+        int n = Util_GVSync.WriteGrouped(value, into);
+        Assert.Equal(value.ToString(Util_GVSync.GroupedFormat, System.Globalization.CultureInfo.InvariantCulture), new string(into, 0, n));
+    }
+
     [Fact]
     public void Rewriting_the_score_under_a_bound_label_allocates_nothing_and_listeners_still_see_old_and_new()
     {

@@ -46,6 +46,63 @@ public class TileTests
     }
 
     [Fact]
+    public void The_whole_number_rounding_of_large_numbers_shows_what_the_exact_rounding_shows()
+    {
+        // Around every half and power of ten of each rounding step, where the float quotient's own
+        // rounding could tip the result, and a stride between.
+        var values = new List<int>();
+        var between = new List<int>();
+        foreach (var (unit, from, to, near) in new[]
+        {
+            (100, 9_999L, 99_999L, 4), (1_000, 99_000L, 999_998L, 4), (100_000, 999_999L, 9_999_999L, 8),
+            (1_000_000, 9_000_000L, 99_999_999L, 40), (10_000_000, 99_000_000L, 999_999_998L, 300),
+        })
+        {
+            for (long edge = from - from % (unit / 2); edge <= to + unit; edge += unit / 2)
+            {
+                for (long v = Math.Max(edge - near, from); v <= Math.Min(edge + near, to); v++)
+                {
+                    values.Add((int)v);
+                }
+            }
+            for (long v = from; v <= to; v += unit / 10 + 7)
+            {
+                between.Add((int)v);
+            }
+            values.Add((int)to);
+        }
+        values.AddRange(between);
+
+        var wrong = values.Where(v => Tile.CompressDigit(v, 0) != Tile.CompressExactly(v)).Take(5).ToList();
+        Assert.Empty(wrong);
+        // Away from the edges nearly all go the fast way; the test would prove nothing if they did not.
+        Assert.True(between.Count(v => Tile.RoundedTenths(v) >= 0) > 0.9 * between.Count);
+    }
+
+    [Fact]
+    public void Thousands_and_millions_hit_again_show_the_same_text_without_allocating()
+    {
+        // A strong tile is hit many times between two changes of its text.
+        var values = new List<int>();
+        for (int v = 9_999; v < 999_999_999; v += v < 1_000_000 ? 977 : 3_999_979)
+        {
+            values.Add(v);
+        }
+        var first = values.Select(v => Tile.CompressDigit(v, 0)).ToList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int differ = 0;
+        for (int i = 0; i < values.Count; i++)
+        {
+            differ += ReferenceEquals(first[i], Tile.CompressDigit(values[i], 0)) ? 0 : 1;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, differ);
+        // Cached by value, not by slot: each text still says its own number.
+        Assert.Equal("12.9K", first[values.IndexOf(12_930)]);
+        Assert.True(first.Distinct().Count() > 500, $"{first.Distinct().Count()} texts");
+    }
+
+    [Fact]
     public void Showing_a_number_for_the_first_time_allocates_nothing()
     {
         Tile.CompressDigit(1, 0);
@@ -135,6 +192,28 @@ public class TileTests
 
         Assert.Equal(survives, tile.isAlive);
         Assert.Equal(shown, tile.Heath);
+    }
+
+    [Fact]
+    public void Hits_in_quick_succession_restart_one_pulse_and_one_halo_instead_of_stacking_them()
+    {
+        using var field = new FieldFixture();
+        var host = field.Game.Host;
+        var tile = field.MakeTile(1_000);
+        host.StepFrames(1);
+        var effect = tile.body_Effect!.Transform;
+        var flash = effect.GetChild(0).GameObject;
+
+        tile.OnHit(1, DamageType.Hit);
+        host.StepFrames(3);
+        Assert.True(effect.LocalScale.X > 1f);
+        tile.OnHit(1, DamageType.Hit);
+        Assert.Equal(1f, effect.LocalScale.X);
+        host.StepFrames(2);
+
+        // What is still running on the two parts: exactly the second hit's tweens.
+        Assert.Equal(1, Zarnfall.Runtime.Tweening.Tweens.Kill(effect));
+        Assert.Equal(1, Zarnfall.Runtime.Tweening.Tweens.Kill(flash));
     }
 
     [Fact]
