@@ -41,6 +41,9 @@ public sealed class Transform : Component
     /// <summary>Incremented whenever the world pose of this transform may have changed.</summary>
     internal int PoseVersion { get; private set; }
 
+    /// <summary>Told whenever <see cref="PoseVersion"/> moves on (the body this transform's pose feeds).</summary>
+    internal IPoseWatcher? PoseWatcher { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -247,6 +250,7 @@ public sealed class Transform : Component
         _worldDirty = true;
         _inverseValid = false;
         PoseVersion++;
+        PoseWatcher?.PoseChanged();
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

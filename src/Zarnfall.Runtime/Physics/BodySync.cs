@@ -126,6 +126,8 @@ internal static class BodySync
             return;
         }
         var t = rb.Transform;
+        // Its own transform and colliders hear of this move, which needs no sync (bodies under it still do).
+        rb.WritingBack = true;
         if (moved)
         {
             if (t.Parent is null)
@@ -143,6 +145,7 @@ internal static class BodySync
             t.Rotation = PhysicsMath.FromPlaneAngle(angle);
             rb.WrittenAngle = angle;
         }
+        rb.WritingBack = false;
         rb.SeenPoseVersion = t.PoseVersion;
         for (int i = 0; i < rb.Colliders.Count; i++)
         {

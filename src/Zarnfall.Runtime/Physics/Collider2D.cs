@@ -235,6 +235,10 @@ public abstract class Collider2D : Behaviour, ISlotted
         InWorld = true;
         SeenPoseVersion = Transform.PoseVersion;
         rb?.ColliderAttached(this);
+        if (rb is not null && rb.BodyIndex >= 0)
+        {
+            rb.Watch(Transform, true);
+        }
         World.ColliderAttached(this);
     }
 
@@ -255,6 +259,10 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         var rb = Attached;
         Attached = null;
+        if (rb is not null && !ReferenceEquals(rb.Transform, Transform))
+        {
+            rb.Watch(Transform, false);
+        }
         rb?.ColliderDetached(this);
         World!.ColliderDetached(this);
     }

@@ -35,6 +35,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private readonly List<Collider2D> _pickBuffer = new();
     private int _nextColliderId;
     private bool _stepping;
+    private readonly ChangedPoses _changedPoses = new();
 
     internal PhysicsWorld2D(RuntimeContext ctx)
     {
@@ -88,6 +89,12 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal int ActivePairs => Contacts.ActivePairCount;
 
+    /// <summary>A MovePosition or MoveRotation waits for a step.</summary>
+    internal bool MovesQueued { get; set; }
+
+    /// <summary>Enabled bodies with a gravity scale other than zero.</summary>
+    internal int GravityUsers { get; set; }
+
     /// <summary>Which bullets the engine sweeps each step (see <see cref="SweepGate"/>).</summary>
     internal SweepGate Sweeps => _gate;
 
@@ -111,6 +118,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     /// </summary>
     void IRuntimeSystem.SceneUnloaded()
     {
+        _changedPoses.ForgetDisabled();
         if (_stepping || Aether.IsLocked || Aether.BodyList.Count > 0)
         {
             return;
@@ -243,6 +251,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         }
     }
 
+    /// <summary>An enabled body's transform or one of its colliders' moved: it is synced before the next step.</summary>
+    internal void PoseChanged(Rigidbody2D rb) => _changedPoses.Add(rb);
+
     internal void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         if (!Matrix.Set(a, b, ignore))
@@ -286,28 +297,32 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     }
 
     /// <summary>
-    /// Each body as <see cref="SyncTransforms"/> leaves it, then its move targets and gravity applied: one
-    /// walk over the bodies instead of two (no body's sync reads what another's preparation writes).
+    /// The bodies code moved synced from their transforms, then move targets and gravity applied. Most
+    /// steps have neither of the last two (the game moves nothing by targets): then no walk over every body.
     /// </summary>
     private void PrepareBodies(float dt)
     {
-        float inv = 1f / dt;
-        var g = Gravity;
         bool unlocked = !Aether.IsLocked;
-        for (int i = 0; i < _bodies.Count; i++)
+        if (unlocked)
         {
-            var rb = _bodies[i];
-            if (unlocked)
+            _changedPoses.SyncAll();
+        }
+        if (MovesQueued || GravityUsers > 0)
+        {
+            MovesQueued = false;
+            float inv = 1f / dt;
+            var g = Gravity;
+            for (int i = 0; i < _bodies.Count; i++)
             {
-                BodySync.SyncFromTransform(rb);
-            }
-            var body = rb.Body!;
-            BodySync.BeginStep(rb, body, inv);
-            if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
-            {
-                float m = body.Mass * rb.GravityScale;
-                body.ApplyForce(new AVec(g.X * m, g.Y * m));
-                rb.Pushed = true;
+                var rb = _bodies[i];
+                var body = rb.Body!;
+                BodySync.BeginStep(rb, body, inv);
+                if (rb.GravityScale != 0f && body.BodyType == BodyType.Dynamic)
+                {
+                    float m = body.Mass * rb.GravityScale;
+                    body.ApplyForce(new AVec(g.X * m, g.Y * m));
+                    rb.Pushed = true;
+                }
             }
         }
         if (unlocked)

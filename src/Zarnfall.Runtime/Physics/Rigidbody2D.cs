@@ -11,7 +11,7 @@ namespace Zarnfall.Runtime.Physics;
 /// after each step the body's pose is written back to the transform. Units: world units, seconds,
 /// degrees for angles.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour, ISlotted
+public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
 {
     private readonly List<Collider2D> _colliders = new(1);
     private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
@@ -23,6 +23,8 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     private bool _isBullet;
     private bool _fixedRotation;
     private bool _sleepingAllowed = true;
+    private float _gravityScale;
+    private bool _countedForGravity;
 
     /// <summary>Dynamic by default.</summary>
     public RigidbodyType2D BodyType
@@ -125,7 +127,15 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     }
 
     /// <summary>Multiplier of <see cref="Physics2D.Gravity"/> for this body; 0 by default (no gravity).</summary>
-    public float GravityScale { get; set; }
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            _gravityScale = value;
+            CountForGravity();
+        }
+    }
 
     /// <summary>Linear velocity damping per second, 0 and up; 0 by default.</summary>
     public float LinearDamping
@@ -257,6 +267,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     {
         MoveTarget = PhysicsMath.ToA(position);
         HasMoveTarget = true;
+        QueueMove();
     }
 
     /// <summary>Turns the body to <paramref name="degrees"/> during the next physics step.</summary>
@@ -264,6 +275,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     {
         RotationTarget = degrees * PhysicsMath.DegToRad;
         HasRotationTarget = true;
+        QueueMove();
     }
 
     // ---- runtime side ------------------------------------------------------------------------
@@ -304,6 +316,57 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     /// <summary>A force or torque waits for the next step (its path cannot be foreseen from the velocity).</summary>
     internal bool Pushed { get; set; }
 
+    /// <summary>Its transform or a collider's moved since the world last synced it (it is on the world's list).</summary>
+    internal bool PoseChangePending { get; set; }
+
+    /// <summary>Its place in the world's list of enabled bodies, -1 while off.</summary>
+    internal int BodyIndex => ((ISlotted)this).Slots[0];
+
+    /// <summary>The step writes this body's pose to its transform: the body is where the transform goes.</summary>
+    internal bool WritingBack { get; set; }
+
+    void IPoseWatcher.PoseChanged()
+    {
+        if (!PoseChangePending && !WritingBack && BodyIndex >= 0)
+        {
+            World!.PoseChanged(this);
+        }
+    }
+
+    private void QueueMove() => PhysicsWorld2D.For(GameObject.Context).MovesQueued = true;
+
+    private void CountForGravity()
+    {
+        bool counts = BodyIndex >= 0 && _gravityScale != 0f;
+        if (counts != _countedForGravity)
+        {
+            _countedForGravity = counts;
+            World!.GravityUsers += counts ? 1 : -1;
+        }
+    }
+
+    /// <summary>Its own transform and its colliders' tell it when they move.</summary>
+    private void WatchPoses(bool watch)
+    {
+        Watch(Transform, watch);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Watch(_colliders[i].Transform, watch);
+        }
+    }
+
+    internal void Watch(Objects.Transform t, bool watch)
+    {
+        if (watch)
+        {
+            t.PoseWatcher = this;
+        }
+        else if (ReferenceEquals(t.PoseWatcher, this))
+        {
+            t.PoseWatcher = null;
+        }
+    }
+
     internal Body EnsureBody(PhysicsWorld2D world)
     {
         if (Body is null)
@@ -333,13 +396,21 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
         var p = Transform.Position;
         var pos = new AVec(p.X, p.Y);
         float angle = PhysicsMath.PlaneAngle(Transform.Rotation);
-        body.SetTransform(pos, angle);
+        // The engine's teleport would look for new contacts here, but the body's proxies come only with
+        // enabling it and adding its fixtures, and the step looks for the contacts of new fixtures first.
+        body.SetTransformIgnoreContacts(ref pos, angle);
         WrittenPosition = pos;
         WrittenAngle = angle;
         SeenPoseVersion = Transform.PoseVersion;
         body.Enabled = true;
         body.Awake = true;
         world.BodyEnabled(this);
+        WatchPoses(true);
+        CountForGravity();
+        if (HasMoveTarget || HasRotationTarget)
+        {
+            world.MovesQueued = true;
+        }
     }
 
     protected override void OnDisable()
@@ -353,6 +424,11 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
             Body.Enabled = false;
         }
         World?.BodyDisabled(this);
+        WatchPoses(false);
+        if (World is not null)
+        {
+            CountForGravity();
+        }
     }
 
     protected override void OnDestroy()

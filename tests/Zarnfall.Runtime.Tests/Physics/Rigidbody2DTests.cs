@@ -63,6 +63,48 @@ public class Rigidbody2DTests
         Assert.Equal(15f + 0.04f, rb.Position.Y, 1e-3f);
     }
 
+    [Theory]
+    [InlineData("body")]
+    [InlineData("parent")]
+    [InlineData("collider")]
+    public void Code_moving_a_body_its_parent_or_its_child_collider_moves_the_shape_by_the_next_step(string moved)
+    {
+        // No query between the move and the step: only the step's own sync may carry the move over.
+        using var host = PhysicsScene.Host();
+        var parent = new GameObject("parent");
+        var holder = new GameObject("holder", parent.Transform);
+        var rb = holder.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var part = new GameObject("part", holder.Transform);
+        var box = part.AddComponent<BoxCollider2D>();
+        box.Size = Vector2.One;
+        host.StepFixed(2);
+
+        var t = moved switch { "body" => holder.Transform, "parent" => parent.Transform, _ => part.Transform };
+        t.LocalPosition = new Vector3(3f, 0f, 0f);
+        host.StepFixed(1);
+
+        var shape = (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Fixtures[0].Shape;
+        float left = rb.Body!.Position.X + shape.Vertices.Min(v => v.X);
+        Assert.Equal(2.5f, left, 1e-4f);
+    }
+
+    [Fact]
+    public void A_body_under_a_moving_body_is_carried_along_with_it()
+    {
+        using var host = PhysicsScene.Host();
+        var carrier = PhysicsScene.Box("carrier", Vector2.Zero, Vector2.One, RigidbodyType2D.Kinematic).GetComponent<Rigidbody2D>()!;
+        var rider = PhysicsScene.Box("rider", new Vector2(0f, 3f), Vector2.One, RigidbodyType2D.Kinematic).GetComponent<Rigidbody2D>()!;
+        rider.Transform.SetParent(carrier.Transform);
+        carrier.Velocity = new Vector2(1f, 0f);
+
+        host.StepFixed(50);
+
+        // The carrier's move reaches the rider's transform after a step, and its body on the next one.
+        Assert.Equal(1f, carrier.Position.X, 1e-4f);
+        Assert.Equal(0.98f, rider.Position.X, 1e-4f);
+    }
+
     [Fact]
     public void Scaling_an_object_rescales_its_colliders()
     {
