@@ -32,6 +32,9 @@ public sealed partial class Tile : Behaviour
     /// <summary>Index in the field's list of turned-on tiles, -1 while off.</summary>
     private int _sharedIndex = -1;
 
+    /// <summary>The field state whose list holds this tile (the one of the game it came on in).</summary>
+    private FieldShared? _joined;
+
     /// <summary>The field's base health when the tile was made; divisor of the visual level.</summary>
     public int baseHealthValue = 1;
 
@@ -158,7 +161,7 @@ public sealed partial class Tile : Behaviour
         Shared.Join(this);
     }
 
-    protected override void OnDisable() => Shared.Leave(this);
+    protected override void OnDisable() => _joined?.Leave(this);
 
     /// <summary>Keeps every live tile's number in view under the header; once a frame (only drawing reads it).</summary>
     public static void KeepNumbersInView()
@@ -309,10 +312,12 @@ public sealed partial class Tile : Behaviour
 
         public void Join(Tile t)
         {
-            if (t._sharedIndex < 0)
+            if (!ReferenceEquals(t._joined, this))
             {
+                t._joined?.Leave(t);
                 t._sharedIndex = tiles.Count;
                 tiles.Add(t);
+                t._joined = this;
             }
             t.rb?.Velocity = Drift;
         }
@@ -320,7 +325,7 @@ public sealed partial class Tile : Behaviour
         public void Leave(Tile t)
         {
             int i = t._sharedIndex;
-            if (i < 0)
+            if (i < 0 || !ReferenceEquals(t._joined, this))
             {
                 return;
             }
@@ -329,6 +334,7 @@ public sealed partial class Tile : Behaviour
             last._sharedIndex = i;
             tiles.RemoveAt(tiles.Count - 1);
             t._sharedIndex = -1;
+            t._joined = null;
         }
 
         private void DriftAll()

@@ -35,6 +35,7 @@ public abstract class Behaviour : Component
     protected Behaviour()
     {
         Callbacks = CallbackMaskCache.For(GetType());
+        AsBehaviour = this;
     }
 
     internal CallbackMask Callbacks { get; }

@@ -9,6 +9,9 @@ public abstract class Component : Object
     private GameObject? _gameObject;
     private Transform? _transform;
 
+    /// <summary>This component when it is a behaviour: read where a cast would run for every component of an object.</summary>
+    internal Behaviour? AsBehaviour;
+
     public GameObject GameObject
     {
         get => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");

@@ -131,6 +131,9 @@ public abstract class Collider2D : Behaviour, ISlotted
 
     internal Rigidbody2D? Attached { get; private set; }
 
+    /// <summary>The game object of <see cref="Attached"/> when that is another object than this collider's.</summary>
+    internal GameObject? BodyObject { get; private set; }
+
     /// <summary>True while the fixtures sit on a body in the world.</summary>
     internal bool InWorld { get; private set; }
 
@@ -215,6 +218,7 @@ public abstract class Collider2D : Behaviour, ISlotted
             body = _staticBody;
         }
         Attached = rb;
+        BodyObject = rb is not null && !ReferenceEquals(rb.GameObject, GameObject) ? rb.GameObject : null;
         var frame = ComputeFrame();
         if (_fixtures.Count > 0 && ReferenceEquals(_fixtureBody, body) && frame.Equals(_frame))
         {
@@ -259,6 +263,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         }
         var rb = Attached;
         Attached = null;
+        BodyObject = null;
         if (rb is not null && !ReferenceEquals(rb.Transform, Transform))
         {
             rb.Watch(Transform, false);

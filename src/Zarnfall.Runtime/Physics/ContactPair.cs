@@ -83,14 +83,23 @@ internal sealed class ContactPair
         _stillA = _stillB = null;
     }
 
+    /// <summary>A handler was given <see cref="ForA"/> or <see cref="ForB"/> since the pair was made.</summary>
+    public bool CollisionsFilled;
+
     public void Clear()
     {
         A = null!;
         B = null!;
         LastContact = null;
         _stillA = _stillB = null;
-        ForA.Clear();
-        ForB.Clear();
+        // Most pairs never reach a collision handler (every trigger pair, a ball crossing a line): their
+        // records hold nothing to let go of.
+        if (CollisionsFilled)
+        {
+            ForA.Clear();
+            ForB.Clear();
+            CollisionsFilled = false;
+        }
     }
 
     public void RememberStillOverlap(Fixture a, int childA, ref EngineTransform xfA, Fixture b, int childB, ref EngineTransform xfB)

@@ -228,19 +228,14 @@ internal sealed class ContactTracker
 
     private static void Notify(ContactPair p, Collider2D own, Collider2D other, bool ownIsA, int phase)
     {
-        if (!own.Participating)
-        {
-            return;
-        }
         var flag = FlagOf(p.IsTrigger, phase);
         var go = own.GameObject;
-        var rb = own.Attached;
-        var bodyGo = rb is not null && !ReferenceEquals(rb.GameObject, go) ? rb.GameObject : null;
+        var bodyGo = own.BodyObject;
         // Most objects take none of a pair's events (a ball crossing the game-over line): the masks say
-        // so before any behaviour is looked at.
+        // so before anything else of the receiver is looked at.
         bool onOwn = (go.BehaviourCallbacks & flag) != 0;
         bool onBody = bodyGo is not null && (bodyGo.BehaviourCallbacks & flag) != 0;
-        if (!onOwn && !onBody)
+        if ((!onOwn && !onBody) || !own.Participating)
         {
             return;
         }
@@ -265,7 +260,7 @@ internal sealed class ContactTracker
         var list = go.ComponentList;
         for (int i = 0; i < list.Count && own.Participating; i++)
         {
-            if (list[i] is Behaviour b && b.IsLive && (b.Callbacks & flag) != 0)
+            if (list[i].AsBehaviour is { } b && b.IsLive && (b.Callbacks & flag) != 0)
             {
                 if (p.IsTrigger)
                 {
@@ -274,6 +269,7 @@ internal sealed class ContactTracker
                 }
                 if (collision is null)
                 {
+                    p.CollisionsFilled = true;
                     collision = ownIsA ? p.ForA : p.ForB;
                     Prepare(collision, p, own, other, ownIsA, phase);
                 }

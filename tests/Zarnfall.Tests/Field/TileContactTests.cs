@@ -70,6 +70,31 @@ public class TileContactTests
     }
 
     [Fact]
+    public void A_tile_turned_off_while_another_game_runs_leaves_only_its_own_field()
+    {
+        using var first = new FieldFixture();
+        first.Game.Host.StepFrames(1);
+        var gone = first.Manager.GenerateBasic(true, true)!;
+        var stays = first.Manager.GenerateBasic(true, true)!;
+        using var second = new FieldFixture();
+        second.Game.Host.StepFrames(1);
+        var other = second.Manager.GenerateBasic(true, true)!;
+
+        // The second game's frame made it the current one.
+        gone.GameObject.SetActive(false);
+        Tile.moveSpeed = 0.6f;
+        float y = other.Transform.Position.Y;
+        second.Game.Host.StepFixed(50);
+        Assert.Equal(y - 0.6f, other.Transform.Position.Y, 3);
+
+        first.Game.Host.Context.MakeCurrent();
+        Tile.moveSpeed = 0.6f;
+        y = stays.Transform.Position.Y;
+        first.Game.Host.StepFixed(50);
+        Assert.Equal(y - 0.6f, stays.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_tile_reaching_the_game_over_line_raises_the_game_over_flag()
     {
         using var field = new FieldFixture();
