@@ -100,7 +100,9 @@ public sealed partial class BallLauncher : Behaviour
     {
         sManager = SoundManager.inst;
         aimPoints = new Vector3[Math.Max(1, aimLineLength + 1)];
-        lazerPoints = new List<Vector3>();
+        // The beam has at most a point per aim point and the origin: room made now, not on its first use.
+        lazerPoints = new List<Vector3>(aimPoints.Length + 1);
+        lazerLineRend?.Reserve(aimPoints.Length + 1);
         if (aimLineRend is not null)
         {
             aimLineRend.PositionCount = aimPoints.Length;

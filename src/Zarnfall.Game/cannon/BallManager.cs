@@ -76,6 +76,13 @@ public sealed class BallManager : Behaviour
         Ball.hitMultiplier = 1f;
         int n = BallStockRules.ObjectsToCreate(totalBalls, maxBallLimit, out int surplus);
         extraBalls = extraDamage = surplus;
+        // Room for every ball the stock can hold at once, its own and the prepared ones, before play.
+        int most = n;
+        foreach (var (_, count) in preparedBalls)
+        {
+            most += count;
+        }
+        passiveBall.EnsureCapacity(most);
         if (ballTemplate is not null)
         {
             for (int i = 0; i < n; i++)
@@ -234,5 +241,6 @@ public sealed class BallManager : Behaviour
         passiveBall.Add(b);
     }
 
-    private void PublishCount() => Util_GlobalValues.Set_Value(GameManager.GV_BALL_AMT, totalBalls, false);
+    // Changes with every ball handed out or taken back: written through the value's reused boxes.
+    private void PublishCount() => Util_GlobalValues.Set_Counter(GameManager.GV_BALL_AMT, totalBalls);
 }

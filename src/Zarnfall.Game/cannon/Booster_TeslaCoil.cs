@@ -40,6 +40,15 @@ public sealed class Booster_TeslaCoil : Behaviour
     private Action[] _hides = Array.Empty<Action>();
     private Action? _end;
 
+    /// <summary>Makes the zap's calls now (the scene calls it when it builds the coil), so the first zap of a game makes none.</summary>
+    public void PrepareCalls()
+    {
+        if (_flips.Length != bolts.Length || _end is null)
+        {
+            MakeCalls();
+        }
+    }
+
     private void MakeCalls()
     {
         _flips = new Action[bolts.Length];
@@ -64,10 +73,7 @@ public sealed class Booster_TeslaCoil : Behaviour
         {
             return;
         }
-        if (_flips.Length != bolts.Length || _end is null)
-        {
-            MakeCalls();
-        }
+        PrepareCalls();
         int index = GameRandom.Range(0, bolts.Length);
         var b = bolts[index];
         var bt = b.Transform;

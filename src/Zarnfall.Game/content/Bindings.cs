@@ -33,6 +33,18 @@ internal static class Bindings
         return sync;
     }
 
+    /// <summary>Follows <paramref name="key"/> as text formatted with <paramref name="format"/> into a world label, without a string per change.</summary>
+    public static Util_GVSync Text(GameObject go, string key, string format, TextLabel target)
+    {
+        var sync = go.AddComponent<Util_GVSync>();
+        sync.syncValueName = key;
+        sync.valueType = ValueType.Int;
+        sync.useStringEvent = true;
+        sync.stringFormat = format;
+        sync.labelTarget = target;
+        return sync;
+    }
+
     /// <summary>Follows a string value as it is.</summary>
     public static Util_GVSync PlainText(GameObject go, string key, Action<string> set)
     {

@@ -103,7 +103,7 @@ public static class BoosterContent
             var badge = UiKit.Image(go, "Badge", Sprites.Circle, UiKit.Accent, new Vector2(1f, 1f), new Vector2(54f, 54f), new Vector2(-6f, -6f));
             var count = UiKit.Text(badge.GameObject, "Count", "0", 34f, new Color(0.1f, 0.07f, 0.02f, 1f), new Vector2(0.5f, 0.5f),
                 new Vector2(48f, 44f), Vector2.Zero, bold: true);
-            Bindings.Text(count.GameObject, GamePlayManager.AmountKey(type), "0", s => count.Text = s);
+            Bindings.Text(count.GameObject, GamePlayManager.AmountKey(type), "0", count);
             UiKit.Text(go, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, UiKit.DimTextColor,
                 new Vector2(0f, 0f), new Vector2(30f, 30f), new Vector2(20f, 20f));
 
@@ -227,6 +227,7 @@ public static class BoosterContent
         tesla.bolts = bolts;
         tesla.time = 0.12f;
         tesla.fitBoltLength = true;
+        tesla.PrepareCalls();
         var glowColour = c;
         tesla.onBoltStart.AddListener(col => flash.Color = col * glowColour.WithAlpha(0.8f));
         tesla.onBoltEnds.AddListener(col => flash.Color = col);

@@ -118,7 +118,7 @@ public static class GamePlayContent
         label.Color = palette.Label.WithAlpha(0.9f);
         label.Alignment = TextAnchor.MiddleLeft;
         label.SortingOrder = 30;
-        Bindings.Text(go, GameManager.GV_BALL_AMT, "'x'0", s => label.Text = s);
+        Bindings.Text(go, GameManager.GV_BALL_AMT, "'x'0", label);
         stock.ballCounter = label;
     }
 }

@@ -63,12 +63,12 @@ public static class HudContent
         var score = UiKit.Text(bar, "Score", "0", 92f, UiKit.TextColor, Center, new Vector2(520f, 110f), new Vector2(0f, 28f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(bar, "Best", "BEST 0", 34f, UiKit.DimTextColor, Center, new Vector2(520f, 44f), new Vector2(0f, -60f));
-        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", best);
 
         var purse = UiKit.Node(bar, "Currency", new Vector2(1f, 0.5f), new Vector2(300f, 100f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         var coins = UiKit.Text(purse, "Amount", "0", 56f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-130f, 0f),
             TextAnchor.MiddleRight, bold: true);
-        Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", s => coins.Text = s);
+        Bindings.Text(coins.GameObject, GameManager.GV_CurCoin, "#,0", coins);
         var icon = UiKit.Image(purse, "Icon", GameSprites.Coin, Color.White, new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-40f, 0f));
         Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         return (pauseButton, score, best);
@@ -134,7 +134,7 @@ public static class HudContent
         var score = UiKit.Text(block, "Score", "0", 120f, UiKit.TextColor, Center, new Vector2(640f, 140f), new Vector2(0f, 4f), bold: true);
         Bindings.Text(score.GameObject, GameManager.GV_SCORE, "#,0", score);
         var best = UiKit.Text(block, "Best", "BEST 0", 40f, UiKit.DimTextColor, new Vector2(0.5f, 0f), new Vector2(600f, 54f), new Vector2(0f, 34f));
-        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", best);
         var verdict = UiKit.Text(card, "Verification", "", 30f, UiKit.DimTextColor, Top, new Vector2(780f, 44f), new Vector2(0f, -575f));
         verdict.GameObject.AddComponent<ScoreVerificationLabel>().label = verdict;
 

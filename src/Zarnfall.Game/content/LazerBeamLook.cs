@@ -30,7 +30,18 @@ public sealed class LazerBeamLook : Behaviour
         if (launcher is not null)
         {
             launcher.LazerStruck += OnStruck;
+            // As many points as the beam can have, for the copy and the glows, before its first use.
+            int most = Math.Max(launcher.aimPoints.Length, launcher.aimLineLength + 1) + 1;
+            if (_points.Length < most)
+            {
+                _points = new Vector3[most];
+            }
+            foreach (var g in glows)
+            {
+                g.Reserve(most);
+            }
         }
+        strikeBurst?.Prepare();
         Show(false);
     }
 

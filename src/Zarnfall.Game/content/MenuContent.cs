@@ -53,7 +53,7 @@ public static class MenuContent
 
         colors.headers.Add(UiKit.Text(canvas, "Title", "ZARNFALL", 150f, UiKit.Accent, Center, new Vector2(1000f, 170f), new Vector2(0f, 690f), bold: true));
         var best = UiKit.Text(canvas, "Best", "BEST 0", 52f, UiKit.DimTextColor, Center, new Vector2(800f, 76f), new Vector2(0f, 560f));
-        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", s => best.Text = s);
+        Bindings.Text(best.GameObject, GameManager.GV_CurBestScore, "'BEST '#,0", best);
         colors.labels.Add(best);
         UiKit.Button(canvas, PlayButton, "Play", UiKit.Good, Center, new Vector2(600f, 150f), PlayAt, menu.UI_Play, GameSprites.Play);
 
@@ -105,7 +105,7 @@ public static class MenuContent
         Bindings.Sprite(icon.GameObject, GameManager.GV_ZARN_SPRITE, s => icon.Sprite = s ?? Sprites.Get(GameSprites.Coin));
         var amount = UiKit.Text(chip.GameObject, "Amount", "0", 54f, UiKit.Accent, new Vector2(1f, 0.5f), new Vector2(200f, 80f), new Vector2(-80f, 0f),
             TextAnchor.MiddleRight, bold: true);
-        Bindings.Text(amount.GameObject, GameManager.GV_CurCoin, "#,0", s => amount.Text = s);
+        Bindings.Text(amount.GameObject, GameManager.GV_CurCoin, "#,0", amount);
         UiKit.Text(chip.GameObject, "Plus", "+", 60f, UiKit.Good, new Vector2(1f, 0.5f), new Vector2(40f, 80f), new Vector2(-28f, 4f), bold: true);
     }
 
@@ -122,7 +122,7 @@ public static class MenuContent
             button.Transform.Find("Icon")!.GameObject.GetComponent<UIImage>()!.Color = color;
             var badge = UiKit.Image(button.GameObject, "Badge", Sprites.Circle, UiKit.Accent, Vector2.One, new Vector2(54f, 54f), new Vector2(-8f, -8f));
             var count = UiKit.Text(badge.GameObject, "Count", "0", 32f, new Color(0.1f, 0.07f, 0.02f, 1f), Center, new Vector2(48f, 44f), Vector2.Zero, bold: true);
-            Bindings.Text(count.GameObject, GamePlayManager.AmountKey(type), "0", s => count.Text = s);
+            Bindings.Text(count.GameObject, GamePlayManager.AmountKey(type), "0", count);
         }
     }
 

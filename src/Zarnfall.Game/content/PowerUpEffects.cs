@@ -179,22 +179,34 @@ public sealed class PowerUpBadge : Behaviour
     /// <summary>A soft disc behind the icon in the power-up's colour, so it reads on any header.</summary>
     public SpriteRenderer? disc;
 
-    private readonly List<(string Key, Sprite? Sprite, Color Color)> _running = new();
+    // Room for every timed power-up at once: showing one makes nothing.
+    private readonly List<(string Key, Sprite? Sprite, Color Color)> _running = new(4);
 
     /// <summary>The key of the icon on show; null when hidden.</summary>
     public string? Showing => _running.Count > 0 ? _running[^1].Key : null;
 
     public void Show(string key, Sprite? sprite, Color color)
     {
-        _running.RemoveAll(r => r.Key == key);
+        Remove(key);
         _running.Add((key, sprite, color));
         Refresh();
     }
 
     public void Hide(string key)
     {
-        _running.RemoveAll(r => r.Key == key);
+        Remove(key);
         Refresh();
+    }
+
+    private void Remove(string key)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            if (_running[i].Key == key)
+            {
+                _running.RemoveAt(i);
+            }
+        }
     }
 
     private void Refresh()

@@ -7,6 +7,12 @@ public sealed class GValues
     {
         this.value = value;
         this.type = type;
+        if (type == ValueType.Int)
+        {
+            // Made with the key, so the first counted write of it allocates nothing either.
+            _boxA = 0;
+            _boxB = 0;
+        }
     }
 
     /// <summary>The current boxed value (may be empty).</summary>

@@ -36,6 +36,8 @@ public sealed class Util_GVSync : Behaviour
     public StringEvent uStringEvent = new();
     /// <summary>A label the text goes to directly; a number is formatted into a reused buffer for it.</summary>
     public UIText? textTarget;
+    /// <summary>A world label the text goes to the same way.</summary>
+    public TextLabel? labelTarget;
     private char[] _textBuffer = new char[32];
     public Action<object?>? actionString;
 
@@ -123,9 +125,9 @@ public sealed class Util_GVSync : Behaviour
 
     public void OnStringValueChange(object? value)
     {
-        if (textTarget is not null)
+        if (textTarget is not null || labelTarget is not null)
         {
-            SendText(textTarget, value);
+            SendText(value);
         }
         if (uStringEvent.ListenerCount == 0)
         {
@@ -148,7 +150,7 @@ public sealed class Util_GVSync : Behaviour
 
     public void OnSpriteValueChange(object? value) => uSpriteEvent.Invoke(value as Sprite);
 
-    private void SendText(UIText target, object? value)
+    private void SendText(object? value)
     {
         if (valueType == ValueType.Int && stringFormat.Length > 0 && value is int i)
         {
@@ -167,12 +169,21 @@ public sealed class Util_GVSync : Behaviour
                     _textBuffer = new char[_textBuffer.Length * 2];
                 }
             }
-            target.SetText(_textBuffer.AsSpan(0, written));
+            var shown = _textBuffer.AsSpan(0, written);
+            textTarget?.SetText(shown);
+            labelTarget?.SetText(shown);
             return;
         }
         if (FormatText(value) is string text)
         {
-            target.Text = text;
+            if (textTarget is not null)
+            {
+                textTarget.Text = text;
+            }
+            if (labelTarget is not null)
+            {
+                labelTarget.Text = text;
+            }
         }
     }
 

@@ -63,7 +63,10 @@ public static class Util_GlobalValues
     /// behaves as <see cref="Set_Value"/> unsaved. Its boxes are reused, so a listener or reader must
     /// take the number out and never keep the object itself.
     /// </summary>
-    public static void Set_Counter(string vName, int value)
+    public static void Set_Counter(string vName, int value) => Set_Counter(vName, value, false);
+
+    /// <summary>As <see cref="Set_Counter(string, int)"/>, saved when <paramref name="save"/> is set.</summary>
+    public static void Set_Counter(string vName, int value, bool save)
     {
         if (!gValues.TryGetValue(vName, out var gv))
         {
@@ -72,11 +75,14 @@ public static class Util_GlobalValues
         }
         if (gv.type != ValueType.Int)
         {
-            Set_Value(vName, value, false);
+            Set_Value(vName, value, save);
             return;
         }
-        Set_Value(vName, gv.TurnBox(value), false);
+        Set_Value(vName, gv.TurnBox(value), save);
     }
+
+    /// <summary>An earned or spent count (currency, boosters) written as <see cref="Set_Value_SavedInClassic"/> does, through the value's reused boxes.</summary>
+    public static void Set_Counter_SavedInClassic(string vName, int value) => Set_Counter(vName, value, GameManager.IsClassic);
 
     /// <summary>The value as an int; <paramref name="fallback"/> when it is missing or of another type.</summary>
     public static int GetInt(string vName, int fallback = 0) => Get_Value(vName) is int v ? v : fallback;

@@ -86,8 +86,23 @@ public sealed partial class Tile
 
     // A tile in the thousands shows the same text for many hits in a row: each text is made once, by
     // tenths of the rounded number (at most three significant digits, so a tenth is the finest step).
-    private static readonly string?[] Thousands = new string?[10_001];
-    private static readonly string?[] Millions = new string?[10_001];
+    // Every text the rounding can reach (about 2,100, some 70 KB) is made with the small numbers, so a
+    // game climbing through the thousands makes none while it plays.
+    private static readonly string?[] Thousands = MakeShown("K", (100, 1000, 1), (1000, 9990, 10));
+    private static readonly string?[] Millions = MakeShown("M", (10, 100, 1), (100, 1000, 10), (1000, 10_000, 100));
+
+    private static string?[] MakeShown(string unit, params (int From, int To, int Step)[] reached)
+    {
+        var made = new string?[10_001];
+        foreach (var (from, to, step) in reached)
+        {
+            for (int tenths = from; tenths <= to; tenths += step)
+            {
+                made[tenths] = Plain(tenths / 10m) + unit;
+            }
+        }
+        return made;
+    }
 
     private static string Shown(string?[] made, int tenths, string unit)
         => made[tenths] ??= Plain(tenths / 10m) + unit;

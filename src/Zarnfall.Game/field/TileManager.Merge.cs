@@ -13,6 +13,8 @@ public sealed partial class TileManager
     private static readonly int LiveTiles = 1 << Tile.LiveLayer;
 
     private readonly List<Collider2D> _mergeHits = new(8);
+    private readonly Collider2D[] _oneHit = new Collider2D[1];
+    private bool _searchBoxMet;
 
     /// <summary>When exactly four live tiles meet at a random grid point, replaces them by one double-size tile.</summary>
     public void Tile_Merge()
@@ -20,6 +22,10 @@ public sealed partial class TileManager
         var point = SearchPoint(mergeOffset, mergeArea);
         _mergeHits.Clear();
         Physics2D.OverlapBox(point, SearchBox, 0f, _mergeHits, LiveTiles);
+        if (!_searchBoxMet)
+        {
+            MeetSearchBox();
+        }
         if (_mergeHits.Count != 4)
         {
             return;
@@ -57,6 +63,26 @@ public sealed partial class TileManager
         if (reserved is not null && merged.award is null)
         {
             AttachReserved(merged);
+        }
+    }
+
+    /// <summary>
+    /// The searches' box makes its overlap data the first time it meets a tile: met once here, on the
+    /// field's first merge search (nothing has moved since that search, so the query changes nothing).
+    /// </summary>
+    private void MeetSearchBox()
+    {
+        for (int i = 0; tileMover is not null && i < tileMover.ChildCount; i++)
+        {
+            var go = tileMover.GetChild(i).GameObject;
+            if (!go.ActiveInHierarchy || go.Layer != Tile.LiveLayer)
+            {
+                continue;
+            }
+            var p = go.Transform.Position;
+            _searchBoxMet = Physics2D.OverlapBox(new Vector2(p.X, p.Y), SearchBox, 0f, _oneHit, LiveTiles) > 0;
+            _oneHit[0] = null!;
+            return;
         }
     }
 

@@ -122,7 +122,10 @@ public sealed partial class TileManager : Behaviour
         }
     }
 
-    /// <summary>A new idle tile gets its burn calls and the collider shapes of its spawn and merged sizes now, not on their first use in play.</summary>
+    /// <summary>
+    /// A new idle tile gets its burn calls, room for the award it may carry and the collider shapes of
+    /// its spawn and merged sizes now, not on their first use in play.
+    /// </summary>
     private static void PrepareCopy(GameObject copy)
     {
         // A burn's timed calls, bound now rather than at the tile's first fire hit.
@@ -130,6 +133,8 @@ public sealed partial class TileManager : Behaviour
         {
             tile.PrepareInvoke(nameof(Tile.OnFire));
             tile.PrepareInvoke(nameof(Tile.FireStop));
+            var anchor = tile.awardPos ?? tile.Transform;
+            anchor.ReserveChildren(anchor.ChildCount + 1);
         }
         if (copy.GetComponent<Runtime.Physics.Collider2D>() is not { } collider)
         {

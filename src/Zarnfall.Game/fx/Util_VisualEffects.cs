@@ -56,6 +56,7 @@ public sealed class Util_VisualEffects : Behaviour
 
     protected override void Start()
     {
+        Track();
         // The end calls now, not at a first activation in the middle of play.
         foreach (var effect in effects)
         {

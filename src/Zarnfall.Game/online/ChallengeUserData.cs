@@ -210,7 +210,9 @@ public sealed class ChallengeUserData
     {
         foreach (string key in SavedKeys)
         {
-            userdata[key] = Util_GlobalValues.Get_Value(key);
+            // A copy of the number: counts are written through reused boxes, which a record must not share.
+            var value = Util_GlobalValues.Get_Value(key);
+            userdata[key] = value is int n ? n : value;
         }
     }
 

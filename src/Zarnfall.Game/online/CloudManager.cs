@@ -43,7 +43,7 @@ public static class CloudManager
             LogEvent("BoosterUsed",
                 AnalyticsParameter.Of("Booster", boosterId),
                 AnalyticsParameter.Of("CountLeft", (long)remaining),
-                AnalyticsParameter.Of("GameMode", mode.ToString()));
+                AnalyticsParameter.Of("GameMode", ModeName(mode)));
         }
 
         public static void SetUserProperty(string playerId)
@@ -54,6 +54,14 @@ public static class CloudManager
             }
         }
 
+        // The enum's own names, without boxing the value to ask it.
+        private static string ModeName(GameMode mode) => mode switch
+        {
+            GameMode.Classic => nameof(GameMode.Classic),
+            GameMode.Challenge => nameof(GameMode.Challenge),
+            _ => mode.ToString(),
+        };
+
         private static AnalyticsParameter[] GameParameters(int ballCount, int score, float duration, int tileBaseValue, int zarnHunts) => new[]
         {
             AnalyticsParameter.Of("BallCount", (long)ballCount),
@@ -63,7 +71,8 @@ public static class CloudManager
             AnalyticsParameter.Of("Quorvix", (long)zarnHunts),
         };
 
-        private static void LogEvent(string name, params AnalyticsParameter[] parameters)
+        // The parameters stay on the stack: with analytics off an event costs nothing, and a service copies what it keeps.
+        private static void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
         {
             // The player's choice wins over any service: switched off, nothing leaves the game.
             if (!PlayerSettings.AnalyticsOn)

@@ -50,7 +50,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     /// <summary>The install id in the lines (read or made on the writer thread; null before the first write).</summary>
     public string? InstallId => Volatile.Read(ref _installId);
 
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
         => Enqueue(new Entry(_options.Clock(), name, parameters.ToArray(), null));
 
     public void SetUserProperty(string name, string value)

@@ -12,7 +12,7 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     public Dictionary<string, string> UserProperties { get; } = new(StringComparer.Ordinal);
 
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
         if (_events.Count == Kept)
         {

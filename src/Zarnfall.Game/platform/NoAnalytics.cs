@@ -3,7 +3,7 @@ namespace Zarnfall.Platform;
 /// <summary>Analytics switched off: events are dropped and nothing is written anywhere.</summary>
 public sealed class NoAnalytics : IAnalyticsService
 {
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
     }
 

@@ -68,6 +68,26 @@ public sealed class Award : Behaviour
     public const string PowerEffect = "Power";
     public const string UnlimitedEffect = "Unlimited";
 
+    protected override void Awake()
+    {
+        // Made with the award, not at its first use: a copy on the shelf is handed out many times a game.
+        _collect = Collect;
+        if (type == AwardType.TimeFeeze)
+        {
+            PrepareInvoke(nameof(Freeze_Deactive));
+        }
+        else if (type == AwardType.MultiDamage)
+        {
+            PrepareInvoke(nameof(MultiDamage_Deactive));
+        }
+        if (type == AwardType.UltiBalls)
+        {
+            _shots = new FreeShots(this);
+            _shots.PrepareWait();
+            _shotsRoutine = IdleRoutine();
+        }
+    }
+
     /// <summary>Hands the award over (the carrying tile has detached it).</summary>
     public void GiveAward()
     {
@@ -101,7 +121,7 @@ public sealed class Award : Behaviour
             case AwardType.UltiBalls:
                 ClearCarrier();
                 BallLauncher.inst?.TurnCannonBody(UnlimitedTurn);
-                StartRoutine(UnlimitedBalls());
+                StartFreeShots();
                 StartTimedEffect(UnlimitedEffect);
                 visiblePart?.SetActive(false);
                 break;
@@ -130,39 +150,115 @@ public sealed class Award : Behaviour
         PutAway();
     }
 
+    // An award on the shelf runs its free shots many times a game: one routine, its handle and its wait, kept.
+    private FreeShots? _shots;
+    private Routine? _shotsRoutine;
+
     /// <summary>
     /// Fires a free ball every <see cref="value2"/> seconds for <see cref="value"/> seconds (the count
     /// rounded up), then gives the cannon back its normal look and removes the award.
     /// </summary>
-    public IEnumerator UnlimitedBalls()
+    public IEnumerator UnlimitedBalls() => new FreeShots(this);
+
+    private void StartFreeShots()
     {
-        var launcher = BallLauncher.inst;
-        if (launcher is not null)
+        if (_shotsRoutine is { IsRunning: true })
         {
-            launcher.canQuickShoot = true;
+            // Still shooting from an earlier hand-over: this one runs beside it, as its own routine.
+            StartRoutine(new FreeShots(this));
+            return;
         }
-        if (value2 > 0f)
+        _shots ??= new FreeShots(this);
+        _shots.Reset();
+        _shotsRoutine = StartRoutine(_shots, _shotsRoutine);
+    }
+
+    /// <summary>
+    /// The free shots as a routine that starts over each time it is run: quick shooting on, a shot and
+    /// a wait of <see cref="value2"/> seconds until <see cref="value"/> seconds are used up, one frame
+    /// more, then the cannon's normal look and the award put away.
+    /// </summary>
+    private sealed class FreeShots : IEnumerator
+    {
+        private readonly Award _award;
+        private WaitForSeconds? _wait;
+        private float _remaining;
+        private int _step;
+
+        public FreeShots(Award award) => _award = award;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var wait = new WaitForSeconds(value2);
-            float remaining = value;
-            while (remaining > 0f)
+            var a = _award;
+            switch (_step)
             {
-                remaining -= value2;
-                FireFreeShot();
-                yield return wait;
+                case 0:
+                    if (BallLauncher.inst is BallLauncher launcher)
+                    {
+                        launcher.canQuickShoot = true;
+                    }
+                    if (!(a.value2 > 0f))
+                    {
+                        Log.Error($"{a.type} award: seconds between free shots must be above 0, got {a.value2}.", a);
+                        return Last();
+                    }
+                    PrepareWait();
+                    _remaining = a.value;
+                    _step = 1;
+                    return Shoot();
+                case 1:
+                    return Shoot();
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    if (BallLauncher.inst is BallLauncher l)
+                    {
+                        l.canQuickShoot = false;
+                        l.TurnCannonBody(0f);
+                    }
+                    a.PutAway();
+                    return false;
+                default:
+                    return false;
             }
         }
-        else
+
+        private bool Shoot()
         {
-            Log.Error($"{type} award: seconds between free shots must be above 0, got {value2}.", this);
+            if (!(_remaining > 0f))
+            {
+                return Last();
+            }
+            _remaining -= _award.value2;
+            _award.FireFreeShot();
+            Current = _wait;
+            return true;
         }
-        yield return null;
-        if (BallLauncher.inst is BallLauncher l)
+
+        private bool Last()
         {
-            l.canQuickShoot = false;
-            l.TurnCannonBody(0f);
+            _step = 2;
+            Current = null;
+            return true;
         }
-        PutAway();
+
+        /// <summary>Makes the wait between shots for the award's current interval.</summary>
+        public void PrepareWait()
+        {
+            if (_award.value2 > 0f && (_wait is null || _wait.Seconds != _award.value2))
+            {
+                _wait = new WaitForSeconds(_award.value2);
+            }
+        }
+
+        /// <summary>Back to the start, for the next time the award runs.</summary>
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 
     private void StartTimedEffect(string effect)
@@ -232,7 +328,7 @@ public sealed class Award : Behaviour
     private void Collect()
     {
         string key = GameManager.GV_CurCoin;
-        Util_GlobalValues.Set_Value_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
+        Util_GlobalValues.Set_Counter_SavedInClassic(key, Util_GlobalValues.GetInt(key) + (int)value);
         PutAway();
     }
 

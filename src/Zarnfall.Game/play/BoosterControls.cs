@@ -74,7 +74,22 @@ public sealed class BoosterControls : Behaviour
         gpManager ??= GamePlayManager.inst;
         launcher ??= BallLauncher.inst;
         stock ??= BallManager.inst;
+        if (teslaCoil is not null && !teslaCoil.ActiveSelf)
+        {
+            // Switched on once with the field, so its body and area exist before the booster first needs them.
+            teslaCoil.SetActive(true);
+        }
         teslaCoil?.SetActive(false);
+        if (caption is not null)
+        {
+            // Room for the longest caption now, not when a booster first names itself in play.
+            int longest = 0;
+            foreach (var c in captions)
+            {
+                longest = Math.Max(longest, c?.Length ?? 0);
+            }
+            caption.Reserve(longest);
+        }
         RefreshControls();
     }
 

@@ -264,10 +264,20 @@ public sealed partial class GamePlayManager : Behaviour
         {
             return;
         }
-        Util_GlobalValues.Set_Value_SavedInClassic(key, amount - 1);
-        CloudManager.Analytics.BoostUsed(type.ToString(), amount - 1);
+        Util_GlobalValues.Set_Counter_SavedInClassic(key, amount - 1);
+        CloudManager.Analytics.BoostUsed(BoosterName(type), amount - 1);
         GameAchievements.BoosterUsed(type);
     }
+
+    // The enum's own names, without boxing the value to ask it.
+    private static string BoosterName(BoosterType type) => type switch
+    {
+        BoosterType.SuperBall => nameof(BoosterType.SuperBall),
+        BoosterType.FireBall => nameof(BoosterType.FireBall),
+        BoosterType.Lazer => nameof(BoosterType.Lazer),
+        BoosterType.Tesla => nameof(BoosterType.Tesla),
+        _ => type.ToString(),
+    };
 
     /// <summary>The global value holding a booster's stock.</summary>
     public static string AmountKey(BoosterType type) => type switch

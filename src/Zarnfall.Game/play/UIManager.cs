@@ -41,7 +41,12 @@ public sealed class UIManager : Behaviour
         private set => Live<UIManager>.Value = value;
     }
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        _timer = new TimerBar(this);
+        _timerHandle = IdleRoutine();
+    }
 
     protected override void Start() => gpManager = GamePlayManager.inst;
 
@@ -63,8 +68,15 @@ public sealed class UIManager : Behaviour
             StopRoutine(pwpRoutine);
             pwpRoutine = null;
         }
-        pwpRoutine = StartRoutine(TimerRoutine(time));
+        _timer ??= new TimerBar(this);
+        _timer.Reset(powerUpTimer, time);
+        _timerHandle = StartRoutine(_timer, _timerHandle);
+        pwpRoutine = _timerHandle;
     }
+
+    // Every timed award and booster restarts the bar: one routine and handle, kept.
+    private TimerBar? _timer;
+    private Routine? _timerHandle;
 
     /// <summary>Pauses the game and shows the game-over panel.</summary>
     public void OnGameOver()
@@ -86,20 +98,64 @@ public sealed class UIManager : Behaviour
         shop.UI_Show_Upgrade(status);
     }
 
-    private IEnumerator TimerRoutine(float time)
+    /// <summary>
+    /// Drains the bar over its time, one step a frame, then empties it, waits a frame and hides it. It
+    /// starts over each time the timer restarts.
+    /// </summary>
+    private sealed class TimerBar : IEnumerator
     {
-        var bar = powerUpTimer!;
-        float t = 0f;
-        bar.LocalScale = Vector3.One;
-        while (t < time)
+        private readonly UIManager _owner;
+        private Transform? _bar;
+        private float _time;
+        private float _t;
+        private int _step;
+
+        public TimerBar(UIManager owner) => _owner = owner;
+
+        public object? Current => null;
+
+        public void Reset(Transform bar, float time)
         {
-            bar.LocalScale = new Vector3(1f - t / time, 1f, 1f);
-            t += Time.DeltaTime;
-            yield return null;
+            _bar = bar;
+            _time = time;
+            _t = 0f;
+            _step = 0;
         }
-        bar.LocalScale = Vector3.Zero;
-        yield return null;
-        pwpRoutine = null;
-        bar.GameObject.SetActive(false);
+
+        public bool MoveNext()
+        {
+            var bar = _bar!;
+            switch (_step)
+            {
+                case 0:
+                    bar.LocalScale = Vector3.One;
+                    _step = 1;
+                    return Drain(bar);
+                case 1:
+                    return Drain(bar);
+                case 2:
+                    _step = 3;
+                    _owner.pwpRoutine = null;
+                    bar.GameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool Drain(Transform bar)
+        {
+            if (_t < _time)
+            {
+                bar.LocalScale = new Vector3(1f - _t / _time, 1f, 1f);
+                _t += Time.DeltaTime;
+                return true;
+            }
+            bar.LocalScale = Vector3.Zero;
+            _step = 2;
+            return true;
+        }
+
+        void IEnumerator.Reset() => _step = 0;
     }
 }

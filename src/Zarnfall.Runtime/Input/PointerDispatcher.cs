@@ -21,7 +21,8 @@ internal sealed class PointerDispatcher
     private readonly RuntimeContext _ctx;
     private readonly InputSystem _input;
     private readonly PointerEventData _event = new();
-    private readonly List<Behaviour> _behaviours = new(4);
+    // Room for the behaviours of any object the pointer presses: dispatching to one makes nothing.
+    private readonly List<Behaviour> _behaviours = new(16);
     private GameObject? _uiTarget;
     private UIScrollList? _scroll;
     private bool _scrolling;

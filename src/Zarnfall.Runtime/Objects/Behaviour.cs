@@ -133,6 +133,23 @@ public abstract class Behaviour : Component
         return Ctx.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, on <paramref name="reuse"/> when that is a finished
+    /// routine of this behaviour: a routine started again and again makes no new handle each time.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse)
+    {
+        if (!IsLive && !(Awoken && GameObject.ActiveInHierarchy))
+        {
+            Log.Warning($"Routine not started: '{GameObject.Name}' is inactive.", this);
+            return Routine.Finished;
+        }
+        return Ctx.Routines.Start(this, routine, reuse);
+    }
+
+    /// <summary>A finished routine handle of this behaviour, made now, for a routine that will be started on it later.</summary>
+    public Routine IdleRoutine() => new(this, null);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this)

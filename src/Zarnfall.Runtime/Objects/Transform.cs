@@ -36,6 +36,9 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children now, so parenting them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal List<Transform> ChildList => _children;
 
     /// <summary>Incremented whenever the world pose of this transform may have changed.</summary>

@@ -29,6 +29,19 @@ public sealed class LineRenderer : Renderer, IColorTarget
         }
     }
 
+    /// <summary>Makes room for <paramref name="points"/> points now, so a line that grows to them later allocates nothing.</summary>
+    public void Reserve(int points)
+    {
+        if (points > _points.Length)
+        {
+            Array.Resize(ref _points, points);
+        }
+        if (points > _window.Length)
+        {
+            _window = new Vector2[points];
+        }
+    }
+
     /// <summary>True: points are world positions; false: they are in the object's local space.</summary>
     public bool UseWorldSpace { get; set; } = true;
 

@@ -11,7 +11,9 @@ namespace Zarnfall.Runtime.Rendering;
 public sealed class TextLabel : Renderer, IColorTarget
 {
     private readonly TextLayout _layout = new();
-    private string _text = "";
+    private string? _text = "";
+    private char[] _chars = new char[16];
+    private int _length;
     private bool _bold = true;
     private bool _rich = true;
     private float _wrapWidth;
@@ -21,16 +23,40 @@ public sealed class TextLabel : Renderer, IColorTarget
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (!ReferenceEquals(value, _text) && value != _text)
+            if (!ReferenceEquals(value, _text) && !value.AsSpan().SequenceEqual(Shown))
             {
+                Store(value);
                 _text = value;
                 _dirty = true;
             }
         }
+    }
+
+    /// <summary>Shows <paramref name="text"/> without a string of it (a counter that changes often).</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (!text.SequenceEqual(Shown))
+        {
+            Store(text);
+            _text = null;
+            _dirty = true;
+        }
+    }
+
+    private ReadOnlySpan<char> Shown => _chars.AsSpan(0, _length);
+
+    private void Store(ReadOnlySpan<char> text)
+    {
+        if (text.Length > _chars.Length)
+        {
+            _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        }
+        text.CopyTo(_chars);
+        _length = text.Length;
     }
 
     public Color Color { get; set; } = Color.White;
@@ -98,7 +124,7 @@ public sealed class TextLabel : Renderer, IColorTarget
 
     internal override void Draw(Painter painter)
     {
-        if (_text.Length == 0 || Size <= 0)
+        if (_length == 0 || Size <= 0)
         {
             return;
         }
@@ -127,6 +153,6 @@ public sealed class TextLabel : Renderer, IColorTarget
         var rs = RenderSystem.Of(GameObject.Context);
         var (h, _) = Anchors.Of(Alignment);
         float wrap = Size > 0 ? _wrapWidth / Size : 0;
-        _layout.Build(_text, 1f, Color.White, _bold, _rich, rs.RegularMetrics, rs.BoldMetrics, wrap, 0f, h);
+        _layout.Build(Shown, 1f, Color.White, _bold, _rich, rs.RegularMetrics, rs.BoldMetrics, wrap, 0f, h);
     }
 }

@@ -35,6 +35,22 @@ public sealed class Routine
 
     internal Func<bool>? Condition { get; set; }
 
+    /// <summary>True while the scheduler steps it (a handle cannot be started again from inside itself).</summary>
+    internal bool Stepping { get; set; }
+
+    /// <summary>Ready to run <paramref name="body"/> from its start, as a new handle would be.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Stack.Clear();
+        Stack.Push(body);
+        IsRunning = true;
+        Wait = default;
+        WaitUntilTime = 0;
+        WaitAfterFrame = 0;
+        WaitingOn = null;
+        Condition = null;
+    }
+
     public void Stop()
     {
         IsRunning = false;

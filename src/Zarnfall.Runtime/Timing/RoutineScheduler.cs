@@ -11,16 +11,36 @@ namespace Zarnfall.Runtime.Timing;
 internal sealed class RoutineScheduler
 {
     private readonly Clock _clock;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _buffer = new();
+    // Room for the routines of a busy scene, so the first moment with many of them grows nothing.
+    private readonly List<Routine> _routines = new(32);
+    private readonly List<Routine> _buffer = new(32);
 
     public RoutineScheduler(Clock clock) => _clock = clock;
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour? owner, IEnumerator body)
+    public Routine Start(Behaviour? owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// Starts <paramref name="body"/> on <paramref name="reuse"/> when that is a finished handle of the same
+    /// owner that nothing is stepping: it runs exactly as a new routine would, at the end of the list.
+    /// Otherwise a new handle is made.
+    /// </summary>
+    public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is not null && owner is not null && !reuse.IsRunning && !reuse.Stepping
+            && ReferenceEquals(reuse.Owner, owner) && !_buffer.Contains(reuse))
+        {
+            // Finished but not swept yet: it must be listed once, where a new one would be.
+            _routines.Remove(reuse);
+            reuse.Restart(body);
+            r = reuse;
+        }
+        else
+        {
+            r = new Routine(owner, body);
+        }
         _routines.Add(r);
         Advance(r);
         return r;
@@ -74,6 +94,23 @@ internal sealed class RoutineScheduler
     }
 
     private void Advance(Routine r)
+    {
+        bool outer = !r.Stepping;
+        r.Stepping = true;
+        try
+        {
+            Step(r);
+        }
+        finally
+        {
+            if (outer)
+            {
+                r.Stepping = false;
+            }
+        }
+    }
+
+    private void Step(Routine r)
     {
         while (r.IsRunning)
         {

@@ -11,7 +11,8 @@ namespace Zarnfall.Runtime.Tweening;
 /// </summary>
 internal sealed class EulerMemory
 {
-    private readonly Dictionary<Transform, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Sized for the transforms a scene rotates before the first sweep, so a rotation tween on a new one does not grow it.
+    private readonly Dictionary<Transform, Entry> _entries = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _dead = new();
     private int _sweepAt = 64;
 

@@ -51,6 +51,17 @@ public sealed class UIText : UIGraphic
 
     private ReadOnlySpan<char> Shown => _chars.AsSpan(0, _length);
 
+    /// <summary>Makes room for texts of up to <paramref name="length"/> characters now, so showing one later allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (length > _chars.Length)
+        {
+            var grown = new char[length];
+            _chars.AsSpan(0, _length).CopyTo(grown);
+            _chars = grown;
+        }
+    }
+
     private void Store(ReadOnlySpan<char> text)
     {
         if (text.Length > _chars.Length)

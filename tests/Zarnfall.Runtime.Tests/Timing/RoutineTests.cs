@@ -141,4 +141,115 @@ public class RoutineTests
         host.StepFrames(2);
         Assert.Equal(6, r.Log.Count);
     }
+
+    /// <summary>Logs its tag once a frame, a given number of times; starts over on Reset.</summary>
+    private sealed class Ticks : IEnumerator
+    {
+        private readonly List<string> _log;
+        private readonly string _tag;
+        private readonly int _count;
+        private int _done;
+
+        public Ticks(List<string> log, string tag, int count)
+        {
+            _log = log;
+            _tag = tag;
+            _count = count;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_done == _count)
+            {
+                return false;
+            }
+            _done++;
+            _log.Add(_tag);
+            return true;
+        }
+
+        public void Reset() => _done = 0;
+    }
+
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped")]
+    public void A_handle_started_again_runs_the_new_routine_from_its_start_once_a_frame_after_routines_started_before_it(string how)
+    {
+        using var host = new HeadlessHost();
+        var r = MakeRunner();
+        var first = r.StartRoutine(new Ticks(r.Log, "a", how == "finished" ? 1 : 9));
+        r.StartRoutine(new Ticks(r.Log, "b", 9));
+        host.StepFrames(1);
+        if (how == "stopped")
+        {
+            // Stopped, it stays listed until the next frame's sweep: started again at once it must not keep its old place.
+            r.StopRoutine(first);
+        }
+        Assert.False(first.IsRunning);
+        r.Log.Clear();
+
+        var again = r.StartRoutine(new Ticks(r.Log, "c", 3), first);
+        host.StepFrames(2);
+
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        // A new routine runs to its first yield at once, then resumes after those already running.
+        Assert.Equal(new[] { "c", "b", "c", "b", "c" }, r.Log);
+    }
+
+    [Fact]
+    public void Starting_a_kept_routine_again_on_its_handle_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var r = MakeRunner();
+        var ticks = new Ticks(r.Log, "t", 1);
+        var handle = r.IdleRoutine();
+        for (int i = 0; i < 3; i++)
+        {
+            ticks.Reset();
+            handle = r.StartRoutine(ticks, handle);
+            host.StepFrames(2);
+        }
+        r.Log.Clear();
+        r.Log.Capacity = 16;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ticks.Reset();
+        var last = r.StartRoutine(ticks, handle);
+        host.StepFrames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(handle, last);
+        Assert.Equal(new[] { "t" }, r.Log);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData("still running")]
+    [InlineData("another behaviour's")]
+    [InlineData("the finished placeholder")]
+    public void A_handle_that_cannot_be_taken_over_leaves_the_start_to_a_new_handle(string which)
+    {
+        using var host = new HeadlessHost();
+        var r = MakeRunner();
+        var other = MakeRunner();
+        var offered = which switch
+        {
+            "still running" => r.StartRoutine(new Ticks(r.Log, "old", 5)),
+            "another behaviour's" => other.IdleRoutine(),
+            _ => Routine.Finished,
+        };
+        bool wasRunning = offered.IsRunning;
+
+        var started = r.StartRoutine(new Ticks(r.Log, "new", 2), offered);
+        host.StepFrames(1);
+
+        Assert.NotSame(offered, started);
+        Assert.True(started.IsRunning);
+        Assert.Equal(wasRunning, offered.IsRunning);
+        Assert.Equal(2, r.Log.Count(t => t == "new"));
+    }
 }

@@ -167,6 +167,39 @@ public class ValueBindingTests
     }
 
     [Fact]
+    public void A_world_label_bound_to_a_count_shows_every_number_without_a_string_per_change()
+    {
+        using var game = new TestGame();
+        GV.Add_Value("Balls", 0, ValueType.Int, false);
+        TextLabel? label = null;
+        Bind(s =>
+        {
+            s.syncValueName = "Balls";
+            s.useStringEvent = true;
+            s.stringFormat = "'x'0";
+            label = s.GameObject.AddComponent<TextLabel>();
+            s.labelTarget = label;
+        });
+        GV.Set_Counter("Balls", 50);
+        Assert.Equal("x50", label!.Text);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 51; i <= 400; i++)
+        {
+            GV.Set_Counter("Balls", i);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("x400", label.Text);
+        // A plain string written afterwards still shows as it is.
+        label.Text = "ready";
+        Assert.Equal("ready", label.Text);
+        GV.Set_Counter("Balls", 7);
+        Assert.Equal("x7", label.Text);
+    }
+
+    [Fact]
     public void A_pattern_on_a_colour_sends_no_text()
     {
         using var game = new TestGame();

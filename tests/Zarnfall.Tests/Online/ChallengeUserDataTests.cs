@@ -30,6 +30,28 @@ public class ChallengeUserDataTests
     }
 
     [Fact]
+    public void The_record_keeps_the_counts_it_was_refreshed_with_while_later_earnings_are_written()
+    {
+        using var game = new TestGame();
+        game.AddGameManager();
+        var cloud = ChallengeUserData.Instance;
+        Util_GlobalValues.Set_Counter_SavedInClassic(GameManager.GV_ZARN1, 10);
+        Util_GlobalValues.Set_Counter_SavedInClassic(GameManager.GV_BOOSTER_FIRE_AMT, 3);
+
+        cloud.UpdateUserData();
+        // Counts are written through two boxes that take turns: three more writes reuse both.
+        for (int i = 1; i <= 3; i++)
+        {
+            Util_GlobalValues.Set_Counter_SavedInClassic(GameManager.GV_ZARN1, 10 + i * 5);
+            Util_GlobalValues.Set_Counter_SavedInClassic(GameManager.GV_BOOSTER_FIRE_AMT, 3 - i);
+        }
+
+        Assert.Equal(10, cloud.GetUserData<int>(GameManager.GV_ZARN1));
+        Assert.Equal(3, cloud.GetUserData<int>(GameManager.GV_BOOSTER_FIRE_AMT));
+        Assert.Equal(25, Util_GlobalValues.GetInt(GameManager.GV_ZARN1));
+    }
+
+    [Fact]
     public void Setting_a_key_the_record_lacks_only_logs()
     {
         using var game = new TestGame();

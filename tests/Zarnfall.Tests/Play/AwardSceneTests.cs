@@ -246,6 +246,40 @@ public class AwardSceneTests
         Assert.Equal(s.Stock.totalBalls, (int)GV.Get_Value(GameManager.GV_BALL_AMT)!);
     }
 
+    [Fact]
+    public void An_unlimited_award_handed_out_again_from_the_field_s_shelf_fires_its_shots_again_at_its_new_pace()
+    {
+        using var s = new Scene();
+        Award HandOut(float value2)
+        {
+            var tile = s.Tiles.First();
+            var award = TileManager.inst!.awards.Take(AwardTemplates.Unlimited, tile.awardPos ?? tile.Transform)!;
+            (award.value, award.value2) = (1f, value2);
+            award.parentTile = tile;
+            tile.Set_Award(award);
+            tile.OnHit(tile.Heath, DamageType.Hit);
+            return award;
+        }
+
+        int fired = AwardTally.Current.FreeShots;
+        var first = HandOut(0.4f);
+        s.Game.Host.RunFor(8);
+        Assert.Equal(3, AwardTally.Current.FreeShots - fired);
+        Assert.False(first.GameObject.ActiveSelf);
+
+        fired = AwardTally.Current.FreeShots;
+        var again = HandOut(0.25f);
+        s.Game.Host.RunFor(0.6);
+        Assert.True(s.Launcher.canQuickShoot);
+        s.Game.Host.RunFor(7);
+
+        Assert.Same(first, again);
+        Assert.Equal(4, AwardTally.Current.FreeShots - fired);
+        Assert.False(s.Launcher.canQuickShoot);
+        Assert.Equal(0f, s.BodyTurn, 1);
+        Assert.False(again.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
