@@ -27,7 +27,8 @@ public static class GameStepBench
 
     /// <summary>What one measurement found.</summary>
     public sealed record Result(int Balls, double GameUs, double BareUs, double FrameUs, double Tiles, double InFlight,
-        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null, double EngineTriggersUs = double.NaN)
+        long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null, double EngineTriggersUs = double.NaN,
+        (double Game, double Bare)? HotUs = null)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
@@ -69,6 +70,11 @@ public static class GameStepBench
         for (int i = 0; i < stages.Length; i++)
         {
             sb.Append(string.Create(c, $"    {StepStage.Names[i],-34} {stages[i],8:F1} us\n"));
+        }
+        if (r.HotUs is { } hot)
+        {
+            sb.Append(string.Create(c, $"  after the run, {HotSteps} steps in a row with nothing between them (caches warm), the choice of balls to sweep\n"));
+            sb.Append(string.Create(c, $"    and World.Step on the game's own world {hot.Game,8:F1} us, World.Step on its bare copies {hot.Bare,8:F1} us\n"));
         }
         return sb.ToString().TrimEnd('\n');
     }
@@ -119,6 +125,7 @@ public static class GameStepBench
         world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
         var stageTicks = world.StageTicks;
         world.StageTicks = null;
+        var hot = stages ? Hot(run, clock) : ((double, double)?)null;
         long steps = Math.Max(1, clock.Steps);
         // Each stage ends with one reading of the clock; the first stage's start is one more, inside the
         // FixedUpdates' share.
@@ -126,7 +133,43 @@ public static class GameStepBench
         double gameUs = clock.FixedMicroseconds / steps - (stages ? readUs * (StepStage.Count + 1) : 0);
         return new Result(balls, gameUs, bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
             (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies,
-            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray(), bare.EngineTriggersStepUs);
+            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray(), bare.EngineTriggersStepUs, hot);
+    }
+
+    private const int HotSteps = 50;
+
+    /// <summary>
+    /// The game's own engine world and bare copies of it, each stepped <see cref="HotSteps"/> times in a row
+    /// (the game's world through the sweep choice and World.Step only, as the game's step leaves it to the
+    /// engine), three times over with game frames between: what the engine costs on the game's bodies
+    /// when nothing else has passed through the caches since its last step. Ends the measurement (the
+    /// game's world is stepped without its game).
+    /// </summary>
+    private static (double Game, double Bare) Hot(SimulationRun run, FixedStepClock clock)
+    {
+        var world = PhysicsWorld2D.For(run.Host.Context);
+        long game = 0, bare = 0;
+        for (int rep = 0; rep < 3; rep++)
+        {
+            run.StepFrames(50);
+            var copy = new BareCopy(world.Aether, Tile.moveSpeed);
+            long t0 = clock.Now();
+            for (int i = 0; i < HotSteps; i++)
+            {
+                copy.Step(Dt);
+            }
+            long t1 = clock.Now();
+            for (int i = 0; i < HotSteps; i++)
+            {
+                world.Sweeps.Prepare(Dt);
+                world.Aether.Step(Dt);
+            }
+            long t2 = clock.Now();
+            bare += t1 - t0 - clock.ReadCost;
+            game += t2 - t1 - clock.ReadCost;
+        }
+        double perStep = 1e6 / clock.Frequency / (3 * HotSteps);
+        return (game * perStep, bare * perStep);
     }
 
     /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>

@@ -20,8 +20,9 @@ public sealed class PlayStats : IRuntimeSystem
     private readonly List<int> _scores = new();
     private readonly List<float> _lengths = new();
     private float _gameStart;
-    private HashSet<Tile> _breaking = new();
-    private HashSet<Tile> _breakingBefore = new();
+    // Room for a field's worth of tiles breaking at once: a record burst grows neither set mid-game.
+    private HashSet<Tile> _breaking = new(128);
+    private HashSet<Tile> _breakingBefore = new(128);
     private GamePlayManager? _game;
     private bool _overCounted;
     private bool _overShown;

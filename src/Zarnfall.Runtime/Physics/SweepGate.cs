@@ -27,6 +27,7 @@ internal sealed class SweepGate
     private readonly int[] _categoryUsers = new int[32];
     private readonly SolidGrid _solids = new();
     private readonly List<Mover> _movers = new(64);
+    private readonly FixtureCache _fixtures = new();
     private (int Categories, int Mask)[] _kinds = new (int, int)[8];
     private int _kindCount;
     private bool _gating;
@@ -41,10 +42,38 @@ internal sealed class SweepGate
     private bool _hasAxis;
     private float _reach;
 
-    public SweepGate(World world) => _world = world;
+    public SweepGate(World world)
+    {
+        _world = world;
+        // Fixtures and bodies come and go through these alone; between them every body keeps its fixtures.
+        world.BodyAdded += _fixtures.OnBody;
+        world.BodyRemoved += _fixtures.OnBody;
+        world.FixtureAdded += _fixtures.OnFixture;
+        world.FixtureRemoved += _fixtures.OnFixture;
+    }
 
-    /// <summary>An enabled dynamic body of this step, and its solid circle when it is a ball.</summary>
-    private readonly record struct Mover(Body Body, Fixture? Ball);
+    /// <summary>How a dynamic body of this step is decided.</summary>
+    private enum Course : byte
+    {
+        /// <summary>Asleep: something may wake it during the step, so the engine's own rule.</summary>
+        Asleep,
+
+        /// <summary>Held by a joint, pushed by a force, or not ours: always swept.</summary>
+        Steered,
+
+        /// <summary>A ball (one solid circle on its centre of mass), its path read on the survey's walk.</summary>
+        Round,
+
+        /// <summary>Any other make, its path worked out from its shapes.</summary>
+        Shaped,
+    }
+
+    /// <summary>
+    /// An enabled dynamic body of this step and what the survey read of it while it walked past (the body
+    /// is not read again but for its sweep flag): a ball's solid circle and radius, its centre's segment
+    /// this step and the widening its turn adds.
+    /// </summary>
+    private readonly record struct Mover(Body Body, Course Course, Fixture? Ball, float Radius, AVec From, AVec To, float Turn);
 
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
@@ -85,14 +114,26 @@ internal sealed class SweepGate
         // nothing, and is decided again on the first step it is enabled for.
         for (int i = 0; i < _movers.Count; i++)
         {
-            var (body, ball) = _movers[i];
-            if (!body.Awake)
+            var m = _movers[i];
+            var body = m.Body;
+            bool sweep;
+            switch (m.Course)
             {
-                // Something may wake it during the step: the engine's own rule then.
-                body.IgnoreCCD = false;
-                continue;
+                case Course.Asleep:
+                    body.IgnoreCCD = false;
+                    continue;
+                case Course.Round:
+                    float widen = Margin + reach + m.Turn;
+                    sweep = MayTouchRound(body, m.Ball!, m.Radius, m.From, m.To, widen);
+                    break;
+                case Course.Shaped:
+                    body.GetTransform(out var xf0);
+                    sweep = MayTouchSlow(body, dt, reach, xf0, body.LinearVelocity, body.AngularVelocity);
+                    break;
+                default:
+                    sweep = true;
+                    break;
             }
-            bool sweep = MayTouch(body, ball, dt, reach);
             body.IgnoreCCD = !sweep;
             if (sweep)
             {
@@ -118,6 +159,7 @@ internal sealed class SweepGate
         // The same walk files the solid shapes the bullets will be asked about, and leaves the bodies
         // they belong to out of the sweep (undone below when gating turns out impossible).
         _solids.Clear();
+        _fixtures.Refresh(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -133,15 +175,25 @@ internal sealed class SweepGate
                     reach = MathF.Max(reach, Travel(body, dt));
                 }
                 body.IgnoreCCD = true;
-                _solids.AddBody(body);
+                if (_fixtures.TryOf(i, type, out int first, out int solids))
+                {
+                    _solids.AddBody(body, _fixtures, first, solids);
+                }
+                else
+                {
+                    _solids.AddBody(body);
+                }
                 continue;
             }
+            // Only asked so that an entry taken while this body was a tile is not trusted later.
+            _fixtures.TryOf(i, type, out _, out _);
             var fixtures = body.FixtureList;
+            int count = fixtures.Count;
             var lc = body.LocalCenter;
             // A ball: one solid circle on the centre of mass (see MayTouchRound); null for any other make.
             Fixture? ball = null;
             bool round = lc.X == 0f && lc.Y == 0f;
-            for (int f = 0; f < fixtures.Count; f++)
+            for (int f = 0; f < count; f++)
             {
                 var fixture = fixtures[f];
                 if (fixture.IsSensor)
@@ -162,7 +214,7 @@ internal sealed class SweepGate
                 CountCategories((int)fixture.CollisionCategories, 1);
                 NoteKind((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
             }
-            _movers.Add(new Mover(body, round ? ball : null));
+            _movers.Add(Read(body, round ? ball : null, count == 1, dt));
         }
         // A dynamic fixture whose mask holds a category some other dynamic fixture carries could meet it.
         // Fixtures of one kind (categories and mask) give one answer: each kind is asked once.
@@ -252,34 +304,37 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// Whether the bullet could come near anything it collides with this step. Its path is predicted
-    /// from its velocity; anything that could change that velocity during the step (a touching contact,
-    /// a force, a joint) lies within the widened path or counts as near by itself.
+    /// What deciding whether the bullet could come near anything it collides with this step needs of the
+    /// body. Its path is predicted from its velocity; anything that could change that velocity during the
+    /// step (a touching contact, a force, a joint) lies within the widened path or counts as near by itself.
     /// </summary>
-    private bool MayTouch(Body body, Fixture? round, float dt, float reach)
+    private static Mover Read(Body body, Fixture? round, bool lone, float dt)
     {
+        if (!body.Awake)
+        {
+            return new Mover(body, Course.Asleep, null, 0f, default, default, 0f);
+        }
         if (body.JointList is not null || body.Tag is not Rigidbody2D { Pushed: false })
         {
-            return true;
+            return new Mover(body, Course.Steered, null, 0f, default, default, 0f);
+        }
+        if (round is null)
+        {
+            return new Mover(body, Course.Shaped, null, 0f, default, default, 0f);
         }
         body.GetTransform(out var xf0);
         var v = body.LinearVelocity;
         float w = body.AngularVelocity;
-        if (round is not null)
+        var from = xf0.p;
+        float r = round.Shape.Radius;
+        float turn = 0f;
+        if (w != 0f)
         {
-            var from = xf0.p;
-            float r = round.Shape.Radius;
-            float turn = 0f;
-            if (w != 0f)
-            {
-                // Radius(body) for a lone circle, whose bounds are its centre's point widened by its radius.
-                float spread = body.FixtureList.Count == 1 ? RoundRadius(from, body.WorldCenter, r) : Radius(body);
-                turn = MathF.Abs(w) * dt * spread;
-            }
-            float widen = Margin + reach + turn;
-            return MayTouchRound(body, round, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), widen);
+            // Radius(body) for a lone circle, whose bounds are its centre's point widened by its radius.
+            float spread = lone ? RoundRadius(from, body.WorldCenter, r) : Radius(body);
+            turn = MathF.Abs(w) * dt * spread;
         }
-        return MayTouchSlow(body, dt, reach, xf0, v, w);
+        return new Mover(body, Course.Round, round, r, from, body.WorldCenter + new AVec(v.X * dt, v.Y * dt), turn);
     }
 
     private bool MayTouchSlow(Body body, float dt, float reach, EngineTransform xf0, AVec v, float w)
@@ -334,9 +389,9 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// <see cref="MayTouch"/> for a ball (one solid circle on its centre of mass: turning moves no point of it, so
-    /// its path is its centre's segment and needs no rotation) of radius <paramref name="r"/> whose
-    /// centre runs from <paramref name="from"/> to <paramref name="to"/>: the same bounds and path, without transforms.
+    /// Whether a ball (one solid circle on its centre of mass: turning moves no point of it, so its path is
+    /// its centre's segment and needs no rotation) of radius <paramref name="r"/> whose centre runs from
+    /// <paramref name="from"/> to <paramref name="to"/> could come near anything it collides with this step.
     /// </summary>
     private bool MayTouchRound(Body body, Fixture fixture, float r, AVec from, AVec to, float widen)
     {
@@ -418,6 +473,100 @@ internal sealed class SweepGate
     }
 
     /// <summary>
+    /// The fixtures (and their shapes' child counts) of every body, in the world's body order, as of the
+    /// last time a non-dynamic body's fixtures changed: walking each tile's and wall's own fixture list
+    /// every step reached three more objects per body for an answer that is nearly always the last
+    /// step's. Balls swap fixtures all the time, so dynamic bodies read their own lists; an entry taken
+    /// while its body had another type is never trusted (the body's fixtures may have changed meanwhile).
+    /// </summary>
+    private sealed class FixtureCache
+    {
+        private readonly List<Body> _touched = new(16);
+        private Fixture[] _fixtures = new Fixture[256];
+        private int[] _children = new int[256];
+        private (int From, int Count, BodyType Type)[] _bodies = new (int, int, BodyType)[256];
+        private int _count;
+        private bool _stale = true;
+
+        public void OnBody(World world, Body body) => _stale = true;
+
+        public void OnFixture(World world, Body body, Fixture fixture)
+        {
+            if (body.BodyType != BodyType.Dynamic || _touched.Count == 64)
+            {
+                _stale = true;
+            }
+            else
+            {
+                _touched.Add(body);
+            }
+        }
+
+        /// <summary>
+        /// The fixtures of body <paramref name="index"/> when its entry is good for a body of type
+        /// <paramref name="type"/> now; false (and a fresh reading next step) otherwise.
+        /// </summary>
+        public bool TryOf(int index, BodyType type, out int from, out int count)
+        {
+            var (f, c, t) = index < _count ? _bodies[index] : default;
+            from = f;
+            count = c;
+            if (index < _count && t == type)
+            {
+                return true;
+            }
+            _stale = true;
+            return false;
+        }
+
+        public Fixture Fixture(int f) => _fixtures[f];
+
+        public int Children(int f) => _children[f] >= 0 ? _children[f] : _fixtures[f].Shape.ChildCount;
+
+        public void Refresh(BodyCollection bodies)
+        {
+            // A ball whose fixtures changed and that is no longer dynamic (a body turned kinematic) needs a reading.
+            for (int i = 0; i < _touched.Count; i++)
+            {
+                _stale |= _touched[i].BodyType != BodyType.Dynamic;
+            }
+            _touched.Clear();
+            if (!_stale)
+            {
+                return;
+            }
+            _stale = false;
+            if (_bodies.Length < bodies.Count)
+            {
+                _bodies = new (int, int, BodyType)[bodies.Count * 2];
+            }
+            int n = 0;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var body = bodies[i];
+                var list = body.FixtureList;
+                _bodies[i] = (n, list.Count, body.BodyType);
+                if (_fixtures.Length < n + list.Count)
+                {
+                    Array.Resize(ref _fixtures, (n + list.Count) * 2);
+                    Array.Resize(ref _children, _fixtures.Length);
+                }
+                for (int f = 0; f < list.Count; f++)
+                {
+                    var shape = list[f].Shape;
+                    _fixtures[n] = list[f];
+                    // A chain's count follows its vertices; the other shapes have one child for good.
+                    _children[n] = shape is ChainShape ? -1 : shape.ChildCount;
+                    n++;
+                }
+            }
+            _count = bodies.Count;
+            // Fixtures gone since are not kept alive here.
+            Array.Clear(_fixtures, n, _fixtures.Length - n);
+        }
+    }
+
+    /// <summary>
     /// The solid shapes on non-dynamic bodies (tiles, walls, floor), each child's bounds where it stands
     /// now, filed in square cells once per gated step: a bullet's question then reads the few cells its
     /// path covers, where a query of the engine's tree per bullet walked much of the tree (about half the
@@ -480,7 +629,7 @@ internal sealed class SweepGate
             ForgetFrom(0);
         }
 
-        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now.</summary>
+        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now, from its own fixture list.</summary>
         public void AddBody(Body body)
         {
             var fixtures = body.FixtureList;
@@ -498,6 +647,29 @@ internal sealed class SweepGate
                 }
                 var shape = fixture.Shape;
                 for (int child = 0; child < shape.ChildCount; child++)
+                {
+                    Add(fixture, shape, child, ref xf);
+                }
+            }
+        }
+
+        /// <summary><see cref="AddBody(Body)"/> with the body's <paramref name="count"/> fixtures from <paramref name="fixtures"/>, starting at <paramref name="from"/>.</summary>
+        public void AddBody(Body body, FixtureCache fixtures, int from, int count)
+        {
+            if (count == 0)
+            {
+                return;
+            }
+            body.GetTransform(out var xf);
+            for (int f = from; f < from + count; f++)
+            {
+                var fixture = fixtures.Fixture(f);
+                if (fixture.IsSensor || fixture.ProxyCount == 0)
+                {
+                    continue;
+                }
+                var shape = fixture.Shape;
+                for (int child = 0, children = fixtures.Children(f); child < children; child++)
                 {
                     Add(fixture, shape, child, ref xf);
                 }

@@ -87,6 +87,65 @@ public class SweepGateTests
     }
 
     /// <summary>
+    /// A wall or tile grows into a fast ball's path a few steps before the ball gets there (its collider
+    /// swaps its fixture for a bigger one): what the gate keeps of the solids' fixtures from step to step
+    /// must follow, however the body was changed in between.
+    /// </summary>
+    [Theory]
+    [InlineData("static wall")]
+    [InlineData("tile")]
+    [InlineData("tile made dynamic, grown and made kinematic again between two steps")]
+    [InlineData("tile grown while dynamic for a few steps")]
+    public void A_fast_ball_cannot_pass_through_a_wall_or_tile_that_grew_into_its_path(string how)
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        var obstacle = PhysicsScene.Box("obstacle", new Vector2(10.05f, 3f), new Vector2(0.1f, 1f),
+            how == "static wall" ? null : RigidbodyType2D.Kinematic);
+        var box = obstacle.GetComponent<BoxCollider2D>()!;
+        var rb = obstacle.GetComponent<Rigidbody2D>();
+        if (rb is not null)
+        {
+            rb.GravityScale = 0f;
+        }
+        // 0.8 a step: from 9.85 to 10.65, over the wall without ever touching it at a step's end.
+        var ball = PhysicsScene.Ball("ball", new Vector2(4.25f, 0f), new Vector2(40f, 0f));
+        for (int step = 0; step < 30; step++)
+        {
+            if (how.StartsWith("tile made dynamic") && step == 3)
+            {
+                rb!.BodyType = RigidbodyType2D.Dynamic;
+                box.Size = new Vector2(0.1f, 8f);
+                rb.BodyType = RigidbodyType2D.Kinematic;
+            }
+            else if (how == "tile grown while dynamic for a few steps" && step is >= 2 and <= 4)
+            {
+                if (step == 2)
+                {
+                    rb!.BodyType = RigidbodyType2D.Dynamic;
+                }
+                else if (step == 3)
+                {
+                    box.Size = new Vector2(0.1f, 8f);
+                }
+                else
+                {
+                    rb!.BodyType = RigidbodyType2D.Kinematic;
+                    rb.Velocity = Vector2.Zero;
+                    rb.Position = new Vector2(10.05f, 3f);
+                }
+            }
+            else if (step == 3 && !how.Contains("dynamic"))
+            {
+                box.Size = new Vector2(0.1f, 8f);
+            }
+            Physics2D.Simulate(Dt);
+            Assert.True(ball.Position.X < 10f, $"ball at {ball.Position.X} past the grown obstacle on step {step}");
+        }
+        Assert.True(ball.Velocity.X < 0f, "the ball never bounced back");
+    }
+
+    /// <summary>
     /// The engine pairs two fixtures of one positive collision group whatever their masks say: a bullet in a
     /// group must be swept against a wall of its group even though their layers leave each other out.
     /// </summary>
