@@ -22,16 +22,17 @@ public static class GameStepBench
     private const int WarmupFrames = 250;
     private const int MeasuredFrames = 1000;
     private const int Blocks = 10;
+    private const int BlockFrames = MeasuredFrames / Blocks;
     private const int CopySteps = SideBySide.CopySteps;
     private static bool _warmed;
 
     /// <summary>What one measurement found.</summary>
     public sealed record Result(int Balls, double GameUs, double BareUs, double FrameUs, double Tiles, double InFlight,
         long Steps, long Paused, int CopyBodies, int CopyMoving, double[]? StageUs = null, double EngineTriggersUs = double.NaN,
-        (double Game, double Bare)? HotUs = null)
+        (double Game, double Bare)? HotUs = null, float Creep = 0f, float MaxSunk = 0f)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
+            $"fixed step, {Balls} balls ({InFlight:F1} in flight on average), full field ({Tiles:F1} live tiles in view, creeping {Creep:F2}/s, lifted back after each block), {Steps} steps{(Paused > 0 ? $" ({Paused} frames paused)" : "")}: "
             + $"game {GameUs:F1} us, bare World.Step on copies doing the same work ({CopyBodies} bodies, {CopyMoving} moving; the engine finds the trigger overlaps the game scans for) {EngineTriggersUs:F1} us; game / bare {GameUs / EngineTriggersUs:F2} "
             + $"(copies finding no trigger overlaps at all {BareUs:F1} us, {GameUs / BareUs:F2})");
     }
@@ -44,6 +45,8 @@ public static class GameStepBench
         var c = CultureInfo.InvariantCulture;
         return string.Create(c, $"gamestep: the game scene with {r.Balls} balls ({r.InFlight:F1} in flight on average) and a full field ({r.Tiles:F1} live tiles in view), "
             + $"{r.Steps} fixed steps after {WarmupFrames} warm-up frames{(r.Paused > 0 ? $" ({r.Paused} frames paused)" : "")}\n")
+            + string.Create(c, $"  the field creeps at the game's speed ({r.Creep:F2} units/s, the copies' tiles too), sinking up to {r.MaxSunk:F2} in a block;\n")
+            + string.Create(c, $"  between blocks, outside all timing, it is lifted back and the rows that came on top meanwhile taken back\n")
             + string.Create(c, $"  game fixed step (FixedUpdates, physics step, contact callbacks) {r.GameUs,8:F1} us\n")
             + string.Create(c, $"  the engine's World.Step inside it (from the breakdown's run)    {engineUs,8:F1} us   game step / engine step = {r.GameUs / engineUs:F2}\n")
             + string.Create(c, $"  bare World.Step on copies of the same bodies doing the same work ({r.CopyBodies}, {r.CopyMoving} moving; the engine finds the\n")
@@ -81,8 +84,9 @@ public static class GameStepBench
 
     /// <summary>
     /// A game with <paramref name="balls"/> balls whose field is filled first: no slot skipped, tiles too
-    /// strong to break, sunk until the lowest row is just above the game-over line, then held there
-    /// (the tiles keep moving by a zero step each FixedUpdate, as do the copies).
+    /// strong to break, sunk until the lowest row is just above the game-over line. Measured, the field
+    /// creeps at the game's speed (the copies' tiles too), new rows coming on top; between blocks,
+    /// outside all timing, it is lifted back to where it was and those rows taken back.
     /// </summary>
     public static Result Measure(int balls, bool stages = false)
     {
@@ -91,19 +95,24 @@ public static class GameStepBench
             // A long throwaway game first: the just-in-time compiler keeps improving the hot paths for
             // several seconds, and the measured game must not pay for it.
             _warmed = true;
-            using var warm = FullField(seed: 12, balls: balls);
-            for (int i = 0; i < 40; i++)
+            using var warm = FullField(seed: 12, balls: balls, out var warmLift);
+            for (int i = 0; i < 50; i++)
             {
-                warm.StepFrames(125);
+                warm.StepFrames(BlockFrames);
                 var copy = new BareCopy(PhysicsWorld2D.For(warm.Host.Context).Aether, Tile.moveSpeed);
                 for (int k = 0; k < CopySteps; k++)
                 {
                     copy.Step(Dt);
                 }
+                warmLift.Lift();
             }
         }
-        using var run = FullField(seed: 11, balls: balls);
-        run.StepFrames(WarmupFrames);
+        using var run = FullField(seed: 11, balls: balls, out var lift);
+        for (int left = WarmupFrames; left > 0; left -= BlockFrames)
+        {
+            run.StepFrames(Math.Min(left, BlockFrames));
+            lift.Lift();
+        }
         // The warm-up game and the field's filling leave garbage whose collection would land in the
         // first blocks, on either side.
         GC.Collect();
@@ -116,16 +125,21 @@ public static class GameStepBench
         world.EngineClock = clock.Now;
         world.StageTicks = stages ? new long[StepStage.Count] : null;
         long tiles = 0, inFlight = 0, pausedFrames = 0;
+        float sunk = 0f;
         var bare = SideBySide.Run(run, clock, MeasuredFrames, Blocks, () =>
         {
             tiles += BenchGame.TilesInView();
             inFlight += run.Stats.BallsInFlight;
             pausedFrames += BenchGame.RunningGame() is null ? 1 : 0;
-        }, engineTriggers: true);
+        }, engineTriggers: true, betweenBlocks: () =>
+        {
+            sunk = Math.Max(sunk, lift.Sunk);
+            lift.Lift();
+        });
         world.EngineClock = System.Diagnostics.Stopwatch.GetTimestamp;
         var stageTicks = world.StageTicks;
         world.StageTicks = null;
-        var hot = stages ? Hot(run, clock) : ((double, double)?)null;
+        var hot = stages ? Hot(run, clock, lift) : ((double, double)?)null;
         long steps = Math.Max(1, clock.Steps);
         // Each stage ends with one reading of the clock; the first stage's start is one more, inside the
         // FixedUpdates' share.
@@ -133,7 +147,8 @@ public static class GameStepBench
         double gameUs = clock.FixedMicroseconds / steps - (stages ? readUs * (StepStage.Count + 1) : 0);
         return new Result(balls, gameUs, bare.StepUs, clock.FrameMicroseconds / Math.Max(1, clock.Frames),
             (double)tiles / MeasuredFrames, (double)inFlight / MeasuredFrames, clock.Steps, pausedFrames, bare.Bodies, bare.MovingBodies,
-            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray(), bare.EngineTriggersStepUs, hot);
+            stageTicks?.Select(t => Math.Max(0, t * 1e6 / clock.Frequency / steps - readUs)).ToArray(), bare.EngineTriggersStepUs, hot,
+            Tile.moveSpeed, sunk);
     }
 
     private const int HotSteps = 50;
@@ -145,12 +160,13 @@ public static class GameStepBench
     /// when nothing else has passed through the caches since its last step. Ends the measurement (the
     /// game's world is stepped without its game).
     /// </summary>
-    private static (double Game, double Bare) Hot(SimulationRun run, FixedStepClock clock)
+    private static (double Game, double Bare) Hot(SimulationRun run, FixedStepClock clock, FieldLift lift)
     {
         var world = PhysicsWorld2D.For(run.Host.Context);
         long game = 0, bare = 0;
         for (int rep = 0; rep < 3; rep++)
         {
+            lift.Lift();
             run.StepFrames(50);
             var copy = new BareCopy(world.Aether, Tile.moveSpeed);
             long t0 = clock.Now();
@@ -172,8 +188,11 @@ public static class GameStepBench
         return (game * perStep, bare * perStep);
     }
 
-    /// <summary>A game started with a full field: every slot filled, unbreakable, sunk fast to just above the game-over line.</summary>
-    private static SimulationRun FullField(int seed, int balls)
+    /// <summary>
+    /// A game started with a full field: every slot filled, unbreakable, sunk fast to just above the
+    /// game-over line, then creeping at the game's speed; <paramref name="lift"/> puts it back there.
+    /// </summary>
+    private static SimulationRun FullField(int seed, int balls, out FieldLift lift)
     {
         var run = BenchGame.StartGame(seed, balls, frameLength: Dt);
         // Boosters clear whole rows; the field must stay full.
@@ -194,8 +213,10 @@ public static class GameStepBench
             }
             run.StepFrames(1);
         }
-        Tile.moveSpeed = 0f;
-        tm.moveSpeed = 0f;
+        // From here the field creeps at the game's own speed, as in play; lifts between measured
+        // stretches keep it full and off the line.
+        Tile.moveSpeed = speed;
+        tm.moveSpeed = managerSpeed;
         // Tiles spawned before the settings took hold would break and leave the field thinning out.
         var mover = tm.tileMover;
         for (int i = 0; mover is not null && i < mover.ChildCount; i++)
@@ -206,6 +227,7 @@ public static class GameStepBench
                 tile.Heath = tile.initialHealth = UnbreakableHealth;
             }
         }
+        lift = new FieldLift(tm);
         return run;
     }
 

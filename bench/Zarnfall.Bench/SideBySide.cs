@@ -24,10 +24,11 @@ internal static class SideBySide
 
     /// <summary>
     /// Plays <paramref name="frames"/> frames in <paramref name="blocks"/> blocks with <paramref name="clock"/>
-    /// timing the game's fixed steps, calling <paramref name="perFrame"/> after each frame.
+    /// timing the game's fixed steps, calling <paramref name="perFrame"/> after each frame and
+    /// <paramref name="betweenBlocks"/> after each block's copies, outside all timing.
     /// </summary>
     public static Bare Run(SimulationRun run, FixedStepClock clock, int frames, int blocks, Action? perFrame = null,
-        bool engineTriggers = false)
+        bool engineTriggers = false, Action? betweenBlocks = null)
     {
         var world = PhysicsWorld2D.For(run.Host.Context);
         // The copies are timed on the game's clock, wall or CPU time alike.
@@ -69,6 +70,7 @@ internal static class SideBySide
             {
                 ratios.Add(game / copyTicks);
             }
+            betweenBlocks?.Invoke();
         }
         ratios.Sort();
         double median = ratios.Count == 0 ? double.NaN : ratios[ratios.Count / 2];

@@ -4,7 +4,10 @@ namespace Zarnfall.Runtime.Objects;
 
 /// <summary>
 /// Position, rotation and scale of a game object relative to its parent. World values are derived
-/// through a cached matrix that is marked dirty, with every descendant, whenever a local value changes.
+/// through a cached matrix. A change bumps this transform's own version only; a descendant finds out
+/// when it is next read, by comparing the versions it was derived from up the chain, so a body writing
+/// its pose every step does not walk a subtree (a tile's number, pips and flash) each time. Only the
+/// transforms a body watches are told at once.
 /// Rotations are quaternions; Euler angles are degrees applied Z, then X, then Y, and read back in 0..360.
 /// </summary>
 public sealed class Transform : Component
@@ -18,6 +21,17 @@ public sealed class Transform : Component
     private Matrix4x4 _inverseWorld;
     private bool _inverseValid;
     private Transform? _parent;
+    // Bumped by every change of the local values or the parent.
+    private int _localVersion;
+    // What the cached world pose was derived from: the local version and the parent's world version.
+    private int _seenLocalVersion = -1;
+    private int _seenParentVersion;
+    private int _worldVersion;
+    // Watched transforms below this one: a change walks down only where there are some.
+    private int _watchedBelow;
+    // Taken out of a destroyed parent's children: its watchers no longer count up there.
+    private bool _detached;
+    private IPoseWatcher? _poseWatcher;
 
     public Transform? Parent => _parent;
 
@@ -41,11 +55,23 @@ public sealed class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
-    /// <summary>Incremented whenever the world pose of this transform may have changed.</summary>
-    internal int PoseVersion { get; private set; }
+    /// <summary>Moves on whenever the world pose of this transform may have changed since it was last read.</summary>
+    internal int PoseVersion => Refresh();
 
-    /// <summary>Told whenever <see cref="PoseVersion"/> moves on (the body this transform's pose feeds).</summary>
-    internal IPoseWatcher? PoseWatcher { get; set; }
+    /// <summary>Told at once whenever this transform's world pose may change (the body this transform's pose feeds).</summary>
+    internal IPoseWatcher? PoseWatcher
+    {
+        get => _poseWatcher;
+        set
+        {
+            int delta = (value is null ? 0 : 1) - (_poseWatcher is null ? 0 : 1);
+            _poseWatcher = value;
+            if (delta != 0 && !_detached)
+            {
+                CountWatchedBelow(_parent, delta);
+            }
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -115,16 +141,42 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent is null ? local : local * _parent.WorldMatrix;
-                _worldDirty = false;
-            }
-            return _world;
+            Refresh();
+            return World();
         }
+    }
+
+    /// <summary>
+    /// Brings the chain's versions up to date, root first, and returns this transform's world version;
+    /// a transform whose local values or whose parent's world changed since its pose was derived gets
+    /// a new version and a stale cache.
+    /// </summary>
+    private int Refresh()
+    {
+        int parentVersion = _parent is null ? 0 : _parent.Refresh();
+        if (_localVersion != _seenLocalVersion || parentVersion != _seenParentVersion)
+        {
+            _seenLocalVersion = _localVersion;
+            _seenParentVersion = parentVersion;
+            _worldVersion++;
+            _worldDirty = true;
+            _inverseValid = false;
+        }
+        return _worldVersion;
+    }
+
+    /// <summary>The world matrix once <see cref="Refresh"/> has run on this chain.</summary>
+    private Matrix4x4 World()
+    {
+        if (_worldDirty)
+        {
+            var local = Matrix4x4.CreateScale(_localScale)
+                * Matrix4x4.CreateFromQuaternion(_localRotation)
+                * Matrix4x4.CreateTranslation(_localPosition);
+            _world = _parent is null ? local : local * _parent.World();
+            _worldDirty = false;
+        }
+        return _world;
     }
 
     public Transform GetChild(int index) => _children[index];
@@ -206,9 +258,16 @@ public sealed class Transform : Component
             scale = LossyScale;
         }
         var old = _parent;
+        int watched = WatchedHere;
+        if (!_detached)
+        {
+            CountWatchedBelow(old, -watched);
+        }
         old?._children.Remove(this);
         _parent = parent;
+        _detached = false;
         parent?._children.Add(this);
+        CountWatchedBelow(parent, watched);
         go.Context.Objects.ParentChanged(go, old, parent);
         if (worldPositionStays)
         {
@@ -231,9 +290,10 @@ public sealed class Transform : Component
     {
         // Kept until the pose changes: each physics step writes every moving child's world position
         // through its parent's inverse.
+        Refresh();
         if (!_inverseValid)
         {
-            Matrix4x4.Invert(WorldMatrix, out _inverseWorld);
+            Matrix4x4.Invert(World(), out _inverseWorld);
             _inverseValid = true;
         }
         return Vector3.Transform(world, _inverseWorld);
@@ -250,17 +310,54 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        _localVersion++;
         _worldDirty = true;
         _inverseValid = false;
-        PoseVersion++;
-        PoseWatcher?.PoseChanged();
+        TellWatchers();
+    }
+
+    /// <summary>Tells the watchers in this subtree that their world pose may have changed.</summary>
+    private void TellWatchers()
+    {
+        _poseWatcher?.PoseChanged();
+        if (_watchedBelow == 0)
+        {
+            return;
+        }
         for (int i = 0; i < _children.Count; i++)
         {
-            _children[i].MarkDirty();
+            var c = _children[i];
+            if (c.WatchedHere > 0)
+            {
+                c.TellWatchers();
+            }
         }
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    /// <summary>Watched transforms in this subtree, this one included.</summary>
+    private int WatchedHere => (_poseWatcher is null ? 0 : 1) + _watchedBelow;
+
+    /// <summary>Adds <paramref name="delta"/> watched transforms below <paramref name="start"/> and its ancestors.</summary>
+    private static void CountWatchedBelow(Transform? start, int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+        for (var t = start; t is not null; t = t._detached ? null : t._parent)
+        {
+            t._watchedBelow += delta;
+        }
+    }
+
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        if (_children.Remove(child) && !child._detached)
+        {
+            CountWatchedBelow(this, -child.WatchedHere);
+            child._detached = true;
+        }
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

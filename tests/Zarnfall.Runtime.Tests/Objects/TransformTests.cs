@@ -102,4 +102,81 @@ public class TransformTests
         Assert.Same(root.Transform, leaf.Transform.Root);
         Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
     }
+
+    /// <summary>A chain root/mid/leaf with the given local values, built and read once.</summary>
+    private static (Transform Root, Transform Mid, Transform Leaf) Chain((Vector3 P, float Deg, float S)[] locals)
+    {
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid", root).Transform;
+        var leaf = new GameObject("leaf", mid).Transform;
+        var chain = new[] { root, mid, leaf };
+        for (int i = 0; i < 3; i++)
+        {
+            chain[i].LocalPosition = locals[i].P;
+            chain[i].LocalEulerAngles = new Vector3(0, 0, locals[i].Deg);
+            chain[i].LocalScale = new Vector3(locals[i].S, locals[i].S, 1);
+        }
+        return (root, mid, leaf);
+    }
+
+    [Theory]
+    [InlineData(0, "position")]
+    [InlineData(0, "rotation")]
+    [InlineData(0, "scale")]
+    [InlineData(1, "position")]
+    [InlineData(1, "rotation")]
+    [InlineData(1, "scale")]
+    [InlineData(2, "position")]
+    public void A_grandchild_read_before_an_ancestor_changes_reads_the_new_pose_after(int changed, string what)
+    {
+        using var host = new HeadlessHost();
+        var locals = new[] { (new Vector3(4, -1, 0), 20f, 1.5f), (new Vector3(1, 2, 0), -35f, 0.8f), (new Vector3(0.5f, 0.25f, 0), 10f, 1f) };
+        var (root, mid, leaf) = Chain(locals);
+        var before = leaf.WorldMatrix;
+        _ = mid.InverseTransformPoint(Vector3.Zero);
+
+        // Twice, with a read of the leaf between: the second change must not be hidden by the first read.
+        for (int round = 1; round <= 2; round++)
+        {
+            var t = new[] { root, mid, leaf }[changed];
+            var (p, deg, sc) = locals[changed];
+            locals[changed] = what switch
+            {
+                "position" => (p + new Vector3(round, -2 * round, 0), deg, sc),
+                "rotation" => (p, deg + 25 * round, sc),
+                _ => (p, deg, sc * (1 + 0.5f * round)),
+            };
+            t.LocalPosition = locals[changed].Item1;
+            t.LocalEulerAngles = new Vector3(0, 0, locals[changed].Item2);
+            t.LocalScale = new Vector3(locals[changed].Item3, locals[changed].Item3, 1);
+
+            var fresh = Chain(locals);
+            // Bit for bit what a chain built from scratch gives: the physics writes poses through these.
+            Assert.Equal(fresh.Leaf.WorldMatrix, leaf.WorldMatrix);
+            Assert.Equal(fresh.Mid.InverseTransformPoint(new Vector3(3, 1, 0)), mid.InverseTransformPoint(new Vector3(3, 1, 0)));
+        }
+        Assert.NotEqual(before, leaf.WorldMatrix);
+    }
+
+    [Fact]
+    public void A_reparented_child_follows_its_new_parent_and_no_longer_its_old_one()
+    {
+        using var host = new HeadlessHost();
+        // Two parents changed the same number of times, so their versions match: only the move may tell.
+        var oldParent = new GameObject("old").Transform;
+        var newParent = new GameObject("new").Transform;
+        oldParent.LocalPosition = new Vector3(1, 0, 0);
+        newParent.LocalPosition = new Vector3(0, 5, 0);
+        var child = new GameObject("child", oldParent).Transform;
+        var grandchild = new GameObject("grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(1, 1, 0), grandchild.Position);
+
+        child.SetParent(newParent, false);
+        Near(new Vector3(0, 6, 0), grandchild.Position);
+        oldParent.LocalPosition = new Vector3(-7, 0, 0);
+        Near(new Vector3(0, 6, 0), grandchild.Position);
+        newParent.LocalEulerAngles = new Vector3(0, 0, 90);
+        Near(new Vector3(-1, 5, 0), grandchild.Position);
+    }
 }

@@ -90,6 +90,37 @@ public class Rigidbody2DTests
     }
 
     [Fact]
+    public void A_body_deep_in_a_moved_subtree_follows_its_new_parent_after_reparenting_and_a_sibling_is_destroyed()
+    {
+        using var host = PhysicsScene.Host();
+        var oldParent = new GameObject("old");
+        var newParent = new GameObject("new");
+        Rigidbody2D Deep(string name, Transform under, float x)
+        {
+            var holder = new GameObject(name, under);
+            holder.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            var part = PhysicsScene.Box(name + " part", Vector2.Zero, Vector2.One, RigidbodyType2D.Kinematic);
+            part.Transform.SetParent(holder.Transform, false);
+            return part.GetComponent<Rigidbody2D>()!;
+        }
+        var moved = Deep("moved", oldParent.Transform, 1f);
+        var doomed = Deep("doomed", newParent.Transform, -3f);
+        host.StepFixed(2);
+
+        // The body is two levels down: only the holder is reparented.
+        moved.Transform.Parent!.SetParent(newParent.Transform, true);
+        Object.Destroy(doomed.Transform.Parent!.GameObject);
+        host.StepFixed(1);
+        newParent.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+        host.StepFixed(1);
+        Assert.Equal(new Vector2(1f, 4f), moved.Position);
+
+        oldParent.Transform.LocalPosition = new Vector3(-9f, 0f, 0f);
+        host.StepFixed(1);
+        Assert.Equal(new Vector2(1f, 4f), moved.Position);
+    }
+
+    [Fact]
     public void A_body_under_a_moving_body_is_carried_along_with_it()
     {
         using var host = PhysicsScene.Host();
