@@ -45,9 +45,6 @@ public sealed class Ball : Behaviour
 
     public bool isLimitedUse;
 
-    /// <summary>Its shapes at the power award's size are made and kept (see <see cref="BallManager"/>).</summary>
-    internal bool powerShapesKept;
-
     /// <summary>Returns left for a limited-use ball.</summary>
     public int useLimit;
 

@@ -165,7 +165,6 @@ public sealed class BallManager : Behaviour
         }
         if (alive)
         {
-            KeepPowerShapes(b);
             passiveBall.Add(b);
             if (b.rb is not null)
             {
@@ -239,21 +238,7 @@ public sealed class BallManager : Behaviour
             return;
         }
         b.GameObject.SetActive(false);
-        KeepPowerShapes(b);
         passiveBall.Add(b);
-    }
-
-    /// <summary>
-    /// A power award grows every stocked ball at once: each ball's shapes at that size are made the first
-    /// time it rests in the stock (its collider off), so the award takes them back instead of building
-    /// fifty balls' worth in the middle of play.
-    /// </summary>
-    private static void KeepPowerShapes(Ball b)
-    {
-        if (!b.powerShapesKept && b.GameObject.TryGetComponent(out Collider2D collider))
-        {
-            b.powerShapesKept = collider.KeepShapesForScale(new Vector3(Award.PowerBallScale));
-        }
     }
 
     // Changes with every ball handed out or taken back: written through the value's reused boxes.

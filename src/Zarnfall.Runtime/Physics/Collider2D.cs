@@ -569,14 +569,13 @@ public abstract class Collider2D : Behaviour, ISlotted
     /// <summary>
     /// For a collider that is off after having been on: builds now the engine shapes it will need once its
     /// object has <paramref name="localScale"/>, and keeps them, so the first time it is scaled there
-    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes. True when shapes
-    /// for that scale are kept (or current); false when the collider cannot keep any now.
+    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes.
     /// </summary>
-    public bool KeepShapesForScale(Vector3 localScale)
+    public void KeepShapesForScale(Vector3 localScale)
     {
         if (InWorld || World is null || _fixtureBody is null || IsDestroyed)
         {
-            return false;
+            return;
         }
         var t = Transform;
         var was = t.LocalScale;
@@ -588,14 +587,13 @@ public abstract class Collider2D : Behaviour, ISlotted
         t.LocalScale = was;
         if (frame.SameAs(_frame) || FindKept(_fixtureBody, frame) >= 0)
         {
-            return true;
+            return;
         }
         var made = World.FixtureBuffer;
         made.Clear();
         MakeFixtures(frame, made);
         Keep(made, frame, _fixtureBody);
         made.Clear();
-        return true;
     }
 
     private protected static bool IsUsable(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f;
