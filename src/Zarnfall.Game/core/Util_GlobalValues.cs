@@ -81,6 +81,22 @@ public static class Util_GlobalValues
         Set_Value(vName, gv.TurnBox(value), save);
     }
 
+    /// <summary>
+    /// The record of <paramref name="vName"/> in the running game's table, null when it is not registered:
+    /// a writer many times a frame keeps it and writes through <see cref="Set_Counter(GValues, int)"/>
+    /// without looking the key up. Records are never replaced, so a handle stays good for the run.
+    /// </summary>
+    public static GValues? Handle(string vName) => gValues.TryGetValue(vName, out var gv) ? gv : null;
+
+    /// <summary>As <see cref="Set_Counter(string, int)"/> on a record taken with <see cref="Handle"/>.</summary>
+    public static void Set_Counter(GValues gv, int value)
+    {
+        object? box = gv.type == ValueType.Int ? gv.TurnBox(value) : value;
+        // Listeners run before the store changes, so they can still read the previous value.
+        gv.onChange.Invoke(box);
+        gv.value = box;
+    }
+
     /// <summary>An earned or spent count (currency, boosters) written as <see cref="Set_Value_SavedInClassic"/> does, through the value's reused boxes.</summary>
     public static void Set_Counter_SavedInClassic(string vName, int value) => Set_Counter(vName, value, GameManager.IsClassic);
 

@@ -36,6 +36,9 @@ public sealed partial class Tile
     private Tween _pulse;
     private Tween _halo;
     private float _numberSize;
+    private string? _shownText;
+    private float _shownBaseSize;
+    private float _shownSize;
     private float _numberShift;
 
     /// <summary>Numbers' size with the larger-numbers setting, before shrinking to fit.</summary>
@@ -81,12 +84,21 @@ public sealed partial class Tile
         {
             return;
         }
-        healthText.Text = text;
         // Long numbers ("12.3K", "999999999") shrink to stay inside the tile.
         float size = PlayerSettings.LargerNumbers ? _numberSize * LargerNumberScale : _numberSize;
+        // A strong tile shows the same "12.3K" for many hits: measuring it again lays the text out again.
+        if (ReferenceEquals(text, _shownText) && size == _shownBaseSize && ReferenceEquals(healthText.Text, text)
+            && healthText.Size == _shownSize)
+        {
+            return;
+        }
+        healthText.Text = text;
         healthText.Size = size;
         float width = healthText.TextSize.X;
         healthText.Size = width > MaxNumberWidth ? size * MaxNumberWidth / width : size;
+        _shownText = text;
+        _shownBaseSize = size;
+        _shownSize = healthText.Size;
     }
 
     /// <summary>The hit flash of a tile of colour <paramref name="tile"/>: its own hue, lightened.</summary>

@@ -67,6 +67,7 @@ public sealed partial class TileManager : Behaviour
     public float difficultyRefreshTime = 8.0f;
     public float difficultyChaseTime = 5.0f;
     public int tileHits;
+    private GValues? _score;
     public int spawnIndex = -1;
     public float mergeTimer;
     public float awardTimer;
@@ -237,7 +238,15 @@ public sealed partial class TileManager : Behaviour
     public void OnTileHit(int value)
     {
         tileHits += value * 5;
-        Util_GlobalValues.Set_Counter(GameManager.GV_SCORE, tileHits);
+        // Every hit writes the score: its record is kept rather than looked up by name each time.
+        if ((_score ??= Util_GlobalValues.Handle(GameManager.GV_SCORE)) is { } score)
+        {
+            Util_GlobalValues.Set_Counter(score, tileHits);
+        }
+        else
+        {
+            Util_GlobalValues.Set_Counter(GameManager.GV_SCORE, tileHits);
+        }
     }
 
     /// <summary>Stops (true) or restarts (false) spawning, sinking, merging, award timers and tile movement.</summary>

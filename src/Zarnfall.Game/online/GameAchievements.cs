@@ -93,11 +93,27 @@ public static class GameAchievements
     internal static void WatchValues()
     {
         int? theme = Util_GlobalValues.Get_Value(GameManager.GV_THEME) as int?;
+        var services = SocialConnect.Platform;
+        // The score changes on every hit. Signed out, a report changes nothing; signed in, a score
+        // achievement needs reporting once, so each is reported again only after the player has been
+        // seen signed out (a sign-in mid-game, or another player): the game over reports the score anyway.
+        int reported = 0;
         Util_GlobalValues.Add_Listener(GameManager.GV_SCORE, v =>
         {
-            if (v is int s && s >= 1000)
+            if (v is not int s || s < 1000)
+            {
+                return;
+            }
+            if (!services.IsAuthenticated)
+            {
+                reported = 0;
+                return;
+            }
+            int level = s >= 10000 ? 2 : 1;
+            if (level > reported && !Replays.ResumeRestore.InProgress)
             {
                 ScoreReached(s);
+                reported = level;
             }
         }, false);
         Util_GlobalValues.Add_Listener(GameManager.GV_THEME, v =>

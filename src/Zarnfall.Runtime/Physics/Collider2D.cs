@@ -165,6 +165,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         if (_staticBody is not null)
         {
             World!.Aether.Remove(_staticBody);
+            World.BodyChanged(_staticBody);
             _staticBody.Tag = null;
             _staticBody = null;
         }
@@ -239,6 +240,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         InWorld = true;
         SeenPoseVersion = Transform.PoseVersion;
         rb?.ColliderAttached(this);
+        World.BodyChanged(body);
         if (rb is not null && rb.BodyIndex >= 0)
         {
             rb.Watch(Transform, true);
@@ -261,6 +263,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             _staticBody.Enabled = false;
         }
+        World?.BodyChanged(_fixtureBody);
         var rb = Attached;
         Attached = null;
         BodyObject = null;
@@ -389,6 +392,7 @@ public abstract class Collider2D : Behaviour, ISlotted
         {
             contacts.SuppressEnds = false;
         }
+        World.BodyChanged(body);
         _frame = frame;
         Attached?.FixturesChanged();
     }

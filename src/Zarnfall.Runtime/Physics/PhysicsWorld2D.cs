@@ -271,6 +271,20 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         }
     }
 
+    /// <summary>
+    /// <paramref name="body"/> was enabled, disabled, retyped or removed, or its fixtures changed. Only
+    /// non-dynamic bodies matter here: the trigger scan after the step keeps its own list of them.
+    /// </summary>
+    internal void BodyChanged(Body? body, bool retyped = false)
+    {
+        if (retyped || (body is not null && body.BodyType != BodyType.Dynamic))
+        {
+            _scanner.CandidatesChanged();
+        }
+    }
+
+    internal IReadOnlyList<Fixture> TriggerScanCandidates => _scanner.Candidates;
+
     internal void BodyEnabled(Rigidbody2D rb) => _bodies.Add(rb);
 
     internal void BodyDisabled(Rigidbody2D rb) => _bodies.Remove(rb);

@@ -40,6 +40,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
             if (Body is not null)
             {
                 Body.BodyType = BodySync.ToEngine(value);
+                World?.BodyChanged(Body, retyped: true);
                 Body.Awake = true;
                 ApplyMass();
             }
@@ -405,6 +406,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
         body.Enabled = true;
         body.Awake = true;
         world.BodyEnabled(this);
+        world.BodyChanged(body);
         WatchPoses(true);
         CountForGravity();
         if (HasMoveTarget || HasRotationTarget)
@@ -424,6 +426,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
             Body.Enabled = false;
         }
         World?.BodyDisabled(this);
+        World?.BodyChanged(Body);
         WatchPoses(false);
         if (World is not null)
         {
@@ -441,6 +444,7 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
         if (Body is not null)
         {
             World!.Aether.Remove(Body);
+            World.BodyChanged(Body);
             Body.Tag = null;
             Body = null;
         }

@@ -30,6 +30,8 @@ internal sealed class TriggerScanner
     private Apart[] _apart = new Apart[16];
     private int _apartCount;
     private bool _pendingFound;
+    private readonly List<Fixture> _candidates = new(128);
+    private bool _candidatesStale = true;
 
     public TriggerScanner(World world, ContactTracker contacts)
     {
@@ -120,37 +122,32 @@ internal sealed class TriggerScanner
     {
         _pending = default;
         _pendingFound = false;
-        var bodies = _world.BodyList;
-        for (int i = 0; i < bodies.Count; i++)
+        if (_candidatesStale)
         {
-            var body = bodies[i];
-            if (body.BodyType == BodyType.Dynamic || !body.Enabled)
+            CollectCandidates(_world, _candidates);
+            _candidatesStale = false;
+        }
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var other = _candidates[i];
+            if (other.Tag is not Collider2D oc)
             {
                 continue;
             }
-            var fixtures = body.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
+            var proxies = other.Proxies;
+            for (int p = 0; p < other.ProxyCount; p++)
             {
-                var other = fixtures[f];
-                if (other.Tag is not Collider2D oc)
+                _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
+                if (!AABB.TestOverlap(ref union, ref box))
                 {
                     continue;
                 }
-                var proxies = other.Proxies;
-                for (int p = 0; p < other.ProxyCount; p++)
+                for (int e = 0; e < _count; e++)
                 {
-                    _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
-                    if (!AABB.TestOverlap(ref union, ref box))
+                    if (AABB.TestOverlap(ref _entries[e].Box, ref box)
+                        && !Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, dynamic: false, holdNew: true))
                     {
-                        continue;
-                    }
-                    for (int e = 0; e < _count; e++)
-                    {
-                        if (AABB.TestOverlap(ref _entries[e].Box, ref box)
-                            && !Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, dynamic: false, holdNew: true))
-                        {
-                            return false;
-                        }
+                        return false;
                     }
                 }
             }
@@ -162,6 +159,54 @@ internal sealed class TriggerScanner
             _pending = default;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A non-dynamic body was enabled, disabled, added, removed or retyped, or its fixtures changed: the
+    /// scan after the next step collects its candidates again. Walking the engine's bodies on every step
+    /// cost a cache miss for each, and about half of them are parked balls and tiles.
+    /// </summary>
+    public void CandidatesChanged()
+    {
+        _candidatesStale = true;
+        _candidates.Clear();
+    }
+
+    /// <summary>
+    /// The fixtures of every enabled non-dynamic body, in the engine's body and fixture order: the order the
+    /// scan after the step meets them in.
+    /// </summary>
+    internal static void CollectCandidates(World world, List<Fixture> into)
+    {
+        into.Clear();
+        var bodies = world.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.BodyType == BodyType.Dynamic || !body.Enabled)
+            {
+                continue;
+            }
+            var fixtures = body.FixtureList;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                into.Add(fixtures[f]);
+            }
+        }
+    }
+
+    /// <summary>The candidates the next scan after a step will walk (collected again first if stale).</summary>
+    internal IReadOnlyList<Fixture> Candidates
+    {
+        get
+        {
+            if (_candidatesStale)
+            {
+                CollectCandidates(_world, _candidates);
+                _candidatesStale = false;
+            }
+            return _candidates;
+        }
     }
 
     /// <summary>Each shape child of every live trigger on a non-dynamic body, with its box; returns their union.</summary>

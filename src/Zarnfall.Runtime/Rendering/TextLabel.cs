@@ -20,6 +20,7 @@ public sealed class TextLabel : Renderer, IColorTarget
     private bool _dirty = true;
     private float _laidOutSize;
     private TextAnchor _laidOutAlignment;
+    private RenderSystem? _renderSystem;
 
     public string Text
     {
@@ -150,7 +151,8 @@ public sealed class TextLabel : Renderer, IColorTarget
         _dirty = false;
         _laidOutSize = Size;
         _laidOutAlignment = Alignment;
-        var rs = RenderSystem.Of(GameObject.Context);
+        // Kept: a tile's number is laid out again on every hit, and systems are never taken out of a context.
+        var rs = _renderSystem ??= RenderSystem.Of(GameObject.Context);
         var (h, _) = Anchors.Of(Alignment);
         float wrap = Size > 0 ? _wrapWidth / Size : 0;
         _layout.Build(Shown, 1f, Color.White, _bold, _rich, rs.RegularMetrics, rs.BoldMetrics, wrap, 0f, h);

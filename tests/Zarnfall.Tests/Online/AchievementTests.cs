@@ -89,6 +89,33 @@ public class AchievementTests
         }
     }
 
+    [Theory]
+    // scores before the sign-in (0: signed in from the start), scores after it, achievements then unlocked
+    [InlineData(new[] { 1_050, 1_100 }, new[] { 1_150 }, true, false)]
+    [InlineData(new[] { 12_000 }, new[] { 12_005 }, true, true)]
+    [InlineData(new int[0], new[] { 1_050, 1_100, 10_050 }, true, true)]
+    [InlineData(new[] { 1_050 }, new[] { 1_050, 9_999 }, true, false)]
+    [InlineData(new[] { 1_050 }, new[] { 900 }, false, false)]
+    public void The_score_achievements_are_earned_by_the_score_reached_after_a_mid_game_sign_in(
+        int[] signedOut, int[] signedIn, bool thousand, bool tenThousand)
+    {
+        using var f = new GamesFixture();
+        foreach (var score in signedOut)
+        {
+            Util_GlobalValues.Set_Value(GameManager.GV_SCORE, score, false);
+        }
+        f.SignInAs("Ada");
+        Assert.Empty(f.Services.Profile!.Unlocked);
+
+        foreach (var score in signedIn)
+        {
+            Util_GlobalValues.Set_Value(GameManager.GV_SCORE, score, false);
+        }
+
+        Assert.Equal(thousand, Unlocked(f, GameAchievements.Score1000));
+        Assert.Equal(tenThousand, Unlocked(f, GameAchievements.Score10000));
+    }
+
     [Fact]
     public void The_achievements_screen_shows_each_achievement_locked_unlocked_or_on_its_way()
     {
