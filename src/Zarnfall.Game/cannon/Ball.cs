@@ -45,6 +45,9 @@ public sealed class Ball : Behaviour
 
     public bool isLimitedUse;
 
+    /// <summary>Its shapes at the power award's size are made and kept (see <see cref="BallManager.GetBall"/>).</summary>
+    internal bool powerShapesKept;
+
     /// <summary>Returns left for a limited-use ball.</summary>
     public int useLimit;
 

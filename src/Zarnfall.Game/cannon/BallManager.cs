@@ -122,6 +122,13 @@ public sealed class BallManager : Behaviour
         {
             b.Transform.Position = p;
         }
+        if (b.IsPermanent && !b.powerShapesKept && b.GameObject.TryGetComponent(out Collider2D collider))
+        {
+            // A power award grows every stocked ball at once: each permanent ball makes its shapes at
+            // that size once, on a hand-out (its collider still off), so the award takes them back
+            // instead of building fifty balls' worth in the middle of play.
+            b.powerShapesKept = collider.KeepShapesForScale(new Vector3(Award.PowerBallScale));
+        }
         b.GameObject.SetActive(true);
         b.tr?.Clear();
         if (extraDamage > 0 && b.IsPermanent)

@@ -28,4 +28,19 @@ public sealed class CircleCollider2D : Collider2D
         }
         into.Add(new CircleShape(r, Density) { Position = frame.Apply(Offset) });
     }
+
+    // A circle is its radius and centre: a ball turned a little since its shapes were made builds the
+    // same circle, so the kept one serves.
+    internal override bool BuildsSameShapes(in ShapeFrame a, in ShapeFrame b)
+    {
+        if (a.IsEmpty != b.IsEmpty || !Same(a.RadiusScale, b.RadiusScale))
+        {
+            return false;
+        }
+        var ca = a.Apply(Offset);
+        var cb = b.Apply(Offset);
+        return Same(ca.X, cb.X) && Same(ca.Y, cb.Y);
+    }
+
+    private static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
 }

@@ -155,6 +155,13 @@ public abstract class Collider2D : Behaviour, ISlotted
     /// <summary>Appends the engine shapes of this collider, mapped through <paramref name="frame"/>.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<Shape> into);
 
+    /// <summary>
+    /// Whether <see cref="BuildShapes"/> builds bit for bit the same shapes for both frames, so fixtures
+    /// kept for one serve the other. By default only for the same frame; a shape that ignores part of
+    /// the frame (a circle, its turn) says so.
+    /// </summary>
+    internal virtual bool BuildsSameShapes(in ShapeFrame a, in ShapeFrame b) => a.SameAs(b);
+
     protected sealed override void OnEnable() => Attach();
 
     protected sealed override void OnDisable() => Detach();
@@ -421,7 +428,7 @@ public abstract class Collider2D : Behaviour, ISlotted
     {
         for (int i = 0; i < _keptShapes.Count; i++)
         {
-            if (ReferenceEquals(_keptShapes[i].Body, body) && frame.SameAs(_keptShapes[i].Frame))
+            if (ReferenceEquals(_keptShapes[i].Body, body) && BuildsSameShapes(frame, _keptShapes[i].Frame))
             {
                 return i;
             }
@@ -569,13 +576,14 @@ public abstract class Collider2D : Behaviour, ISlotted
     /// <summary>
     /// For a collider that is off after having been on: builds now the engine shapes it will need once its
     /// object has <paramref name="localScale"/>, and keeps them, so the first time it is scaled there
-    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes.
+    /// (a pooled copy handed out at its spawn size) builds nothing. Nothing else changes. True when shapes
+    /// for that scale are kept (or current); false when the collider cannot keep any now.
     /// </summary>
-    public void KeepShapesForScale(Vector3 localScale)
+    public bool KeepShapesForScale(Vector3 localScale)
     {
         if (InWorld || World is null || _fixtureBody is null || IsDestroyed)
         {
-            return;
+            return false;
         }
         var t = Transform;
         var was = t.LocalScale;
@@ -585,15 +593,16 @@ public abstract class Collider2D : Behaviour, ISlotted
         var p = owner.Position;
         var frame = ShapeFrame.Between(t, new Vector2(p.X, p.Y), PhysicsMath.PlaneAngle(owner.Rotation));
         t.LocalScale = was;
-        if (frame.SameAs(_frame) || FindKept(_fixtureBody, frame) >= 0)
+        if (BuildsSameShapes(frame, _frame) || FindKept(_fixtureBody, frame) >= 0)
         {
-            return;
+            return true;
         }
         var made = World.FixtureBuffer;
         made.Clear();
         MakeFixtures(frame, made);
         Keep(made, frame, _fixtureBody);
         made.Clear();
+        return true;
     }
 
     private protected static bool IsUsable(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f;

@@ -89,6 +89,42 @@ public class ColliderShapeTests
     }
 
     [Fact]
+    public void A_spinning_ball_grown_and_shrunk_takes_back_the_circles_of_each_size_and_a_box_turned_builds_anew()
+    {
+        using var host = PhysicsScene.Host();
+        var rb = PhysicsScene.Ball("ball", Vector2.Zero, Vector2.Zero, radius: 0.1f);
+        rb.FixedRotation = false;
+        rb.AngularVelocity = 7f;
+        var circle = rb.GetComponent<CircleCollider2D>()!;
+        var box = PhysicsScene.Box("box", new Vector2(3f, 0f), Vector2.One, RigidbodyType2D.Dynamic);
+        var boxBody = box.GetComponent<Rigidbody2D>()!;
+        boxBody.GravityScale = 0f;
+        boxBody.AngularVelocity = 7f;
+        var boxCollider = box.GetComponent<BoxCollider2D>()!;
+        host.StepFrames(1);
+        var small = circle.Fixtures[0];
+        var square = boxCollider.Fixtures[0];
+
+        Scale(1.4f);
+        var large = circle.Fixtures[0];
+        Scale(1f);
+        Assert.NotEqual(0f, rb.Rotation);
+        Assert.Same(small, circle.Fixtures[0]);
+        Scale(1.4f);
+        Assert.Same(large, circle.Fixtures[0]);
+        Assert.Equal(0.14f, ((nkast.Aether.Physics2D.Collision.Shapes.CircleShape)large.Shape).Radius, 5);
+        // A box's corners turn with it: shapes kept at another turn are not the ones it would build.
+        Assert.NotSame(square, boxCollider.Fixtures[0]);
+
+        void Scale(float s)
+        {
+            rb.Transform.LocalScale = new Vector3(s, s, 1f);
+            box.Transform.LocalScale = new Vector3(s, s, 1f);
+            host.StepFrames(3);
+        }
+    }
+
+    [Fact]
     public void A_shape_changed_while_its_collider_is_off_is_built_anew_when_it_comes_back()
     {
         using var host = PhysicsScene.Host();
