@@ -20,7 +20,7 @@ public sealed class GameObject : Object
     {
         Name = name;
         Context = RuntimeContext.Current;
-        Transform = new Transform { GameObject = this };
+        Transform = new Transform { GameObject = this, Epoch = Context.Objects.Poses };
         _components.Add(Transform);
         Context.Objects.Register(this);
     }

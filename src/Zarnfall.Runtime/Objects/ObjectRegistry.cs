@@ -30,6 +30,9 @@ internal sealed class ObjectRegistry
         NotifyList = new BehaviourList(Behaviour.SlotNotify);
     }
 
+    /// <summary>Counts every change of a transform in this context: a pose read since the last one is still good.</summary>
+    public PoseEpoch Poses { get; } = new();
+
     public BehaviourList UpdateList { get; }
     public BehaviourList LateUpdateList { get; }
     public BehaviourList FixedUpdateList { get; }

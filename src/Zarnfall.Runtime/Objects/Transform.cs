@@ -32,8 +32,13 @@ public sealed class Transform : Component
     // Taken out of a destroyed parent's children: its watchers no longer count up there.
     private bool _detached;
     private IPoseWatcher? _poseWatcher;
+    // The context's count of transform changes when this chain was last brought up to date.
+    private long _refreshedAt = -1;
 
     public Transform? Parent => _parent;
+
+    /// <summary>The change count of this transform's context.</summary>
+    internal PoseEpoch? Epoch { get; init; }
 
     public Transform Root
     {
@@ -153,6 +158,17 @@ public sealed class Transform : Component
     /// </summary>
     private int Refresh()
     {
+        // Nothing in the context moved since: the whole chain is as it was (a draw pass reads each
+        // transform once or more with nothing moving between).
+        var epoch = Epoch;
+        if (epoch is not null)
+        {
+            if (epoch.Changes == _refreshedAt)
+            {
+                return _worldVersion;
+            }
+            _refreshedAt = epoch.Changes;
+        }
         int parentVersion = _parent is null ? 0 : _parent.Refresh();
         if (_localVersion != _seenLocalVersion || parentVersion != _seenParentVersion)
         {
@@ -310,6 +326,10 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        if (Epoch is { } epoch)
+        {
+            epoch.Changes++;
+        }
         _localVersion++;
         _worldDirty = true;
         _inverseValid = false;
@@ -365,4 +385,10 @@ public sealed class Transform : Component
     {
         // A transform dies with its game object only.
     }
+}
+
+/// <summary>How many times any transform of one context changed.</summary>
+internal sealed class PoseEpoch
+{
+    public long Changes;
 }
