@@ -328,7 +328,14 @@ public sealed class Transform : Component
     {
         if (Epoch is { } epoch)
         {
+            // A change here leaves the chain above as it was: a parent up to date before it still is,
+            // so the next sibling written (the field's tiles, one after another) stops the walk there.
+            bool parentCurrent = _parent is not null && _parent._refreshedAt == epoch.Changes;
             epoch.Changes++;
+            if (parentCurrent)
+            {
+                _parent!._refreshedAt = epoch.Changes;
+            }
         }
         _localVersion++;
         _worldDirty = true;

@@ -149,11 +149,16 @@ public class TransformTests
             t.LocalPosition = locals[changed].Item1;
             t.LocalEulerAngles = new Vector3(0, 0, locals[changed].Item2);
             t.LocalScale = new Vector3(locals[changed].Item3, locals[changed].Item3, 1);
+            // A write below with no read between, as a body writing its pose back does.
+            leaf.LocalPosition = locals[2].Item1;
 
+            // Read before anything else is built: making the reference chain changes transforms too.
+            var world = leaf.WorldMatrix;
+            var local = mid.InverseTransformPoint(new Vector3(3, 1, 0));
             var fresh = Chain(locals);
             // Bit for bit what a chain built from scratch gives: the physics writes poses through these.
-            Assert.Equal(fresh.Leaf.WorldMatrix, leaf.WorldMatrix);
-            Assert.Equal(fresh.Mid.InverseTransformPoint(new Vector3(3, 1, 0)), mid.InverseTransformPoint(new Vector3(3, 1, 0)));
+            Assert.Equal(fresh.Leaf.WorldMatrix, world);
+            Assert.Equal(fresh.Mid.InverseTransformPoint(new Vector3(3, 1, 0)), local);
         }
         Assert.NotEqual(before, leaf.WorldMatrix);
     }
