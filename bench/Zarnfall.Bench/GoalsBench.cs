@@ -54,7 +54,7 @@ public static class GoalsBench
         goals.Add(new Goal("step-growth", step50.GameUs / 50 / (step10.GameUs / 10), "<=", 1.2, "F2"));
 
         var bytes = SteadyBytes();
-        Note(string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames; the engine {bytes.Engine:F0} B/step"));
+        Note(SteadyLine(bytes));
         goals.Add(new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1"));
         goals.Add(new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0"));
 
@@ -204,15 +204,19 @@ public static class GoalsBench
     /// process meets a path (a type's static set-up, a generic made for a new type, a lazily built table)
     /// it allocates once, which says nothing about steady play; the counted pass replays the same seeds.
     /// </summary>
-    private static (double Game, double Engine, long Frames) SteadyBytes()
+    private static string SteadyLine((double Game, double Engine, long Frames, long[] PerSeed) bytes)
+        => string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames (per seed {string.Join(" / ", bytes.PerSeed)} B); the engine {bytes.Engine:F0} B/step");
+
+    private static (double Game, double Engine, long Frames, long[] PerSeed) SteadyBytes()
     {
         SteadyPass();
         return SteadyPass();
     }
 
-    private static (double Game, double Engine, long Frames) SteadyPass()
+    private static (double Game, double Engine, long Frames, long[] PerSeed) SteadyPass()
     {
         long frames = 0, outside = 0, engine = 0, steps = 0;
+        var perSeed = new long[3];
         for (int seed = 21; seed < 24; seed++)
         {
             using var run = BenchGame.StartGame(seed, balls: 50);
@@ -231,11 +235,12 @@ public static class GoalsBench
             }
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
             outside += all - world.EngineAllocatedBytes;
+            perSeed[seed - 21] = all - world.EngineAllocatedBytes;
             engine += world.EngineAllocatedBytes;
             steps += run.Host.Context.Clock.FixedStepCount - steps0;
             world.MeasureEngine = false;
         }
-        return ((double)outside / Math.Max(1, frames), (double)engine / Math.Max(1, steps), frames);
+        return ((double)outside / Math.Max(1, frames), (double)engine / Math.Max(1, steps), frames, perSeed);
     }
 
     private const double SoakMinutes = 180;
@@ -286,7 +291,7 @@ public static class GoalsBench
     public static string Bytes()
     {
         var bytes = SteadyBytes();
-        return string.Create(C, $"steady play, 50 balls: {bytes.Game:F1} B/frame outside the engine's World.Step over {bytes.Frames} frames; the engine {bytes.Engine:F0} B/step")
+        return SteadyLine(bytes)
             + "\n" + new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1")
             + "\n" + new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0");
     }

@@ -27,6 +27,8 @@ public sealed class CountingLogSink : ILogSink
         }
     }
 
+    public bool Takes(LogLevel level) => level >= LogLevel.Warning;
+
     public void Write(in LogEntry entry)
     {
         switch (entry.Level)

@@ -62,8 +62,7 @@ public sealed class Util_VisualEffects : Behaviour
         {
             if (effect is not null)
             {
-                var e = effect;
-                e.endCall ??= () => EndActivation(e);
+                EndCall(effect);
             }
         }
     }
@@ -83,8 +82,14 @@ public sealed class Util_VisualEffects : Behaviour
         _activatedAt[i] = ++_activations;
         var effect = effects[i];
         effect.onActivate.Invoke();
-        Tweens.DelayedCall(effect.stayTime, effect.endCall ??= () => EndActivation(effect), this);
+        Tweens.DelayedCall(effect.stayTime, EndCall(effect), this);
     }
+
+    private Action EndCall(Effect effect) => effect.endCall ?? MakeEndCall(effect);
+
+    // Apart from EndCall: a method holding the lambda makes its captured state on every call, even when
+    // the effect's end call already exists.
+    private Action MakeEndCall(Effect effect) => effect.endCall = () => EndActivation(effect);
 
     /// <summary>Ends the current effect at once, whatever activations of it still run.</summary>
     public void DeactivateEffect()

@@ -21,6 +21,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     private readonly string _folder;
     private readonly JsonLinesAnalyticsOptions _options;
     private readonly ConcurrentQueue<Entry> _queue = new();
+    // Written entries come back here to carry later events: handing one over allocates nothing in play.
+    private readonly ConcurrentQueue<Entry> _spare = new();
     private readonly SemaphoreSlim _signal = new(0);
     private readonly Thread _writer;
     private readonly CancellationTokenSource _stop = new();
@@ -51,10 +53,27 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     public string? InstallId => Volatile.Read(ref _installId);
 
     public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
-        => Enqueue(new Entry(_options.Clock(), name, parameters.ToArray(), null));
+    {
+        if (Take() is Entry e)
+        {
+            e.Time = _options.Clock();
+            e.Name = name;
+            e.SetParameters(parameters);
+            Hand(e);
+        }
+    }
 
     public void SetUserProperty(string name, string value)
-        => Enqueue(new Entry(_options.Clock(), name, null, value));
+    {
+        if (Take() is Entry e)
+        {
+            e.Time = _options.Clock();
+            e.Name = name;
+            e.IsProperty = true;
+            e.PropertyValue = value;
+            Hand(e);
+        }
+    }
 
     /// <summary>Waits (at most <paramref name="timeout"/>) until every event handed in so far was written or dropped.</summary>
     public bool Flush(TimeSpan timeout)
@@ -86,15 +105,21 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         _writer.Join(TimeSpan.FromSeconds(1));
     }
 
-    private void Enqueue(Entry entry)
+    /// <summary>An empty entry for the next event, or null when the event is to be dropped.</summary>
+    private Entry? Take()
     {
         ReportFault();
         if (_stop.IsCancellationRequested || Volatile.Read(ref _pending) >= _options.MaxQueued)
         {
             // The game never waits for analytics: past the queue's size events are lost.
             Interlocked.Increment(ref _dropped);
-            return;
+            return null;
         }
+        return _spare.TryDequeue(out var e) ? e : new Entry();
+    }
+
+    private void Hand(Entry entry)
+    {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
             // The thread starts with the first event: a setup that sends none costs nothing.
@@ -136,6 +161,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             {
                 AppendLine(batch, e, id);
                 inBatch++;
+                e.Clear();
+                _spare.Enqueue(e);
             }
             if (inBatch == 0)
             {
@@ -227,7 +254,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 
     private static bool IsInstallId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
-    private static void AppendLine(StringBuilder sb, in Entry e, string installId)
+    private static void AppendLine(StringBuilder sb, Entry e, string installId)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -235,7 +262,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             w.WriteStartObject();
             w.WriteString("time", e.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("install", installId);
-            if (e.Parameters is null)
+            if (e.IsProperty)
             {
                 w.WriteString("property", e.Name);
                 w.WriteString("value", e.PropertyValue);
@@ -244,7 +271,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             {
                 w.WriteString("event", e.Name);
                 w.WriteStartArray("params");
-                foreach (var p in e.Parameters)
+                foreach (var p in e.Parameters.AsSpan(0, e.Count))
                 {
                     w.WriteStartObject();
                     w.WriteString("name", p.Name);
@@ -280,5 +307,36 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         sb.Append(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length)).Append('\n');
     }
 
-    private readonly record struct Entry(DateTimeOffset Time, string Name, AnalyticsParameter[]? Parameters, string? PropertyValue);
+    /// <summary>One event or user property on its way to the writer; used again once written.</summary>
+    private sealed class Entry
+    {
+        private const int Width = 8;
+
+        public DateTimeOffset Time;
+        public string Name = "";
+        public AnalyticsParameter[] Parameters = new AnalyticsParameter[Width];
+        public int Count;
+
+        public bool IsProperty;
+        public string? PropertyValue;
+
+        public void SetParameters(ReadOnlySpan<AnalyticsParameter> parameters)
+        {
+            if (Parameters.Length < parameters.Length)
+            {
+                Parameters = new AnalyticsParameter[parameters.Length];
+            }
+            parameters.CopyTo(Parameters);
+            Count = parameters.Length;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Parameters, 0, Count);
+            Count = 0;
+            Name = "";
+            IsProperty = false;
+            PropertyValue = null;
+        }
+    }
 }

@@ -7,6 +7,8 @@ public sealed class ConsoleLogSink : ILogSink
 
     public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
 
+    public bool Takes(LogLevel level) => level >= _minimum;
+
     public void Write(in LogEntry entry)
     {
         if (entry.Level >= _minimum)

@@ -13,6 +13,9 @@ public static class Log
 
     private static Logger Current => RuntimeContext.CurrentOrNull?.Logger ?? Fallback;
 
+    /// <summary>Whether a line of <paramref name="level"/> would reach any sink (lines costly to make can be skipped).</summary>
+    public static bool Takes(LogLevel level) => Current.Takes(level);
+
     public static void Info(string? message, object? context = null) => Current.Write(LogLevel.Info, message, context);
 
     public static void Warning(string? message, object? context = null) => Current.Write(LogLevel.Warning, message, context);

@@ -11,6 +11,26 @@ public sealed class Logger
 
     public IReadOnlyList<ILogSink> Sinks => _sinks;
 
+    /// <summary>Whether any sink takes lines of <paramref name="level"/>.</summary>
+    public bool Takes(LogLevel level)
+    {
+        foreach (var sink in _sinks)
+        {
+            try
+            {
+                if (sink.Takes(level))
+                {
+                    return true;
+                }
+            }
+            catch (Exception)
+            {
+                // A broken sink is asked no further.
+            }
+        }
+        return false;
+    }
+
     public void Write(LogLevel level, string? message, object? context = null)
     {
         try

@@ -32,7 +32,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     private TriggerScanner _scanner;
     private SweepGate _gate;
     private readonly Action<GameObject> _onLayerChanged;
-    private readonly List<Collider2D> _pickBuffer = new();
+    // A point meets a handful of colliders at most (a tile, its trigger, a wall): room made once.
+    private readonly List<Collider2D> _pickBuffer = new(16);
     private int _nextColliderId;
     private bool _stepping;
     private readonly ChangedPoses _changedPoses = new();

@@ -79,6 +79,20 @@ internal sealed class InvokeScheduler
         return call;
     }
 
+    // Found by reference: List.Remove would build the type's equality comparer on its first use in a
+    // process, in the middle of play.
+    private void RemoveEntry(Entry e)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (ReferenceEquals(_entries[i], e))
+            {
+                _entries.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
     private void Retire(Entry e)
     {
         e.Cancelled = true;
@@ -168,14 +182,14 @@ internal sealed class InvokeScheduler
                 }
                 if (e.Owner!.IsDestroyed)
                 {
-                    _entries.Remove(e);
+                    RemoveEntry(e);
                     Retire(e);
                     continue;
                 }
                 var call = e.Call!;
                 if (e.Rate < 0f)
                 {
-                    _entries.Remove(e);
+                    RemoveEntry(e);
                     Retire(e);
                 }
                 else

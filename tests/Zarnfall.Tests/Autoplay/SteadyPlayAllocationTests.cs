@@ -4,6 +4,7 @@ using System.Numerics;
 using Zarnfall.Core;
 using Zarnfall.Field;
 using Zarnfall.Play;
+using Zarnfall.Platform;
 using Zarnfall.Runtime.Physics;
 
 namespace Zarnfall.Tests.Autoplay;
@@ -31,15 +32,17 @@ public sealed class SteadyPlayAllocationTests
     public void Steady_fifty_ball_play_with_the_player_tapping_boosters_allocates_nothing_outside_the_engine(int seed, string stocked)
     {
         bool balls = stocked == "ball boosters";
-        using var run = new SimulationRun(TestGame.OfflineSetup(), seed);
+        var setup = TestGame.OfflineSetup();
+        var analytics = Assert.IsType<LocalAnalytics>(setup.Analytics);
+        using var run = new SimulationRun(setup, seed);
         run.Host.StepFrames(1);
         Util_GlobalValues.Set_Value(GameManager.GV_UPGRADE_BALLCOUNT_AMT, Balls, false);
         Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_SUPER_AMT, balls ? 20 : 0, false);
         Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_FIRE_AMT, balls ? 20 : 0, false);
         Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_LAZER_AMT, balls ? 0 : 20, false);
         Util_GlobalValues.Set_Value(GameManager.GV_BOOSTER_TESLA_AMT, balls ? 0 : 20, false);
-        // Each analytics event is a record handed to the service, which keeps and logs a copy of it.
-        PlayerSettings.AnalyticsOn = false;
+        // Analytics stays on, as players have it: each booster use is an event the service keeps.
+        Assert.True(PlayerSettings.AnalyticsOn);
         for (int guard = 0; Running() is null; guard++)
         {
             Assert.True(guard < 3000, "the autoplay player never started a game");
@@ -60,6 +63,7 @@ public sealed class SteadyPlayAllocationTests
         int awardsBefore = AwardsGiven(awards);
         int powersBefore = awards.Collected(AwardType.MultiDamage);
         long brokenBefore = run.Stats.TilesBroken;
+        int reportsBefore = BoosterReports(analytics);
         int frames = 0;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,6 +85,7 @@ public sealed class SteadyPlayAllocationTests
         {
             Assert.True(boosters.LaserUses + boosters.TeslaUses > otherBoosters, "neither the laser nor the coil was used in the measured stretch");
         }
+        Assert.True(BoosterReports(analytics) > reportsBefore, "no booster use reached the analytics service in the measured stretch");
         Assert.True(AwardsGiven(awards) > awardsBefore, "no award was handed out in the measured stretch");
         Assert.True(run.Stats.TilesBroken > brokenBefore + 10, "too few tiles broke in the measured stretch");
         Assert.True(BallManager.inst!.shelf.Made > 0);
@@ -105,6 +110,8 @@ public sealed class SteadyPlayAllocationTests
         }
         Assert.Fail("no live tile to press");
     }
+
+    private static int BoosterReports(LocalAnalytics analytics) => analytics.Events.Count(e => e.Name == "BoosterUsed");
 
     private static int AwardsGiven(AwardTally tally)
     {

@@ -34,6 +34,26 @@ public class Util_VisualEffectsTests
     }
 
     [Fact]
+    public void Activating_an_effect_again_allocates_nothing()
+    {
+        using var f = new Fixture();
+        var quiet = new Util_VisualEffects.Effect { name = "Quiet", stayTime = 1f };
+        f.Fx.effects = new[] { quiet };
+        f.Fx.ActivateEffect("Quiet");
+        f.Game.Host.RunFor(1.1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Fx.ActivateEffect("Quiet");
+        f.Fx.ActivateEffect("Quiet");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(f.Fx.IsRunning("Quiet"));
+        f.Game.Host.RunFor(1.1);
+        Assert.False(f.Fx.IsRunning("Quiet"));
+    }
+
+    [Fact]
     public void An_effect_switches_on_at_once_and_off_after_its_stay_time()
     {
         using var f = new Fixture();

@@ -170,6 +170,58 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         Assert.Equal(0, game.Prefs.GetInt(PlayerSettings.AnalyticsKey, 1));
     }
 
+    [Fact]
+    public void Events_and_properties_handed_over_one_after_another_each_keep_only_their_own_fields()
+    {
+        using var analytics = new JsonLinesAnalytics(_folder);
+        var wide = Enumerable.Range(0, 10).Select(k => AnalyticsParameter.Of($"P{k}", (long)k)).ToArray();
+        // Flushing between calls hands each one over after the writer is done with the one before.
+        analytics.LogEvent("GameEnd", wide);
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+        analytics.SetUserProperty("Theme", "Ocean");
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+        analytics.LogEvent("BoosterUsed", [AnalyticsParameter.Of("Booster", "Lazer")]);
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+        analytics.LogEvent("GameStart", []);
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+
+        var lines = Lines();
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(10, lines[0].GetProperty("params").GetArrayLength());
+        Assert.Equal("Theme", lines[1].GetProperty("property").GetString());
+        Assert.Equal("Ocean", lines[1].GetProperty("value").GetString());
+        Assert.False(lines[1].TryGetProperty("params", out _));
+        Assert.False(lines[2].TryGetProperty("property", out _));
+        Assert.Equal("BoosterUsed", lines[2].GetProperty("event").GetString());
+        Assert.Equal(new[] { "Booster Lazer" }, lines[2].GetProperty("params").EnumerateArray()
+            .Select(p => $"{p.GetProperty("name").GetString()} {Value(p.GetProperty("value"))}"));
+        Assert.Equal(0, lines[3].GetProperty("params").GetArrayLength());
+    }
+
+    [Fact]
+    public void Handing_an_event_to_the_writer_allocates_nothing_on_the_game_thread_once_an_entry_came_back()
+    {
+        using var analytics = new JsonLinesAnalytics(_folder);
+        void Use(int left) => analytics.LogEvent("BoosterUsed",
+            [AnalyticsParameter.Of("Booster", "Lazer"), AnalyticsParameter.Of("CountLeft", (long)left), AnalyticsParameter.Of("GameMode", "Classic")]);
+        Use(20);
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+
+        long bytes = 0;
+        for (int left = 19; left >= 0; left--)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Use(left);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(21, analytics.Written);
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => (long)(20 - i)),
+            Lines().Select(l => l.GetProperty("params")[1].GetProperty("value").GetInt64()));
+    }
+
     private static void Send(string call)
     {
         switch (call)
