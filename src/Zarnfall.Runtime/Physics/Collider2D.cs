@@ -137,6 +137,9 @@ public abstract class Collider2D : Behaviour, ISlotted
     /// <summary>True while the fixtures sit on a body in the world.</summary>
     internal bool InWorld { get; private set; }
 
+    /// <summary>The first of the contact tracker's active pairs this collider is in (they link on through each pair).</summary>
+    internal ContactPair? FirstPair { get; set; }
+
     internal Body? Body => InWorld ? _fixtureBody : null;
 
     internal List<Fixture> Fixtures => _fixtures;

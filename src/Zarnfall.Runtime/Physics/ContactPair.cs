@@ -44,6 +44,70 @@ internal sealed class ContactPair
 
     public int ActiveIndex = -1;
 
+    // This pair's neighbours in the lists of its two colliders' pairs (see Collider2D.FirstPair).
+    internal ContactPair? NextOfA, PrevOfA, NextOfB, PrevOfB;
+
+    /// <summary>The pair after this one in <paramref name="c"/>'s list; <paramref name="c"/> is A or B.</summary>
+    internal ContactPair? NextOf(Collider2D c) => ReferenceEquals(A, c) ? NextOfA : NextOfB;
+
+    /// <summary>Puts this pair at the head of both its colliders' lists.</summary>
+    internal void Link()
+    {
+        NextOfA = A.FirstPair;
+        PrevOfA = null;
+        A.FirstPair?.SetPrev(A, this);
+        A.FirstPair = this;
+        NextOfB = B.FirstPair;
+        PrevOfB = null;
+        B.FirstPair?.SetPrev(B, this);
+        B.FirstPair = this;
+    }
+
+    /// <summary>Takes this pair out of both its colliders' lists.</summary>
+    internal void Unlink()
+    {
+        Unlink(A, PrevOfA, NextOfA);
+        Unlink(B, PrevOfB, NextOfB);
+        NextOfA = PrevOfA = NextOfB = PrevOfB = null;
+    }
+
+    private static void Unlink(Collider2D c, ContactPair? prev, ContactPair? next)
+    {
+        if (prev is null)
+        {
+            c.FirstPair = next;
+        }
+        else
+        {
+            prev.SetNext(c, next);
+        }
+        next?.SetPrev(c, prev);
+    }
+
+    private void SetNext(Collider2D c, ContactPair? p)
+    {
+        if (ReferenceEquals(A, c))
+        {
+            NextOfA = p;
+        }
+        else
+        {
+            NextOfB = p;
+        }
+    }
+
+    private void SetPrev(Collider2D c, ContactPair? p)
+    {
+        if (ReferenceEquals(A, c))
+        {
+            PrevOfA = p;
+        }
+        else
+        {
+            PrevOfB = p;
+        }
+    }
+
     // The two static shapes and poses our trigger scan last found overlapping (see IsStillOverlap).
     private Fixture? _stillA;
     private Fixture? _stillB;

@@ -135,17 +135,25 @@ internal sealed class ContactTracker
     /// <summary>A collider left the world: its pairs stop touching now and end at the next delivery.</summary>
     public void ForgetCollider(Collider2D c)
     {
-        for (int i = 0; i < _active.Count; i++)
+        // The collider's own list, not every active pair: a ball is stocked, and forgotten, every few steps.
+        for (var p = c.FirstPair; p is not null; p = p.NextOf(c))
         {
-            var p = _active[i];
-            if (p.Involves(c))
-            {
-                p.TouchCount = 0;
-                p.SeenStep = -1;
-                p.Ended = true;
-                p.LastContact = null;
-            }
+            p.TouchCount = 0;
+            p.SeenStep = -1;
+            p.Ended = true;
+            p.LastContact = null;
         }
+    }
+
+    /// <summary>The active pairs <paramref name="c"/> is in, by its own list.</summary>
+    internal int PairCountOf(Collider2D c)
+    {
+        int n = 0;
+        for (var p = c.FirstPair; p is not null; p = p.NextOf(c))
+        {
+            n++;
+        }
+        return n;
     }
 
     // ---- after the step ----------------------------------------------------------------------
@@ -358,6 +366,7 @@ internal sealed class ContactTracker
         table[key] = pair;
         pair.ActiveIndex = _active.Count;
         _active.Add(pair);
+        pair.Link();
         return pair;
     }
 
@@ -371,6 +380,7 @@ internal sealed class ContactTracker
         moved.ActiveIndex = i;
         _active.RemoveAt(last);
         p.ActiveIndex = -1;
+        p.Unlink();
         p.Clear();
         _pool.Push(p);
     }

@@ -226,6 +226,43 @@ public class TriggerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_area_turned_off_after_most_of_its_balls_left_exits_the_ball_still_inside_once(bool reverse)
+    {
+        // Balls leave one by one in either order, so some leave from the middle of the area's pairs; turning
+        // the area off must then find exactly the pair still active.
+        using var host = PhysicsScene.Host();
+        var area = PhysicsScene.Box("Area", Vector2.Zero, new Vector2(5f, 1f), trigger: true);
+        var balls = Enumerable.Range(0, 5)
+            .Select(i => PhysicsScene.Ball($"Ball {i}", new Vector2(-2f + i, 0f), Vector2.Zero, 0.2f)).ToArray();
+        var areaLog = Log(area, host);
+        var lastLog = Log(balls[4].GameObject, host);
+        host.StepFixed(5);
+        Assert.Equal(5, areaLog.Count("trigger-enter"));
+
+        var leaving = reverse ? new[] { 3, 2, 1, 0 } : new[] { 0, 1, 2, 3 };
+        var contacts = PhysicsWorld2D.For(host.Context).Contacts;
+        var collider = area.GetComponent<Collider2D>()!;
+        foreach (int i in leaving)
+        {
+            balls[i].GameObject.SetActive(false);
+            host.StepFixed(2);
+            // Every active pair here is one of the area's (the balls sit apart).
+            Assert.Equal(contacts.ActivePairCount, contacts.PairCountOf(collider));
+        }
+        area.SetActive(false);
+        host.StepFixed(3);
+
+        Assert.Equal(4, areaLog.Count("trigger-exit"));
+        Assert.Equal("trigger-enter,trigger-stay,trigger-exit", lastLog.Shape());
+        Assert.Equal(1, lastLog.Count("trigger-exit"));
+        area.SetActive(true);
+        host.StepFixed(2);
+        Assert.Equal(6, areaLog.Count("trigger-enter"));
+    }
+
     [Fact]
     public void An_area_that_deactivates_whatever_enters_it_gets_one_enter_then_one_exit()
     {
