@@ -24,11 +24,7 @@ internal static class Bindings
     /// <summary>Follows <paramref name="key"/> as text formatted with <paramref name="format"/> into <paramref name="target"/>, without a string per change.</summary>
     public static Util_GVSync Text(GameObject go, string key, string format, UIText target)
     {
-        var sync = go.AddComponent<Util_GVSync>();
-        sync.syncValueName = key;
-        sync.valueType = ValueType.Int;
-        sync.useStringEvent = true;
-        sync.stringFormat = format;
+        var sync = IntText(go, key, format);
         sync.textTarget = target;
         return sync;
     }
@@ -36,12 +32,18 @@ internal static class Bindings
     /// <summary>Follows <paramref name="key"/> as text formatted with <paramref name="format"/> into a world label, without a string per change.</summary>
     public static Util_GVSync Text(GameObject go, string key, string format, TextLabel target)
     {
+        var sync = IntText(go, key, format);
+        sync.labelTarget = target;
+        return sync;
+    }
+
+    private static Util_GVSync IntText(GameObject go, string key, string format)
+    {
         var sync = go.AddComponent<Util_GVSync>();
         sync.syncValueName = key;
         sync.valueType = ValueType.Int;
         sync.useStringEvent = true;
         sync.stringFormat = format;
-        sync.labelTarget = target;
         return sync;
     }
 
