@@ -58,20 +58,34 @@ internal static class CallbackMaskCache
 
     private static CallbackMask Compute([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type)
     {
+        // One walk over the type's methods: reading them is the costly part (names decoded from metadata
+        // in a natively compiled build), and a fresh process meets some hundred behaviour types at start.
         var mask = CallbackMask.None;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var (name, flag) in Names)
+        foreach (var m in type.GetMethods(flags))
         {
-            foreach (var m in type.GetMethods(flags))
+            if (!m.IsVirtual || m.DeclaringType == typeof(Behaviour))
             {
-                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)
-                    && m.DeclaringType != typeof(Behaviour))
-                {
-                    mask |= flag;
-                    break;
-                }
+                continue;
+            }
+            var flag = FlagOf(m.Name);
+            if (flag != CallbackMask.None && (mask & flag) == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            {
+                mask |= flag;
             }
         }
         return mask;
+    }
+
+    private static CallbackMask FlagOf(string name)
+    {
+        foreach (var (callback, flag) in Names)
+        {
+            if (name == callback)
+            {
+                return flag;
+            }
+        }
+        return CallbackMask.None;
     }
 }
