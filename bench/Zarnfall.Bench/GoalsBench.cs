@@ -144,7 +144,8 @@ public static class GoalsBench
     }
 
     private const double HeadlessMinutes = 2;
-    private const int ColdRuns = 3;
+    // A run is about half a second: enough of them that one disturbed by the rest of the machine moves no median.
+    private const int ColdRuns = 7;
 
     private static readonly string[] HeadlessArgs = ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)];
 

@@ -56,15 +56,23 @@ internal static class CallbackMaskCache
         return mask;
     }
 
+    // Each type reads only the methods it declares and adds them to its base type's mask, kept here too:
+    // reading methods is the costly part (names decoded from metadata in a natively compiled build, and
+    // a full member list weighs every inherited method against the more derived ones), and a fresh
+    // process meets some hundred behaviour types at start, most of them on a few shared bases.
+    [UnconditionalSuppressMessage("Trimming", "IL2072",
+        Justification = "Every type on the walk derives from Behaviour, whose members are kept for every derived type.")]
     private static CallbackMask Compute([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type)
     {
-        // One walk over the type's methods: reading them is the costly part (names decoded from metadata
-        // in a natively compiled build), and a fresh process meets some hundred behaviour types at start.
-        var mask = CallbackMask.None;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type == typeof(Behaviour) || type.BaseType is not Type baseType)
+        {
+            return CallbackMask.None;
+        }
+        var mask = For(baseType);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var m in type.GetMethods(flags))
         {
-            if (!m.IsVirtual || m.DeclaringType == typeof(Behaviour))
+            if (!m.IsVirtual)
             {
                 continue;
             }
