@@ -21,6 +21,7 @@ public static class BenchRunner
         ["goals"] = GoalsBench.Run,
         ["package"] = GoalsBench.Package,
         ["cold"] = GoalsBench.Cold,
+        ["fixedstep"] = GoalsBench.FixedStep,
     };
 
     public static int Run(string[] args)
@@ -33,6 +34,10 @@ public static class BenchRunner
         {
             return RenderRatio.RunChild(args[1..]);
         }
+        if (args.Length > 0 && args[0] == GameStepBench.ChildFlag)
+        {
+            return GameStepBench.RunChild();
+        }
         if (args.Length > 0 && args[0] == BackendBench.ServerChildFlag)
         {
             return BackendBench.RunServerChild(args[1..]);
@@ -41,7 +46,7 @@ public static class BenchRunner
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
         // The goals run the others' measurements again; all means every bench but them.
-        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package" and not "cold").ToList() : args.ToList();
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package" and not "cold" and not "fixedstep").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))
