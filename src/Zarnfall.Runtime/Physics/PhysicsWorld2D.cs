@@ -286,8 +286,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal IReadOnlyList<Fixture> TriggerScanCandidates => _scanner.Candidates;
 
-    internal IEnumerable<(Fixture Fixture, int Id, int Child)> TriggerScanProxies => _scanner.CandidateProxies;
-
     internal void BodyEnabled(Rigidbody2D rb) => _bodies.Add(rb);
 
     internal void BodyDisabled(Rigidbody2D rb) => _bodies.Remove(rb);
