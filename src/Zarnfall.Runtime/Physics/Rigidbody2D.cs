@@ -281,7 +281,8 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
 
     // ---- runtime side ------------------------------------------------------------------------
 
-    int[] ISlotted.Slots { get; } = { -1 };
+    // The world's enabled bodies, then its enabled dynamic ones.
+    int[] ISlotted.Slots { get; } = { -1, -1 };
 
     internal Body? Body { get; private set; }
 
