@@ -599,6 +599,9 @@ internal sealed class SweepGate
         /// <summary>A slot's geometry: count and radius, then per side its normal and span, then the vertices.</summary>
         private const int Stride = 2 + 4 * MaxVertices + 2 * MaxVertices;
 
+        /// <summary>A slot's polygon as kept: its skin radius, then its vertices.</summary>
+        private const int OutlineStride = 1 + 2 * MaxVertices;
+
         /// <summary>What a slot's geometry holds; Unknown until a round bullet first asks about it where it stands.</summary>
         private enum Form : byte
         {
@@ -620,6 +623,8 @@ internal sealed class SweepGate
         private Filtering[] _filters = new Filtering[256];
         private Form[] _forms = new Form[256];
         private float[] _geometry = new float[256 * Stride];
+        private int[] _outlineSizes = new int[256];
+        private float[] _outlines = new float[256 * OutlineStride];
         private int[] _cellStart = new int[65];
         private int[] _items = new int[512];
         private int _count;
@@ -713,7 +718,8 @@ internal sealed class SweepGate
         private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
         {
             int i = _walked++;
-            if (i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child && Same(ref _transforms[i], ref xf))
+            bool kept = i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child;
+            if (kept && Same(ref _transforms[i], ref xf))
             {
                 // Layers change filters without moving anything.
                 _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
@@ -731,9 +737,19 @@ internal sealed class SweepGate
                 Array.Resize(ref _seen, size);
                 Array.Resize(ref _spans, size);
                 Array.Resize(ref _children, size);
+                Array.Resize(ref _outlineSizes, size);
+                Array.Resize(ref _outlines, size * OutlineStride);
             }
             ref var box = ref _boxes[i];
-            shape.ComputeAABB(out box, ref xf, child);
+            if (kept && _outlineSizes[i] > 0)
+            {
+                OutlineBox(i, ref xf, out box);
+            }
+            else
+            {
+                shape.ComputeAABB(out box, ref xf, child);
+                KeepOutline(i, shape);
+            }
             _fixtures[i] = fixture;
             _children[i] = child;
             _transforms[i] = xf;
@@ -746,6 +762,46 @@ internal sealed class SweepGate
             }
             var span = (Column(box.LowerBound.X), Column(box.UpperBound.X), Row(box.LowerBound.Y), Row(box.UpperBound.Y));
             _refile = span != _spans[i];
+        }
+
+        /// <summary>
+        /// Keeps a polygon's own vertices and skin with its slot: a creeping tile moves every step, and its
+        /// bounds are then worked out here without reaching through the shape to its vertex list.
+        /// </summary>
+        private void KeepOutline(int i, Shape shape)
+        {
+            if (shape is not PolygonShape polygon || polygon.Vertices.Count > MaxVertices || polygon.Vertices.Count == 0)
+            {
+                _outlineSizes[i] = 0;
+                return;
+            }
+            var vertices = polygon.Vertices;
+            var o = _outlines.AsSpan(i * OutlineStride, OutlineStride);
+            o[0] = polygon.Radius;
+            for (int k = 0; k < vertices.Count; k++)
+            {
+                o[1 + 2 * k] = vertices[k].X;
+                o[2 + 2 * k] = vertices[k].Y;
+            }
+            _outlineSizes[i] = vertices.Count;
+        }
+
+        /// <summary>The polygon's bounds as the engine computes them, from the kept vertices.</summary>
+        private void OutlineBox(int i, ref EngineTransform xf, out AABB box)
+        {
+            var o = _outlines.AsSpan(i * OutlineStride, OutlineStride);
+            int n = _outlineSizes[i];
+            var lower = EngineTransform.Multiply(new AVec(o[1], o[2]), ref xf);
+            var upper = lower;
+            for (int k = 1; k < n; k++)
+            {
+                var v = EngineTransform.Multiply(new AVec(o[1 + 2 * k], o[2 + 2 * k]), ref xf);
+                AVec.Min(ref lower, ref v, out lower);
+                AVec.Max(ref upper, ref v, out upper);
+            }
+            var r = new AVec(o[0], o[0]);
+            box.LowerBound = lower - r;
+            box.UpperBound = upper + r;
         }
 
         public ref readonly Filtering Filter(int e) => ref _filters[e];
