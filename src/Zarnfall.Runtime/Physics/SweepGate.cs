@@ -85,6 +85,29 @@ internal sealed class SweepGate
     /// <summary>A non-dynamic body was enabled, disabled or retyped, or a body changed type: the solids are listed again.</summary>
     public void SolidsChanged() => _fixtures.MarkStale();
 
+    /// <summary>
+    /// Tests: the bodies the next step's walk will visit, the solids first (listed again if stale), then the
+    /// dynamic ones; empty when a body the gate cannot follow sends every step to the engine.
+    /// </summary>
+    internal List<Body> KeptBodies()
+    {
+        _fixtures.Refresh(_world.BodyList, _dynamic);
+        var kept = new List<Body>();
+        if (_fixtures.Foreign > 0)
+        {
+            return kept;
+        }
+        for (int i = 0; i < _fixtures.BodyCount; i++)
+        {
+            kept.Add(_fixtures.Body(i, out _, out _));
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            kept.Add(_dynamic[i].Body!);
+        }
+        return kept;
+    }
+
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
 
