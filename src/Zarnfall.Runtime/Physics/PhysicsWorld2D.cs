@@ -291,6 +291,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         }
     }
 
+    /// <summary>A collider's fixtures took another layer's filter: the sweep choice keeps the solids' filters.</summary>
+    internal void FiltersChanged() => _gate.SolidsChanged();
+
     internal IReadOnlyList<Fixture> TriggerScanCandidates => _scanner.Candidates;
 
     internal void BodyEnabled(Rigidbody2D rb)

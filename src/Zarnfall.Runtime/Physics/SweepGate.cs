@@ -82,7 +82,10 @@ internal sealed class SweepGate
     /// </summary>
     private readonly record struct Mover(Body Body, Course Course, Fixture? Ball, float Radius, AVec From, AVec To, float Turn);
 
-    /// <summary>A non-dynamic body was enabled, disabled or retyped, or a body changed type: the solids are listed again.</summary>
+    /// <summary>
+    /// A non-dynamic body was enabled, disabled or retyped, a body changed type, or a collider's layer
+    /// filter changed: the solids (and the filters kept with them) are listed again.
+    /// </summary>
     public void SolidsChanged() => _fixtures.MarkStale();
 
     /// <summary>
@@ -520,6 +523,7 @@ internal sealed class SweepGate
         private (int From, int Count)[] _spans = new (int, int)[128];
         private Fixture[] _fixtures = new Fixture[256];
         private int[] _children = new int[256];
+        private SolidGrid.Filtering[] _filters = new SolidGrid.Filtering[256];
         private int _fixtureCount;
         private bool _stale = true;
 
@@ -547,6 +551,8 @@ internal sealed class SweepGate
         }
 
         public Fixture Fixture(int f) => _fixtures[f];
+
+        public SolidGrid.Filtering Filter(int f) => _filters[f];
 
         public int Children(int f) => _children[f] >= 0 ? _children[f] : _fixtures[f].Shape.ChildCount;
 
@@ -579,22 +585,32 @@ internal sealed class SweepGate
                     Array.Resize(ref _bodies, kept * 2);
                     Array.Resize(ref _spans, kept * 2);
                 }
-                _bodies[kept] = body;
-                _spans[kept] = (n, list.Count);
-                kept++;
                 if (_fixtures.Length < n + list.Count)
                 {
                     Array.Resize(ref _fixtures, (n + list.Count) * 2);
                     Array.Resize(ref _children, _fixtures.Length);
+                    Array.Resize(ref _filters, _fixtures.Length);
                 }
+                int from = n;
                 for (int f = 0; f < list.Count; f++)
                 {
-                    var shape = list[f].Shape;
-                    _fixtures[n] = list[f];
+                    var fixture = list[f];
+                    // Sensors and shapes without proxies collide with nothing; both change only through the
+                    // events that list the solids again (a collider's trigger flag is set before it is added).
+                    if (fixture.IsSensor || fixture.ProxyCount == 0)
+                    {
+                        continue;
+                    }
+                    var shape = fixture.Shape;
+                    _fixtures[n] = fixture;
                     // A chain's count follows its vertices; the other shapes have one child for good.
                     _children[n] = shape is ChainShape ? -1 : shape.ChildCount;
+                    _filters[n] = new SolidGrid.Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
                     n++;
                 }
+                _bodies[kept] = body;
+                _spans[kept] = (from, n - from);
+                kept++;
             }
             // Bodies and fixtures gone since are not kept alive here.
             Array.Clear(_bodies, kept, BodyCount > kept ? BodyCount - kept : 0);
@@ -683,15 +699,9 @@ internal sealed class SweepGate
             body.GetTransform(out var xf);
             for (int f = from; f < from + count; f++)
             {
-                var fixture = fixtures.Fixture(f);
-                if (fixture.IsSensor || fixture.ProxyCount == 0)
-                {
-                    continue;
-                }
-                var shape = fixture.Shape;
                 for (int child = 0, children = fixtures.Children(f); child < children; child++)
                 {
-                    Add(fixture, shape, child, ref xf);
+                    Add(fixtures, f, child, ref xf);
                 }
             }
         }
@@ -738,14 +748,15 @@ internal sealed class SweepGate
         /// creep now and then, walls never move): a slot that held the same child at the same transform keeps
         /// its bounds, and one that moved inside the cells it covered keeps its place in the grid.
         /// </summary>
-        private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
+        private void Add(SolidBodies solids, int f, int child, ref EngineTransform xf)
         {
             int i = _walked++;
+            var fixture = solids.Fixture(f);
             bool kept = i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child;
             if (kept && Same(ref _transforms[i], ref xf))
             {
                 // Layers change filters without moving anything.
-                _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
+                _filters[i] = solids.Filter(f);
                 return;
             }
             if (i == _fixtures.Length)
@@ -770,13 +781,14 @@ internal sealed class SweepGate
             }
             else
             {
+                var shape = fixture.Shape;
                 shape.ComputeAABB(out box, ref xf, child);
                 KeepOutline(i, shape);
             }
             _fixtures[i] = fixture;
             _children[i] = child;
             _transforms[i] = xf;
-            _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
+            _filters[i] = solids.Filter(f);
             _forms[i] = Form.Unknown;
             if (_refile || i >= _count)
             {

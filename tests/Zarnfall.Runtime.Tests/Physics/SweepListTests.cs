@@ -134,6 +134,46 @@ public class SweepListTests
         Assert.True(ball.Velocity.X < 0f, "the ball never bounced back");
     }
 
+    /// <summary>
+    /// A wall the ball's layer ignored starts colliding with it while the ball flies at it, by the wall
+    /// moving to another layer or by the layers' pairing changing: the sweep choice keeps the solids'
+    /// filters, and a stale one would leave the ball out of the sweep that stops it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fast_ball_cannot_pass_through_a_wall_that_its_layer_starts_to_collide_with(bool wallChangesLayer)
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        Physics2D.IgnoreLayerCollision(8, 9);
+        var wall = PhysicsScene.Box("wall", new Vector2(10.05f, 0f), new Vector2(0.1f, 20f), layer: 9);
+        // 0.8 a step: from 9.85 to 10.65, over the wall without ever touching it at a step's end.
+        var ball = PhysicsScene.Ball("ball", new Vector2(4.25f, 0f), new Vector2(40f, 0f), layer: 8);
+        var gate = PhysicsWorld2D.For(host.Context).Sweeps;
+        for (int step = 0; step < 30; step++)
+        {
+            if (step == 3)
+            {
+                if (wallChangesLayer)
+                {
+                    wall.Layer = 0;
+                }
+                else
+                {
+                    Physics2D.IgnoreLayerCollision(8, 9, false);
+                }
+            }
+            Physics2D.Simulate(Dt);
+            if (step < 3)
+            {
+                Assert.Equal(1, gate.Skipped);
+            }
+            Assert.True(ball.Position.X < 10f, $"ball at {ball.Position.X} past the wall on step {step}");
+        }
+        Assert.True(ball.Velocity.X < 0f, "the ball never bounced back");
+    }
+
     /// <summary>Returns how many of <paramref name="kept"/> are solids.</summary>
     private static int AssertMatchesEngine(PhysicsWorld2D world, List<Body> kept)
     {
