@@ -290,6 +290,9 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
 
     internal List<Collider2D> Colliders => _colliders;
 
+    /// <summary>Its one collider when it has exactly one and that sits on the body's own transform (a ball, a tile), else null.</summary>
+    internal Collider2D? OwnCollider { get; private set; }
+
     internal bool TearingDown { get; private set; }
 
     internal int SeenPoseVersion { get; set; }
@@ -457,14 +460,19 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
         {
             _colliders.Add(c);
         }
+        KeepOwnCollider();
         FixturesChanged();
     }
 
     internal void ColliderDetached(Collider2D c)
     {
         _colliders.Remove(c);
+        KeepOwnCollider();
         FixturesChanged();
     }
+
+    private void KeepOwnCollider()
+        => OwnCollider = _colliders.Count == 1 && ReferenceEquals(_colliders[0].Transform, Transform) ? _colliders[0] : null;
 
     internal void FixturesChanged() => ApplyMass();
 
