@@ -20,6 +20,7 @@ public static class BenchRunner
         ["bytes"] = GoalsBench.Bytes,
         ["goals"] = GoalsBench.Run,
         ["package"] = GoalsBench.Package,
+        ["fixedstep"] = GoalsBench.FixedStep,
     };
 
     public static int Run(string[] args)
@@ -32,6 +33,10 @@ public static class BenchRunner
         {
             return RenderRatio.RunChild(args[1..]);
         }
+        if (args.Length > 0 && args[0] == GameStepBench.ChildFlag)
+        {
+            return GameStepBench.RunChild();
+        }
         if (args.Length > 0 && args[0] == BackendBench.ServerChildFlag)
         {
             return BackendBench.RunServerChild(args[1..]);
@@ -40,7 +45,7 @@ public static class BenchRunner
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
         // The goals run the others' measurements again; all means every bench but them.
-        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package").ToList() : args.ToList();
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package" and not "fixedstep").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))

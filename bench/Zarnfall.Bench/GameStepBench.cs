@@ -37,6 +37,72 @@ public static class GameStepBench
             + $"(copies finding no trigger overlaps at all {BareUs:F1} us, {GameUs / BareUs:F2})");
     }
 
+    /// <summary>Runs <see cref="RunChild"/> in a child process of the bench.</summary>
+    public const string ChildFlag = "--fixed-step";
+    private const string DataPrefix = "fixed-step-data ";
+
+    /// <summary>
+    /// In a fresh process, the step with 50 balls and then with 10, each printed as its description and one
+    /// line of figures for the parent: what ran before in another process (a heap grown by earlier games, code
+    /// compiled for other paths) cannot weigh on either side.
+    /// </summary>
+    public static int RunChild()
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (int balls in (int[])[50, 10])
+        {
+            var r = Measure(balls);
+            Console.WriteLine(r.Describe());
+            Console.WriteLine(string.Create(c, $"{DataPrefix}{balls} {r.GameUs:R} {r.EngineTriggersUs:R}"));
+        }
+        return 0;
+    }
+
+    /// <summary>One fresh process's figures: each step against its copies doing the same work, and the growth per ball.</summary>
+    public sealed record Fresh(double Ratio, double Growth, string Description);
+
+    /// <summary>
+    /// <see cref="RunChild"/> in <paramref name="processes"/> fresh child processes, one after the other;
+    /// a child that failed gives NaN figures and says so.
+    /// </summary>
+    public static List<Fresh> InFreshProcesses(int processes)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var found = new List<Fresh>(processes);
+        for (int i = 0; i < processes; i++)
+        {
+            var child = GameProcess.Start(typeof(GameStepBench).Assembly.Location, null, TimeSpan.FromMinutes(5), [ChildFlag], data: false);
+            var figures = new Dictionary<int, (double Game, double Copies)>();
+            var described = new List<string>();
+            foreach (var line in child.Output.Split('\n'))
+            {
+                if (line.StartsWith(DataPrefix, StringComparison.Ordinal))
+                {
+                    var parts = line[DataPrefix.Length..].Trim().Split(' ');
+                    if (parts.Length == 3 && int.TryParse(parts[0], NumberStyles.Integer, c, out int balls)
+                        && double.TryParse(parts[1], NumberStyles.Float, c, out double game)
+                        && double.TryParse(parts[2], NumberStyles.Float, c, out double copies))
+                    {
+                        figures[balls] = (game, copies);
+                    }
+                }
+                else if (line.StartsWith("fixed step,", StringComparison.Ordinal))
+                {
+                    described.Add(line.Trim());
+                }
+            }
+            if (child.ExitCode == 0 && figures.TryGetValue(50, out var at50) && figures.TryGetValue(10, out var at10))
+            {
+                found.Add(new Fresh(at50.Game / at50.Copies, at50.Game / 50 / (at10.Game / 10), string.Join("\n", described)));
+            }
+            else
+            {
+                found.Add(new Fresh(double.NaN, double.NaN, string.Create(c, $"fixed step: the child process failed ({child.ExitCode?.ToString(c) ?? "timed out"})")));
+            }
+        }
+        return found;
+    }
+
     public static string Run()
     {
         var r = Measure(50);

@@ -44,14 +44,7 @@ public static class GoalsBench
         // Cold speed first: the child is a fresh process whatever ran here before.
         AddColdGoals(goals, Note);
 
-        var step50 = GameStepBench.Measure(balls: 50);
-        var step10 = GameStepBench.Measure(balls: 10);
-        Note(step50.Describe());
-        Note(step10.Describe());
-        // Against copies doing the same work: the game finds its trigger overlaps in its own scan (counted in
-        // its step), the copies through the engine's sensors.
-        goals.Add(new Goal("fixed-step-ratio", step50.GameUs / step50.EngineTriggersUs, "<=", 1.15, "F2"));
-        goals.Add(new Goal("step-growth", step50.GameUs / 50 / (step10.GameUs / 10), "<=", 1.2, "F2"));
+        AddFixedStepGoals(goals, Note);
 
         var bytes = SteadyBytes();
         Note(SteadyLine(bytes));
@@ -90,6 +83,48 @@ public static class GoalsBench
         AddColdGoals(goals, Note);
         AddWindowGoals(goals, Note);
         return Close(notes, goals);
+    }
+
+    /// <summary>The fixed step's two goals alone, from fresh processes as in the goals run.</summary>
+    public static string FixedStep()
+    {
+        var goals = new List<Goal>();
+        var notes = new StringBuilder("fixed step goals: each figure from this run\n");
+        void Note(string line)
+        {
+            notes.Append("  ").Append(line).Append('\n');
+            Console.Error.WriteLine(line);
+        }
+        AddFixedStepGoals(goals, Note);
+        return Close(notes, goals);
+    }
+
+    private const int FixedStepProcesses = 3;
+
+    private static void AddFixedStepGoals(List<Goal> goals, Action<string> note)
+    {
+        // The fixed step in fresh processes of the bench, so what ran here before (the autoplays above)
+        // cannot weigh on it; one process's reading moves by several hundredths from run to run on a
+        // shared machine, so the median of three.
+        var fresh = GameStepBench.InFreshProcesses(FixedStepProcesses);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            note(string.Create(C, $"fixed step, fresh process {i + 1} of {fresh.Count}: game / copies doing the same work {fresh[i].Ratio:F3}, step growth {fresh[i].Growth:F2}"));
+        }
+        foreach (var line in fresh.OrderBy(f => double.IsNaN(f.Ratio) ? double.MaxValue : f.Ratio).ElementAt(fresh.Count / 2).Description.Split('\n'))
+        {
+            note(line);
+        }
+        // Against copies doing the same work: the game finds its trigger overlaps in its own scan (counted in
+        // its step), the copies through the engine's sensors. A failed process counts as the worst reading.
+        goals.Add(new Goal("fixed-step-ratio", Median(fresh.Select(f => f.Ratio)), "<=", 1.15, "F2"));
+        goals.Add(new Goal("step-growth", Median(fresh.Select(f => f.Growth)), "<=", 1.2, "F2"));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Select(v => double.IsNaN(v) ? double.PositiveInfinity : v).Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
     }
 
     private static string Close(StringBuilder notes, List<Goal> goals)
