@@ -20,6 +20,7 @@ public static class BenchRunner
         ["bytes"] = GoalsBench.Bytes,
         ["goals"] = GoalsBench.Run,
         ["package"] = GoalsBench.Package,
+        ["cold"] = GoalsBench.Cold,
         ["fixedstep"] = GoalsBench.FixedStep,
     };
 
@@ -45,7 +46,7 @@ public static class BenchRunner
         BackendBench.Full = args.Contains("--full");
         args = args.Where(a => a != "--full").ToArray();
         // The goals run the others' measurements again; all means every bench but them.
-        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package" and not "fixedstep").ToList() : args.ToList();
+        var names = args.Length == 0 ? Benches.Keys.Where(k => k is not "goals" and not "drift" and not "bytes" and not "package" and not "cold" and not "fixedstep").ToList() : args.ToList();
         foreach (var n in names)
         {
             if (!Benches.TryGetValue(n, out var bench))

@@ -85,6 +85,19 @@ public static class GoalsBench
         return Close(notes, goals);
     }
 
+    /// <summary>The two headless speed goals alone, on the packaged game.</summary>
+    public static string Cold()
+    {
+        var goals = new List<Goal>();
+        var notes = new StringBuilder("cold goals: each figure from this run\n");
+        AddColdGoals(goals, line =>
+        {
+            notes.Append("  ").Append(line).Append('\n');
+            Console.Error.WriteLine(line);
+        });
+        return Close(notes, goals);
+    }
+
     /// <summary>The fixed step's two goals alone, from fresh processes as in the goals run.</summary>
     public static string FixedStep()
     {
@@ -139,19 +152,20 @@ public static class GoalsBench
 
     private static void AddColdGoals(List<Goal> goals, Action<string> note)
     {
-        var cold = ColdHeadless(out string form, out string? coldPlay);
-        var (warm, warmPlay) = WarmHeadless();
+        var (cold, warm) = HeadlessSideBySide(out string form);
         note(form);
-        note(string.Create(C, $"headless 2-minute autoplay: fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F2} s wall, start-up included, median of 3); warmed process {warm:F1}x"));
+        note(string.Create(C, $"headless 2-minute autoplay, fresh and warmed runs taken in turn ({ColdRuns} each, medians): fresh process of the package {cold.Speed:F1}x real time ({cold.Wall:F3} s wall, start-up and exit included; runs {Walls(cold.Walls)}); warmed process {warm.Speed:F1}x ({warm.Wall:F3} s, the launcher's whole headless run; runs {Walls(warm.Walls)})"));
         // Only a comparison of the same play means anything.
-        bool same = coldPlay == warmPlay;
+        bool same = cold.Play is not null && cold.Play == warm.Play;
         if (!same)
         {
-            note("the fresh and the warmed runs played differently: no ratio");
+            note("the fresh and the warmed runs played differently (or one failed): no ratio");
         }
-        goals.Add(new Goal("headless-cold-ratio", same ? cold.Speed / warm : double.NaN, ">=", 0.80, "F2"));
+        goals.Add(new Goal("headless-cold-ratio", same ? cold.Speed / warm.Speed : double.NaN, ">=", 0.80, "F2"));
         goals.Add(new Goal("headless-speed-cold", cold.Speed, ">=", 100, "F1"));
     }
+
+    private static string Walls(List<double> walls) => string.Join(" ", walls.Select(w => w.ToString("F3", C)));
 
     private static void AddWindowGoals(List<Goal> goals, Action<string> note)
     {
@@ -165,72 +179,114 @@ public static class GoalsBench
     }
 
     private const double HeadlessMinutes = 2;
+    // A run is about half a second: enough of them that one disturbed by the rest of the machine moves no median.
+    private const int ColdRuns = 7;
 
-    /// <summary>
-    /// The game's own headless autoplay in a fresh process of the packaged game (what a player runs):
-    /// game seconds over the child's whole wall time. Three runs, the median. It plays the same fresh
-    /// in-memory save as the warmed run (no --data-dir, whose real save is a new player's and which keeps
-    /// replay and resume files); only its log goes to a folder of its own. <paramref name="play"/> is the
-    /// summary's play report, to check that both played alike.
-    /// </summary>
-    private static (double Speed, double Wall) ColdHeadless(out string form, out string? play)
+    private static readonly string[] HeadlessArgs = ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)];
+
+    /// <summary>Wall times of one side, their median, the speed it gives and the play report both sides must share.</summary>
+    private sealed record Side(List<double> Walls, string? Play)
     {
-        play = null;
-        string? exe = PackagedGame.Executable(out form);
-        if (exe is null)
-        {
-            return (double.NaN, double.NaN);
-        }
-        var walls = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            string logs = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
-            try
-            {
-                var child = GameProcess.Start(exe, null, TimeSpan.FromMinutes(10),
-                    ["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)], data: false,
-                    new Dictionary<string, string> { [Zarnfall.Core.GameSettings.DataFolderVariable] = logs });
-                if (child.ExitCode == 0)
-                {
-                    walls.Add(child.Seconds);
-                    int timing = child.Output.IndexOf("  (timing and memory", StringComparison.Ordinal);
-                    int start = child.Output.IndexOf("Autoplay, seed", StringComparison.Ordinal);
-                    play ??= timing > start && start >= 0 ? child.Output[start..timing] : child.Output;
-                }
-            }
-            finally
-            {
-                Directory.Delete(logs, recursive: true);
-            }
-        }
-        if (walls.Count == 0)
-        {
-            return (double.NaN, double.NaN);
-        }
-        double wall = walls.Order().ElementAt(walls.Count / 2);
-        return (HeadlessMinutes * 60 / wall, wall);
+        public double Wall => Walls.Count == 0 ? double.NaN : Walls.Order().ElementAt(Walls.Count / 2);
+
+        public double Speed => HeadlessMinutes * 60 / Wall;
     }
 
     /// <summary>
-    /// The same run replayed in this process once it has run it before, on the services the command line
-    /// gives the fresh process (its ad network among them, which changes the play), with its play report.
+    /// The game's own headless autoplay (seed 1, two game minutes) in a fresh process of the packaged game,
+    /// what a player runs, timed from the start of the process to its exit; and the same command run by the
+    /// game's launcher in this process once it has run it before (JIT warm), timed over the same work: the
+    /// command line, setup, save and log folders, the run, the summary, the flush at the end. Both play
+    /// the same fresh in-memory save (no --data-dir) with their log in a folder of their own. The two are
+    /// taken in turn, so a machine busier at one moment weighs on both; each side's median is kept.
     /// </summary>
-    private static (double Speed, string Play) WarmHeadless()
+    private static (Side Cold, Side Warm) HeadlessSideBySide(out string form)
     {
-        var cmd = CommandLine.Parse(["--headless", "--autoplay", "--seed", "1", "--minutes", HeadlessMinutes.ToString(C)]);
+        var cold = new Side(new List<double>(), null);
+        var warm = new Side(new List<double>(), null);
+        string? exe = PackagedGame.Executable(out form);
+        if (exe is null)
+        {
+            return (cold, warm);
+        }
+        // Compiles what the warmed runs use; its time counts nowhere.
+        WarmRun(out _);
+        string? coldPlay = null, warmPlay = null;
+        for (int i = 0; i < ColdRuns; i++)
+        {
+            if (ColdRun(exe, out string? play) is double c)
+            {
+                cold.Walls.Add(c);
+                coldPlay ??= play;
+            }
+            if (WarmRun(out play) is double w)
+            {
+                warm.Walls.Add(w);
+                warmPlay ??= play;
+            }
+        }
+        return (cold with { Play = coldPlay }, warm with { Play = warmPlay });
+    }
+
+    private static double? ColdRun(string exe, out string? play)
+    {
+        play = null;
         string logs = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
         try
         {
-            Zarnfall.Core.GameSetup Setup() => GameLauncher.Setup(cmd,
-                name => name == Zarnfall.Core.GameSettings.DataFolderVariable ? logs : Environment.GetEnvironmentVariable(name));
-            Simulation.Run(Setup(), seed: 1, minutes: HeadlessMinutes);
-            var summary = Simulation.Run(Setup(), seed: 1, minutes: HeadlessMinutes);
-            return (summary.Speed, summary.PlayReport());
+            var child = GameProcess.Start(exe, null, TimeSpan.FromMinutes(10), HeadlessArgs, data: false,
+                new Dictionary<string, string> { [Zarnfall.Core.GameSettings.DataFolderVariable] = logs });
+            if (child.ExitCode != 0)
+            {
+                return null;
+            }
+            play = PlayOf(child.Output);
+            return child.Seconds;
         }
         finally
         {
             Directory.Delete(logs, recursive: true);
         }
+    }
+
+    private static double? WarmRun(out string? play)
+    {
+        play = null;
+        string logs = Directory.CreateTempSubdirectory("zarnfall-bench").FullName;
+        string variable = Zarnfall.Core.GameSettings.DataFolderVariable;
+        string? folderBefore = Environment.GetEnvironmentVariable(variable);
+        var outBefore = Console.Out;
+        var logBefore = Zarnfall.Runtime.Logging.Log.Fallback;
+        var output = new StringWriter(C);
+        try
+        {
+            Environment.SetEnvironmentVariable(variable, logs);
+            Console.SetOut(output);
+            var sw = Stopwatch.StartNew();
+            int code = GameLauncher.Run(CommandLine.Parse(HeadlessArgs));
+            sw.Stop();
+            if (code != 0)
+            {
+                return null;
+            }
+            play = PlayOf(output.ToString());
+            return sw.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            Console.SetOut(outBefore);
+            Zarnfall.Runtime.Logging.Log.Fallback = logBefore;
+            Environment.SetEnvironmentVariable(variable, folderBefore);
+            Directory.Delete(logs, recursive: true);
+        }
+    }
+
+    /// <summary>The summary's play report: what depends on the seed alone, without the timing lines.</summary>
+    private static string PlayOf(string output)
+    {
+        int start = output.IndexOf("Autoplay, seed", StringComparison.Ordinal);
+        int timing = output.IndexOf("  (timing and memory", StringComparison.Ordinal);
+        return timing > start && start >= 0 ? output[start..timing] : output;
     }
 
     /// <summary>

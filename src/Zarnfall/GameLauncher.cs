@@ -17,6 +17,9 @@ public static class GameLauncher
 
     public static int Run(CommandLine cmd)
     {
+        // Every run lays out text (a headless one too: layouts and taps depend on it); the search takes
+        // a good share of a short headless run's start-up unless it runs beside the rest.
+        Zarnfall.Runtime.Rendering.Text.Fonts.FindInBackground();
         using var signals = new QuitSignals();
         if (cmd.Theme is string themeName && ThemeIndex(themeName) is null)
         {

@@ -56,22 +56,44 @@ internal static class CallbackMaskCache
         return mask;
     }
 
+    // Each type reads only the methods it declares and adds them to its base type's mask, kept here too:
+    // reading methods is the costly part (names decoded from metadata in a natively compiled build, and
+    // a full member list weighs every inherited method against the more derived ones), and a fresh
+    // process meets some hundred behaviour types at start, most of them on a few shared bases.
+    [UnconditionalSuppressMessage("Trimming", "IL2072",
+        Justification = "Every type on the walk derives from Behaviour, whose members are kept for every derived type.")]
     private static CallbackMask Compute([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type)
     {
-        var mask = CallbackMask.None;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var (name, flag) in Names)
+        if (type == typeof(Behaviour) || type.BaseType is not Type baseType)
         {
-            foreach (var m in type.GetMethods(flags))
+            return CallbackMask.None;
+        }
+        var mask = For(baseType);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (!m.IsVirtual)
             {
-                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)
-                    && m.DeclaringType != typeof(Behaviour))
-                {
-                    mask |= flag;
-                    break;
-                }
+                continue;
+            }
+            var flag = FlagOf(m.Name);
+            if (flag != CallbackMask.None && (mask & flag) == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            {
+                mask |= flag;
             }
         }
         return mask;
+    }
+
+    private static CallbackMask FlagOf(string name)
+    {
+        foreach (var (callback, flag) in Names)
+        {
+            if (name == callback)
+            {
+                return flag;
+            }
+        }
+        return CallbackMask.None;
     }
 }

@@ -35,14 +35,35 @@ internal static class FontLocator
         lock (Gate)
         {
             s_resolved = null;
+            s_background = null;
         }
     }
 
+    /// <summary>Starts the search on a worker thread; the first <see cref="Resolve"/> waits for it.</summary>
+    public static void ResolveInBackground()
+    {
+        lock (Gate)
+        {
+            if (s_resolved is not null || s_background is not null)
+            {
+                return;
+            }
+            s_background = Task.Run(Resolve);
+        }
+    }
+
+    private static Task? s_background;
+
     private static (string?, string?, string?) Search()
     {
+        // Each face asks fontconfig in a process of its own (about 13 ms each): both at once.
+        string? boldWarning = null;
+        var boldSearch = Task.Run(() => Pick(Fonts.BoldPath, "ZARNFALL_FONT_BOLD", "sans-serif:bold", BoldNames, ref boldWarning));
         string? warning = null;
         string? regular = Pick(Fonts.RegularPath, "ZARNFALL_FONT", "sans-serif", RegularNames, ref warning);
-        string? bold = Pick(Fonts.BoldPath, "ZARNFALL_FONT_BOLD", "sans-serif:bold", BoldNames, ref warning);
+        string? bold = boldSearch.GetAwaiter().GetResult();
+        // As when the faces were looked up one after the other: the bold face's warning is the one kept.
+        warning = boldWarning ?? warning;
         if (regular is null)
         {
             warning = (warning is null ? "" : warning + " ")

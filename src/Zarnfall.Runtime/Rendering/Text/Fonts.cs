@@ -17,6 +17,12 @@ public static class Fonts
     /// <summary>Pixel height the glyph atlas is rasterised at; larger is sharper for big text, 32..256.</summary>
     public static int AtlasSize { get; set; } = 128;
 
+    /// <summary>
+    /// Starts finding the font files on a worker thread, so the search (fontconfig runs a program per
+    /// face) overlaps the rest of start-up; the first text laid out waits for it if it is not done.
+    /// </summary>
+    public static void FindInBackground() => FontLocator.ResolveInBackground();
+
     /// <summary>The files in use once resolved (null: the built-in font).</summary>
     public static string? ResolvedRegular => FontLocator.Resolve().Regular;
 
