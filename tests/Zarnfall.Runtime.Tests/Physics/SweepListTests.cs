@@ -110,8 +110,14 @@ public class SweepListTests
     /// turned on again one step short of a thin wall: it must be decided again, or it keeps the choice it
     /// went off with and flies through.
     /// </summary>
-    [Fact]
-    public void A_fast_ball_turned_off_in_open_flight_and_on_again_just_short_of_a_wall_cannot_pass_through_it()
+    /// <remarks>
+    /// Made no bullet instead, the ball sends every step back to the engine's own rule, which must then
+    /// sweep it again although it was left out of the sweep the step before.
+    /// </remarks>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fast_ball_left_out_of_the_sweep_cannot_pass_through_a_wall_after_turning_off_and_on_or_stopping_being_a_bullet_short_of_it(bool offAndOn)
     {
         using var host = PhysicsScene.Host();
         Physics2D.AutoSimulation = false;
@@ -121,11 +127,21 @@ public class SweepListTests
         Physics2D.Simulate(Dt);
         Assert.Equal(1, gate.Skipped);
 
-        ball.GameObject.SetActive(false);
-        Physics2D.Simulate(Dt);
+        if (offAndOn)
+        {
+            ball.GameObject.SetActive(false);
+            Physics2D.Simulate(Dt);
+        }
         // 0.8 a step: from 9.85 to 10.65, over the wall without ever touching it at a step's end.
         ball.Position = new Vector2(9.85f, 0f);
-        ball.GameObject.SetActive(true);
+        if (offAndOn)
+        {
+            ball.GameObject.SetActive(true);
+        }
+        else
+        {
+            ball.IsBullet = false;
+        }
         for (int step = 0; step < 5; step++)
         {
             Physics2D.Simulate(Dt);
