@@ -168,19 +168,17 @@ internal sealed class TriggerScanner
         for (int i = 0; i < _candidates.Count; i++)
         {
             var other = _candidates[i];
-            Collider2D? oc = null;
+            if (other.Tag is not Collider2D oc)
+            {
+                continue;
+            }
             var proxies = other.Proxies;
             for (int p = 0; p < other.ProxyCount; p++)
             {
                 _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
-                // The box first: most candidates are far from every trigger.
                 if (!AABB.TestOverlap(ref union, ref box))
                 {
                     continue;
-                }
-                if (oc is null && (oc = other.Tag as Collider2D) is null)
-                {
-                    break;
                 }
                 for (int e = 0; e < _count; e++)
                 {
