@@ -146,7 +146,14 @@ internal static class BodySync
             rb.WrittenAngle = angle;
         }
         rb.WritingBack = false;
-        rb.SeenPoseVersion = t.PoseVersion;
+        int version = t.PoseVersion;
+        rb.SeenPoseVersion = version;
+        // A lone collider on the body's own transform has its version: no walk through the list to it.
+        if (rb.OwnCollider is { } own)
+        {
+            own.SeenPoseVersion = version;
+            return;
+        }
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             rb.Colliders[i].SeenPoseVersion = rb.Colliders[i].Transform.PoseVersion;

@@ -362,9 +362,12 @@ public abstract class Collider2D : Behaviour, ISlotted
         int layer = GameObject.Layer;
         var category = (Category)(1 << layer);
         var mask = (Category)World.Matrix.MaskOf(layer);
+        // A solid's new filter must reach the sweep choice's copy; balls' filters are read where they stand.
+        bool solidChanged = false;
         for (int i = 0; i < _fixtures.Count; i++)
         {
             var f = _fixtures[i];
+            bool differs = f.CollisionCategories != category || f.CollidesWith != mask;
             if (f.CollisionCategories != category)
             {
                 f.CollisionCategories = category;
@@ -373,6 +376,11 @@ public abstract class Collider2D : Behaviour, ISlotted
             {
                 f.CollidesWith = mask;
             }
+            solidChanged |= differs && f.Body is { } b && b.BodyType != BodyType.Dynamic;
+        }
+        if (solidChanged)
+        {
+            World.FiltersChanged();
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     private readonly RuntimeContext _ctx;
     private readonly SlotList<Rigidbody2D> _bodies = new(0);
+    private readonly SlotList<Rigidbody2D> _dynamicBodies = new(1);
     private readonly SlotList<Collider2D> _colliders = new(SlotAll);
     private readonly SlotList<Collider2D> _staticColliders = new(SlotStatic);
     private readonly SlotList<Collider2D> _triggers = new(SlotTrigger);
@@ -44,7 +45,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts = new ContactTracker(_bounce);
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
-        _gate = new SweepGate(Aether);
+        _gate = new SweepGate(Aether, _dynamicBodies);
         Queries = new PhysicsQueries(Aether);
         _onLayerChanged = OnLayerChanged;
         ctx.Objects.LayerChanged += _onLayerChanged;
@@ -127,7 +128,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
         Contacts.Clear();
         Aether = NewEngineWorld();
         _scanner = new TriggerScanner(Aether, Contacts);
-        _gate = new SweepGate(Aether) { Enabled = _gate.Enabled };
+        _gate = new SweepGate(Aether, _dynamicBodies) { Enabled = _gate.Enabled };
         Queries = new PhysicsQueries(Aether);
     }
 
@@ -274,21 +275,52 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     /// <summary>
     /// <paramref name="body"/> was enabled, disabled, retyped or removed, or its fixtures changed. Only
-    /// non-dynamic bodies matter here: the trigger scan after the step keeps its own list of them.
+    /// non-dynamic bodies matter here: the trigger scan after the step and the sweep choice keep their own
+    /// lists of them. A retyped body also joins or leaves the enabled dynamic ones.
     /// </summary>
     internal void BodyChanged(Body? body, bool retyped = false)
     {
+        if (retyped && body?.Tag is Rigidbody2D rb)
+        {
+            KeepDynamic(rb);
+        }
         if (retyped || (body is not null && body.BodyType != BodyType.Dynamic))
         {
             _scanner.CandidatesChanged();
+            _gate.SolidsChanged();
         }
     }
 
+    /// <summary>A collider's fixtures took another layer's filter: the sweep choice keeps the solids' filters.</summary>
+    internal void FiltersChanged() => _gate.SolidsChanged();
+
     internal IReadOnlyList<Fixture> TriggerScanCandidates => _scanner.Candidates;
 
-    internal void BodyEnabled(Rigidbody2D rb) => _bodies.Add(rb);
+    internal IEnumerable<(Fixture Fixture, int Id, int Child)> TriggerScanProxies => _scanner.CandidateProxies;
 
-    internal void BodyDisabled(Rigidbody2D rb) => _bodies.Remove(rb);
+    internal void BodyEnabled(Rigidbody2D rb)
+    {
+        _bodies.Add(rb);
+        KeepDynamic(rb);
+    }
+
+    internal void BodyDisabled(Rigidbody2D rb)
+    {
+        _bodies.Remove(rb);
+        _dynamicBodies.Remove(rb);
+    }
+
+    private void KeepDynamic(Rigidbody2D rb)
+    {
+        if (rb.BodyIndex >= 0 && rb.BodyType == RigidbodyType2D.Dynamic)
+        {
+            _dynamicBodies.Add(rb);
+        }
+        else
+        {
+            _dynamicBodies.Remove(rb);
+        }
+    }
 
     internal void ColliderAttached(Collider2D c)
     {

@@ -281,13 +281,17 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
 
     // ---- runtime side ------------------------------------------------------------------------
 
-    int[] ISlotted.Slots { get; } = { -1 };
+    // The world's enabled bodies, then its enabled dynamic ones.
+    int[] ISlotted.Slots { get; } = { -1, -1 };
 
     internal Body? Body { get; private set; }
 
     internal PhysicsWorld2D? World { get; private set; }
 
     internal List<Collider2D> Colliders => _colliders;
+
+    /// <summary>Its one collider when it has exactly one and that sits on the body's own transform (a ball, a tile), else null.</summary>
+    internal Collider2D? OwnCollider { get; private set; }
 
     internal bool TearingDown { get; private set; }
 
@@ -456,14 +460,19 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
         {
             _colliders.Add(c);
         }
+        KeepOwnCollider();
         FixturesChanged();
     }
 
     internal void ColliderDetached(Collider2D c)
     {
         _colliders.Remove(c);
+        KeepOwnCollider();
         FixturesChanged();
     }
+
+    private void KeepOwnCollider()
+        => OwnCollider = _colliders.Count == 1 && ReferenceEquals(_colliders[0].Transform, Transform) ? _colliders[0] : null;
 
     internal void FixturesChanged() => ApplyMass();
 

@@ -17,6 +17,9 @@ namespace Zarnfall.Runtime.Physics;
 /// whole step, so the simulation comes out the same. Non-dynamic bodies then never ask for a sweep
 /// themselves (the bullet beside them does). While a dynamic body that is not a bullet is about, or two
 /// dynamic bodies could meet, the engine's own rule stands unchanged.
+/// Each body's choice depends on its own path and the solids alone, never on the order bodies are asked
+/// in, so the gate walks kept lists (the enabled solids, the enabled dynamic bodies) instead of every
+/// engine body: about half of those are parked balls and idle copies, a cache miss each.
 /// </summary>
 internal sealed class SweepGate
 {
@@ -24,10 +27,11 @@ internal sealed class SweepGate
     private const float Margin = 0.05f;
 
     private readonly World _world;
+    private readonly SlotList<Rigidbody2D> _dynamic;
     private readonly int[] _categoryUsers = new int[32];
     private readonly SolidGrid _solids = new();
     private readonly List<Mover> _movers = new(64);
-    private readonly FixtureCache _fixtures = new();
+    private readonly SolidBodies _fixtures = new();
     private (int Categories, int Mask)[] _kinds = new (int, int)[8];
     private int _kindCount;
     private bool _gating;
@@ -42,9 +46,12 @@ internal sealed class SweepGate
     private bool _hasAxis;
     private float _reach;
 
-    public SweepGate(World world)
+    /// <param name="world">The engine world whose bodies all come from <see cref="Rigidbody2D"/> and <see cref="Collider2D"/>.</param>
+    /// <param name="dynamicBodies">Its enabled dynamic bodies, kept by the physics world.</param>
+    public SweepGate(World world, SlotList<Rigidbody2D> dynamicBodies)
     {
         _world = world;
+        _dynamic = dynamicBodies;
         // Fixtures and bodies come and go through these alone; between them every body keeps its fixtures.
         world.BodyAdded += _fixtures.OnBody;
         world.BodyRemoved += _fixtures.OnBody;
@@ -75,6 +82,35 @@ internal sealed class SweepGate
     /// </summary>
     private readonly record struct Mover(Body Body, Course Course, Fixture? Ball, float Radius, AVec From, AVec To, float Turn);
 
+    /// <summary>
+    /// A non-dynamic body was enabled, disabled or retyped, a body changed type, or a collider's layer
+    /// filter changed: the solids (and the filters kept with them) are listed again.
+    /// </summary>
+    public void SolidsChanged() => _fixtures.MarkStale();
+
+    /// <summary>
+    /// Tests: the bodies the next step's walk will visit, the solids first (listed again if stale), then the
+    /// dynamic ones; empty when a body the gate cannot follow sends every step to the engine.
+    /// </summary>
+    internal List<Body> KeptBodies()
+    {
+        _fixtures.Refresh(_world.BodyList, _dynamic);
+        var kept = new List<Body>();
+        if (_fixtures.Foreign > 0)
+        {
+            return kept;
+        }
+        for (int i = 0; i < _fixtures.BodyCount; i++)
+        {
+            kept.Add(_fixtures.Body(i, out _, out _));
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            kept.Add(_dynamic[i].Body!);
+        }
+        return kept;
+    }
+
     /// <summary>Tests only: false leaves every body to the engine's own rule.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -94,7 +130,7 @@ internal sealed class SweepGate
         Swept = 0;
         var bodies = _world.BodyList;
         float reach = 0f;
-        bool gate = Enabled && Survey(bodies, dt, ref reach);
+        bool gate = Enabled && Survey(dt, ref reach);
         if (!gate)
         {
             _solids.Release();
@@ -151,7 +187,7 @@ internal sealed class SweepGate
     /// True when every moving dynamic body is a bullet and no two of them can collide; <paramref name="reach"/>
     /// becomes the farthest any point of a kinematic body moves this step.
     /// </summary>
-    private bool Survey(BodyCollection bodies, float dt, ref float reach)
+    private bool Survey(float dt, ref float reach)
     {
         Array.Clear(_categoryUsers);
         _kindCount = 0;
@@ -159,34 +195,36 @@ internal sealed class SweepGate
         // The same walk files the solid shapes the bullets will be asked about, and leaves the bodies
         // they belong to out of the sweep (undone below when gating turns out impossible).
         _solids.Clear();
-        _fixtures.Refresh(bodies);
-        for (int i = 0; i < bodies.Count; i++)
+        _fixtures.Refresh(_world.BodyList, _dynamic);
+        if (_fixtures.Foreign > 0)
         {
-            var body = bodies[i];
-            if (!body.Enabled)
-            {
-                continue;
-            }
+            return Refuse();
+        }
+        for (int i = 0; i < _fixtures.BodyCount; i++)
+        {
+            var body = _fixtures.Body(i, out int first, out int solids);
             var type = body.BodyType;
-            if (type != BodyType.Dynamic)
+            if (type == BodyType.Dynamic || !body.Enabled)
             {
-                if (type == BodyType.Kinematic)
-                {
-                    reach = MathF.Max(reach, Travel(body, dt));
-                }
-                body.IgnoreCCD = true;
-                if (_fixtures.TryOf(i, type, out int first, out int solids))
-                {
-                    _solids.AddBody(body, _fixtures, first, solids);
-                }
-                else
-                {
-                    _solids.AddBody(body);
-                }
-                continue;
+                // Changed behind the lists' back: this step goes to the engine, the next lists them again.
+                _fixtures.MarkStale();
+                return Refuse();
             }
-            // Only asked so that an entry taken while this body was a tile is not trusted later.
-            _fixtures.TryOf(i, type, out _, out _);
+            if (type == BodyType.Kinematic)
+            {
+                reach = MathF.Max(reach, Travel(body, dt));
+            }
+            body.IgnoreCCD = true;
+            _solids.AddBody(body, _fixtures, first, solids);
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var body = _dynamic[i].Body!;
+            if (body.BodyType != BodyType.Dynamic || !body.Enabled)
+            {
+                _fixtures.MarkStale();
+                return Refuse();
+            }
             var fixtures = body.FixtureList;
             int count = fixtures.Count;
             var lc = body.LocalCenter;
@@ -473,96 +511,113 @@ internal sealed class SweepGate
     }
 
     /// <summary>
-    /// The fixtures (and their shapes' child counts) of every body, in the world's body order, as of the
-    /// last time a non-dynamic body's fixtures changed: walking each tile's and wall's own fixture list
-    /// every step reached three more objects per body for an answer that is nearly always the last
-    /// step's. Balls swap fixtures all the time, so dynamic bodies read their own lists; an entry taken
-    /// while its body had another type is never trusted (the body's fixtures may have changed meanwhile).
+    /// The enabled non-dynamic bodies (tiles, walls, floor) in the world's body order, with their fixtures
+    /// and their shapes' child counts, as of the last time one of them was enabled, disabled, added,
+    /// removed, retyped or given other fixtures: walking every engine body each step reached parked balls
+    /// and idle copies too, and each tile's own fixture list three objects deep, for an answer that is
+    /// nearly always the last step's. Balls swap fixtures all the time and are read where they stand.
     /// </summary>
-    private sealed class FixtureCache
+    private sealed class SolidBodies
     {
-        private readonly List<Body> _touched = new(16);
+        private Body[] _bodies = new Body[128];
+        private (int From, int Count)[] _spans = new (int, int)[128];
         private Fixture[] _fixtures = new Fixture[256];
         private int[] _children = new int[256];
-        private (int From, int Count, BodyType Type)[] _bodies = new (int, int, BodyType)[256];
-        private int _count;
+        private SolidGrid.Filtering[] _filters = new SolidGrid.Filtering[256];
+        private int _fixtureCount;
         private bool _stale = true;
+
+        public int BodyCount { get; private set; }
+
+        /// <summary>Bodies the gate cannot follow: not made by a body or collider of ours, or enabled and dynamic but off the dynamic list.</summary>
+        public int Foreign { get; private set; }
+
+        public void MarkStale() => _stale = true;
 
         public void OnBody(World world, Body body) => _stale = true;
 
         public void OnFixture(World world, Body body, Fixture fixture)
         {
-            if (body.BodyType != BodyType.Dynamic || _touched.Count == 64)
+            if (body.BodyType != BodyType.Dynamic)
             {
                 _stale = true;
             }
-            else
-            {
-                _touched.Add(body);
-            }
         }
 
-        /// <summary>
-        /// The fixtures of body <paramref name="index"/> when its entry is good for a body of type
-        /// <paramref name="type"/> now; false (and a fresh reading next step) otherwise.
-        /// </summary>
-        public bool TryOf(int index, BodyType type, out int from, out int count)
+        public Body Body(int index, out int from, out int count)
         {
-            var (f, c, t) = index < _count ? _bodies[index] : default;
-            from = f;
-            count = c;
-            if (index < _count && t == type)
-            {
-                return true;
-            }
-            _stale = true;
-            return false;
+            (from, count) = _spans[index];
+            return _bodies[index];
         }
 
         public Fixture Fixture(int f) => _fixtures[f];
 
+        public SolidGrid.Filtering Filter(int f) => _filters[f];
+
         public int Children(int f) => _children[f] >= 0 ? _children[f] : _fixtures[f].Shape.ChildCount;
 
-        public void Refresh(BodyCollection bodies)
+        public void Refresh(BodyCollection bodies, SlotList<Rigidbody2D> dynamic)
         {
-            // A ball whose fixtures changed and that is no longer dynamic (a body turned kinematic) needs a reading.
-            for (int i = 0; i < _touched.Count; i++)
-            {
-                _stale |= _touched[i].BodyType != BodyType.Dynamic;
-            }
-            _touched.Clear();
             if (!_stale)
             {
                 return;
             }
             _stale = false;
-            if (_bodies.Length < bodies.Count)
-            {
-                _bodies = new (int, int, BodyType)[bodies.Count * 2];
-            }
-            int n = 0;
+            int n = 0, kept = 0, foreign = 0;
             for (int i = 0; i < bodies.Count; i++)
             {
                 var body = bodies[i];
+                var type = body.BodyType;
+                bool ours = body.Tag is Rigidbody2D rb
+                    ? ReferenceEquals(rb.Body, body) && (!body.Enabled || type != BodyType.Dynamic || dynamic.Contains(rb))
+                    : body.Tag is Collider2D;
+                if (!ours)
+                {
+                    foreign++;
+                }
+                if (type == BodyType.Dynamic || !body.Enabled)
+                {
+                    continue;
+                }
                 var list = body.FixtureList;
-                _bodies[i] = (n, list.Count, body.BodyType);
+                if (kept == _bodies.Length)
+                {
+                    Array.Resize(ref _bodies, kept * 2);
+                    Array.Resize(ref _spans, kept * 2);
+                }
                 if (_fixtures.Length < n + list.Count)
                 {
                     Array.Resize(ref _fixtures, (n + list.Count) * 2);
                     Array.Resize(ref _children, _fixtures.Length);
+                    Array.Resize(ref _filters, _fixtures.Length);
                 }
+                int from = n;
                 for (int f = 0; f < list.Count; f++)
                 {
-                    var shape = list[f].Shape;
-                    _fixtures[n] = list[f];
+                    var fixture = list[f];
+                    // Sensors and shapes without proxies collide with nothing; both change only through the
+                    // events that list the solids again (a collider's trigger flag is set before it is added).
+                    if (fixture.IsSensor || fixture.ProxyCount == 0)
+                    {
+                        continue;
+                    }
+                    var shape = fixture.Shape;
+                    _fixtures[n] = fixture;
                     // A chain's count follows its vertices; the other shapes have one child for good.
                     _children[n] = shape is ChainShape ? -1 : shape.ChildCount;
+                    _filters[n] = new SolidGrid.Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
                     n++;
                 }
+                _bodies[kept] = body;
+                _spans[kept] = (from, n - from);
+                kept++;
             }
-            _count = bodies.Count;
-            // Fixtures gone since are not kept alive here.
-            Array.Clear(_fixtures, n, _fixtures.Length - n);
+            // Bodies and fixtures gone since are not kept alive here.
+            Array.Clear(_bodies, kept, BodyCount > kept ? BodyCount - kept : 0);
+            Array.Clear(_fixtures, n, _fixtureCount > n ? _fixtureCount - n : 0);
+            BodyCount = kept;
+            _fixtureCount = n;
+            Foreign = foreign;
         }
     }
 
@@ -582,6 +637,9 @@ internal sealed class SweepGate
 
         /// <summary>A slot's geometry: count and radius, then per side its normal and span, then the vertices.</summary>
         private const int Stride = 2 + 4 * MaxVertices + 2 * MaxVertices;
+
+        /// <summary>A slot's polygon as kept: its skin radius, then its vertices.</summary>
+        private const int OutlineStride = 1 + 2 * MaxVertices;
 
         /// <summary>What a slot's geometry holds; Unknown until a round bullet first asks about it where it stands.</summary>
         private enum Form : byte
@@ -604,6 +662,8 @@ internal sealed class SweepGate
         private Filtering[] _filters = new Filtering[256];
         private Form[] _forms = new Form[256];
         private float[] _geometry = new float[256 * Stride];
+        private int[] _outlineSizes = new int[256];
+        private float[] _outlines = new float[256 * OutlineStride];
         private int[] _cellStart = new int[65];
         private int[] _items = new int[512];
         private int _count;
@@ -629,32 +689,8 @@ internal sealed class SweepGate
             ForgetFrom(0);
         }
 
-        /// <summary>Files the solid shapes of an enabled non-dynamic body, as it stands now, from its own fixture list.</summary>
-        public void AddBody(Body body)
-        {
-            var fixtures = body.FixtureList;
-            if (fixtures.Count == 0)
-            {
-                return;
-            }
-            body.GetTransform(out var xf);
-            for (int f = 0; f < fixtures.Count; f++)
-            {
-                var fixture = fixtures[f];
-                if (fixture.IsSensor || fixture.ProxyCount == 0)
-                {
-                    continue;
-                }
-                var shape = fixture.Shape;
-                for (int child = 0; child < shape.ChildCount; child++)
-                {
-                    Add(fixture, shape, child, ref xf);
-                }
-            }
-        }
-
-        /// <summary><see cref="AddBody(Body)"/> with the body's <paramref name="count"/> fixtures from <paramref name="fixtures"/>, starting at <paramref name="from"/>.</summary>
-        public void AddBody(Body body, FixtureCache fixtures, int from, int count)
+        /// <summary>Files the solid shapes of an enabled non-dynamic body as it stands now: its <paramref name="count"/> fixtures kept in <paramref name="fixtures"/> from <paramref name="from"/>.</summary>
+        public void AddBody(Body body, SolidBodies fixtures, int from, int count)
         {
             if (count == 0)
             {
@@ -663,15 +699,9 @@ internal sealed class SweepGate
             body.GetTransform(out var xf);
             for (int f = from; f < from + count; f++)
             {
-                var fixture = fixtures.Fixture(f);
-                if (fixture.IsSensor || fixture.ProxyCount == 0)
-                {
-                    continue;
-                }
-                var shape = fixture.Shape;
                 for (int child = 0, children = fixtures.Children(f); child < children; child++)
                 {
-                    Add(fixture, shape, child, ref xf);
+                    Add(fixtures, f, child, ref xf);
                 }
             }
         }
@@ -718,13 +748,15 @@ internal sealed class SweepGate
         /// creep now and then, walls never move): a slot that held the same child at the same transform keeps
         /// its bounds, and one that moved inside the cells it covered keeps its place in the grid.
         /// </summary>
-        private void Add(Fixture fixture, Shape shape, int child, ref EngineTransform xf)
+        private void Add(SolidBodies solids, int f, int child, ref EngineTransform xf)
         {
             int i = _walked++;
-            if (i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child && Same(ref _transforms[i], ref xf))
+            var fixture = solids.Fixture(f);
+            bool kept = i < _count && ReferenceEquals(_fixtures[i], fixture) && _children[i] == child;
+            if (kept && Same(ref _transforms[i], ref xf))
             {
                 // Layers change filters without moving anything.
-                _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
+                _filters[i] = solids.Filter(f);
                 return;
             }
             if (i == _fixtures.Length)
@@ -739,13 +771,24 @@ internal sealed class SweepGate
                 Array.Resize(ref _seen, size);
                 Array.Resize(ref _spans, size);
                 Array.Resize(ref _children, size);
+                Array.Resize(ref _outlineSizes, size);
+                Array.Resize(ref _outlines, size * OutlineStride);
             }
             ref var box = ref _boxes[i];
-            shape.ComputeAABB(out box, ref xf, child);
+            if (kept && _outlineSizes[i] > 0)
+            {
+                OutlineBox(i, ref xf, out box);
+            }
+            else
+            {
+                var shape = fixture.Shape;
+                shape.ComputeAABB(out box, ref xf, child);
+                KeepOutline(i, shape);
+            }
             _fixtures[i] = fixture;
             _children[i] = child;
             _transforms[i] = xf;
-            _filters[i] = new Filtering((int)fixture.CollisionCategories, (int)fixture.CollidesWith);
+            _filters[i] = solids.Filter(f);
             _forms[i] = Form.Unknown;
             if (_refile || i >= _count)
             {
@@ -754,6 +797,46 @@ internal sealed class SweepGate
             }
             var span = (Column(box.LowerBound.X), Column(box.UpperBound.X), Row(box.LowerBound.Y), Row(box.UpperBound.Y));
             _refile = span != _spans[i];
+        }
+
+        /// <summary>
+        /// Keeps a polygon's own vertices and skin with its slot: a creeping tile moves every step, and its
+        /// bounds are then worked out here without reaching through the shape to its vertex list.
+        /// </summary>
+        private void KeepOutline(int i, Shape shape)
+        {
+            if (shape is not PolygonShape polygon || polygon.Vertices.Count > MaxVertices || polygon.Vertices.Count == 0)
+            {
+                _outlineSizes[i] = 0;
+                return;
+            }
+            var vertices = polygon.Vertices;
+            var o = _outlines.AsSpan(i * OutlineStride, OutlineStride);
+            o[0] = polygon.Radius;
+            for (int k = 0; k < vertices.Count; k++)
+            {
+                o[1 + 2 * k] = vertices[k].X;
+                o[2 + 2 * k] = vertices[k].Y;
+            }
+            _outlineSizes[i] = vertices.Count;
+        }
+
+        /// <summary>The polygon's bounds as the engine computes them, from the kept vertices.</summary>
+        private void OutlineBox(int i, ref EngineTransform xf, out AABB box)
+        {
+            var o = _outlines.AsSpan(i * OutlineStride, OutlineStride);
+            int n = _outlineSizes[i];
+            var lower = EngineTransform.Multiply(new AVec(o[1], o[2]), ref xf);
+            var upper = lower;
+            for (int k = 1; k < n; k++)
+            {
+                var v = EngineTransform.Multiply(new AVec(o[1 + 2 * k], o[2 + 2 * k]), ref xf);
+                AVec.Min(ref lower, ref v, out lower);
+                AVec.Max(ref upper, ref v, out upper);
+            }
+            var r = new AVec(o[0], o[0]);
+            box.LowerBound = lower - r;
+            box.UpperBound = upper + r;
         }
 
         public ref readonly Filtering Filter(int e) => ref _filters[e];
