@@ -34,6 +34,10 @@ public static class BenchRunner
         {
             return RenderRatio.RunChild(args[1..]);
         }
+        if (args.Length > 0 && args[0] == GoalsBench.WarmChildFlag)
+        {
+            return GoalsBench.RunWarmChild();
+        }
         if (args.Length > 0 && args[0] == GameStepBench.ChildFlag)
         {
             return GameStepBench.RunChild();

@@ -195,10 +195,12 @@ public static class GoalsBench
     /// <summary>
     /// The game's own headless autoplay (seed 1, two game minutes) in a fresh process of the packaged game,
     /// what a player runs, timed from the start of the process to its exit; and the same command run by the
-    /// game's launcher in this process once it has run it before (JIT warm), timed over the same work: the
-    /// command line, setup, save and log folders, the run, the summary, the flush at the end. Both play
-    /// the same fresh in-memory save (no --data-dir) with their log in a folder of their own. The two are
-    /// taken in turn, so a machine busier at one moment weighs on both; each side's median is kept.
+    /// game's launcher in a warmed process (a child of the bench that has run it once before, so the JIT
+    /// has compiled what it uses), timed over the same work: the command line, setup, save and log
+    /// folders, the run, the summary, the flush at the end. The warmed process is a child of its own so
+    /// that nothing the runs leave behind (heap, timers, caches) weighs on the benches run here after it.
+    /// Both play the same fresh in-memory save (no --data-dir) with their log in a folder of their own.
+    /// The two are taken in turn, so a machine busier at one moment weighs on both; each side's median is kept.
     /// </summary>
     private static (Side Cold, Side Warm) HeadlessSideBySide(out string form)
     {
@@ -209,8 +211,12 @@ public static class GoalsBench
         {
             return (cold, warm);
         }
-        // Compiles what the warmed runs use; its time counts nowhere.
-        WarmRun(out _);
+        using var warmed = WarmedGame.Start();
+        if (warmed is null)
+        {
+            form += "; the warmed process did not start";
+            return (cold, warm);
+        }
         string? coldPlay = null, warmPlay = null;
         for (int i = 0; i < ColdRuns; i++)
         {
@@ -219,13 +225,102 @@ public static class GoalsBench
                 cold.Walls.Add(c);
                 coldPlay ??= play;
             }
-            if (WarmRun(out play) is double w)
+            if (warmed.Run(out play) is double w)
             {
                 warm.Walls.Add(w);
                 warmPlay ??= play;
             }
         }
         return (cold with { Play = coldPlay }, warm with { Play = warmPlay });
+    }
+
+    /// <summary>Flag of the warmed child: it runs the command once, says "ready", then runs it again for each "run" line.</summary>
+    public const string WarmChildFlag = "--warmed-headless";
+
+    /// <summary>The warmed child's side of <see cref="WarmedGame"/>: one line "wall S" (or "failed"), the play report, "end".</summary>
+    public static int RunWarmChild()
+    {
+        var reply = Console.Out;
+        // Compiles what the measured runs use; its time counts nowhere.
+        WarmRun(out _);
+        reply.WriteLine("ready");
+        reply.Flush();
+        while (Console.In.ReadLine() == "run")
+        {
+            double? wall = WarmRun(out string? play);
+            reply.WriteLine(wall is double w ? string.Create(C, $"wall {w:R}") : "failed");
+            reply.Write(play ?? "");
+            reply.WriteLine();
+            reply.WriteLine(EndOfReply);
+            reply.Flush();
+        }
+        return 0;
+    }
+
+    private const string EndOfReply = "end of run";
+
+    /// <summary>The bench's warmed child process, asked for one run at a time.</summary>
+    private sealed class WarmedGame : IDisposable
+    {
+        private readonly Process _child;
+
+        private WarmedGame(Process child) => _child = child;
+
+        public static WarmedGame? Start()
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(GoalsBench).Assembly.Location);
+            psi.ArgumentList.Add(WarmChildFlag);
+            var child = Process.Start(psi);
+            if (child is null)
+            {
+                return null;
+            }
+            var game = new WarmedGame(child);
+            if (child.StandardOutput.ReadLine() != "ready")
+            {
+                game.Dispose();
+                return null;
+            }
+            return game;
+        }
+
+        public double? Run(out string? play)
+        {
+            play = null;
+            _child.StandardInput.WriteLine("run");
+            _child.StandardInput.Flush();
+            string? first = _child.StandardOutput.ReadLine();
+            var report = new StringBuilder();
+            for (string? line = _child.StandardOutput.ReadLine(); line is not null && line != EndOfReply; line = _child.StandardOutput.ReadLine())
+            {
+                report.Append(line).Append('\n');
+            }
+            if (first is null || !first.StartsWith("wall ", StringComparison.Ordinal)
+                || !double.TryParse(first["wall ".Length..], NumberStyles.Float, C, out double wall))
+            {
+                return null;
+            }
+            // The report as the fresh process's is cut: its last line ends where the timing lines begin.
+            play = report.ToString().TrimEnd('\n') + "\n";
+            return wall;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _child.StandardInput.Close();
+                if (!_child.WaitForExit(10_000))
+                {
+                    _child.Kill(true);
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+            }
+            _child.Dispose();
+        }
     }
 
     private static double? ColdRun(string exe, out string? play)

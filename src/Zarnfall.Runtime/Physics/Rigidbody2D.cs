@@ -1,5 +1,6 @@
 using System.Numerics;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using Zarnfall.Runtime.Objects;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -289,6 +290,12 @@ public sealed class Rigidbody2D : Behaviour, ISlotted, IPoseWatcher
     internal PhysicsWorld2D? World { get; private set; }
 
     internal List<Collider2D> Colliders => _colliders;
+
+    /// <summary>The sweep choice's copy of its only engine fixture (null for none or several), good while <see cref="SweepFixturesChanged"/> is false.</summary>
+    internal Fixture? SoleFixture { get; set; }
+
+    /// <summary>Its engine body gained or lost a fixture since the sweep choice last looked.</summary>
+    internal bool SweepFixturesChanged { get; set; } = true;
 
     /// <summary>Its one collider when it has exactly one and that sits on the body's own transform (a ball, a tile), else null.</summary>
     internal Collider2D? OwnCollider { get; private set; }

@@ -219,21 +219,24 @@ internal sealed class SweepGate
         }
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            var body = _dynamic[i].Body!;
+            var rb = _dynamic[i];
+            var body = rb.Body!;
             if (body.BodyType != BodyType.Dynamic || !body.Enabled)
             {
                 _fixtures.MarkStale();
                 return Refuse();
             }
-            var fixtures = body.FixtureList;
-            int count = fixtures.Count;
+            // A ball's one fixture is kept on it (its list read again only after its fixtures changed).
+            var sole = SoleFixture(rb, body);
+            var fixtures = sole is null ? body.FixtureList : null;
+            int count = sole is null ? fixtures!.Count : 1;
             var lc = body.LocalCenter;
             // A ball: one solid circle on the centre of mass (see MayTouchRound); null for any other make.
             Fixture? ball = null;
             bool round = lc.X == 0f && lc.Y == 0f;
             for (int f = 0; f < count; f++)
             {
-                var fixture = fixtures[f];
+                var fixture = sole ?? fixtures![f];
                 if (fixture.IsSensor)
                 {
                     continue;
@@ -276,6 +279,18 @@ internal sealed class SweepGate
         }
         _solids.File();
         return true;
+    }
+
+    /// <summary>The body's only fixture, null when it has none or several.</summary>
+    private static Fixture? SoleFixture(Rigidbody2D rb, Body body)
+    {
+        if (rb.SweepFixturesChanged)
+        {
+            var list = body.FixtureList;
+            rb.SoleFixture = list.Count == 1 ? list[0] : null;
+            rb.SweepFixturesChanged = false;
+        }
+        return rb.SoleFixture;
     }
 
     /// <summary>No gating this step: the bodies the survey already left out of the sweep go back to the engine's rule.</summary>
@@ -538,6 +553,10 @@ internal sealed class SweepGate
 
         public void OnFixture(World world, Body body, Fixture fixture)
         {
+            if (body.Tag is Rigidbody2D rb)
+            {
+                rb.SweepFixturesChanged = true;
+            }
             if (body.BodyType != BodyType.Dynamic)
             {
                 _stale = true;

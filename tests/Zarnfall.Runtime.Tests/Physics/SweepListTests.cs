@@ -190,6 +190,57 @@ public class SweepListTests
         Assert.True(ball.Velocity.X < 0f, "the ball never bounced back");
     }
 
+    /// <summary>
+    /// A small ball flies past the end of a short wall with room to spare; after its first step it grows
+    /// (its collider swaps its fixture) so that it clips the wall's corner between two step ends. The
+    /// sweep choice keeps a ball's fixture until its body's fixtures change: reading the old small one, it
+    /// would leave the ball out of the sweep and it would fly through the corner. A ball may also grow
+    /// while it is off (in the stock), and come back on grown.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_that_grows_in_flight_clips_a_wall_corner_just_as_without_the_sweep_choice(bool whileOff)
+    {
+        var gated = GrowingBall(gate: true, whileOff, out int skipped);
+        var plain = GrowingBall(gate: false, whileOff, out _);
+        Assert.True(skipped > 0, "the small ball was never left out of the sweep");
+        Assert.Equal(plain, gated);
+        Assert.True(plain[^1].Y > 0.01f || plain[^1].Y < -0.01f || plain[^1].X < 0f, "the grown ball never met the corner");
+    }
+
+    private static List<Vector2> GrowingBall(bool gate, bool whileOff, out int skipped)
+    {
+        using var host = PhysicsScene.Host();
+        Physics2D.AutoSimulation = false;
+        var world = PhysicsWorld2D.For(host.Context);
+        world.Sweeps.Enabled = gate;
+        // Face at x = 10, ends at y = -1 and 1.
+        PhysicsScene.Box("wall", new Vector2(10.05f, 0f), new Vector2(0.1f, 2f));
+        // 2.0 a step along y = 1.3: step ends at 9.0 and 11.0 clear the corner even grown (radius 0.5),
+        // the path between them passes it 0.3 away.
+        var ball = PhysicsScene.Ball("ball", new Vector2(3f, 1.3f), new Vector2(100f, 0f));
+        var states = new List<Vector2>();
+        skipped = 0;
+        for (int step = 0; step < 6; step++)
+        {
+            if (step == 1)
+            {
+                if (whileOff)
+                {
+                    ball.GameObject.SetActive(false);
+                }
+                ball.GetComponent<CircleCollider2D>()!.Radius = 0.5f;
+                ball.GameObject.SetActive(true);
+            }
+            Physics2D.Simulate(Dt);
+            skipped += world.Sweeps.Skipped;
+            states.Add(ball.Position);
+            states.Add(ball.Velocity);
+        }
+        return states;
+    }
+
     /// <summary>Returns how many of <paramref name="kept"/> are solids.</summary>
     private static int AssertMatchesEngine(PhysicsWorld2D world, List<Body> kept)
     {
