@@ -7,34 +7,18 @@ public class MemoryPreferences : IPreferences
 {
     private readonly HashSet<string> _warnedKinds = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
-    private long _changes;
-
-    /// <summary>
-    /// The entries, for a store built on this one to load or write: every use of them counts as a change,
-    /// since what it does to them is not seen here.
-    /// </summary>
-    protected Dictionary<string, PreferenceValue> Entries
-    {
-        get
-        {
-            _changes++;
-            return _entries;
-        }
-    }
-
-    public long? ChangeCount => _changes;
+    protected Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
 
     /// <summary>True when something changed since the last save.</summary>
     protected bool Dirty { get; set; }
 
-    public bool HasKey(string key) => _entries.ContainsKey(key);
+    public bool HasKey(string key) => Entries.ContainsKey(key);
 
     /// <summary>Every entry, ordered by key (a replay keeps the values a game started from).</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
-        => _entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
+        => Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
 
-    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var v) ? v.Kind : null;
+    public PreferenceKind? KindOf(string key) => Entries.TryGetValue(key, out var v) ? v.Kind : null;
 
     public int GetInt(string key, int defaultValue = 0)
         => TryGet(key, PreferenceKind.Int, out var v) ? v.Int : defaultValue;
@@ -51,23 +35,12 @@ public class MemoryPreferences : IPreferences
 
     public void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? ""));
 
-    public void DeleteKey(string key)
-    {
-        if (_entries.Remove(key))
-        {
-            Dirty = true;
-            _changes++;
-        }
-    }
+    public void DeleteKey(string key) => Dirty |= Entries.Remove(key);
 
     public void DeleteAll()
     {
-        if (_entries.Count > 0)
-        {
-            Dirty = true;
-            _changes++;
-        }
-        _entries.Clear();
+        Dirty |= Entries.Count > 0;
+        Entries.Clear();
     }
 
     /// <summary>
@@ -87,19 +60,18 @@ public class MemoryPreferences : IPreferences
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_entries.TryGetValue(key, out var old) && old.Equals(value))
+        if (Entries.TryGetValue(key, out var old) && old.Equals(value))
         {
             return;
         }
-        _entries[key] = value;
+        Entries[key] = value;
         _warnedKinds.Remove(key);
         Dirty = true;
-        _changes++;
     }
 
     private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
     {
-        if (!_entries.TryGetValue(key, out value))
+        if (!Entries.TryGetValue(key, out value))
         {
             return false;
         }
