@@ -38,6 +38,11 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
     public const string BoosterPrefix = "Booster";
 
+    // Each booster's button name, made once: parsing the name on every look allocated until the runtime
+    // had optimised the parse, which a stretch of steady play measured as the player's own garbage.
+    private static readonly (string Button, BoosterType Type)[] BoosterButtons =
+        Enum.GetValues<BoosterType>().Where(t => t != BoosterType.None).Select(t => (BoosterPrefix + t, t)).ToArray();
+
     private static readonly float[] DragRadii = { 2.5f, 3.5f, 1.6f };
     private const float ReadingTime = 0.5f;
 
@@ -315,10 +320,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            string name = b.GameObject.Name;
-            if (name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
-                && Enum.TryParse(name.AsSpan(BoosterPrefix.Length), out BoosterType type)
-                && type != BoosterType.None
+            if (BoosterOf(b.GameObject.Name) is { } type
                 && b.Interactable && b.GameObject.ActiveInHierarchy
                 && Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is int stock && stock > 0
                 && _random.Range(0, ++usable) == 0)
@@ -336,6 +338,18 @@ public sealed class AutoPlayer : IRuntimeSystem
         // Nothing to use now; look again later rather than every frame.
         _nextBooster = Time.UnscaledTime + 2f;
         return false;
+    }
+
+    private static BoosterType? BoosterOf(string buttonName)
+    {
+        foreach (var (button, type) in BoosterButtons)
+        {
+            if (buttonName == button)
+            {
+                return type;
+            }
+        }
+        return null;
     }
 
     private void Aim()
