@@ -158,14 +158,14 @@ public static class PlayerSettings
     /// <summary>Full-screen flashes and hit flashes dimmed, drifting backdrops and bouncing buttons held still.</summary>
     public static bool ReduceFlashes
     {
-        get => ReadBool(ReduceFlashesKey, false);
+        get => ReadKept(ref t_reduceFlashes, ReduceFlashesKey, false);
         set => WriteBool(ReduceFlashesKey, value);
     }
 
     /// <summary>Tiles' numbers drawn larger (still shrunk to fit their tile).</summary>
     public static bool LargerNumbers
     {
-        get => ReadBool(LargerNumbersKey, false);
+        get => ReadKept(ref t_largerNumbers, LargerNumbersKey, false);
         set
         {
             WriteBool(LargerNumbersKey, value);
@@ -319,6 +319,38 @@ public static class PlayerSettings
         }
         ctx.SetService(t);
         return t;
+    }
+
+    /// <summary>A switch read as it was last time, while its store has not changed since.</summary>
+    private struct Kept
+    {
+        public IPreferences? Store;
+        public long Changes;
+        public bool Value;
+    }
+
+    // Read on every tile hit (two lookups by name each). Kept per thread: games on other threads read
+    // other stores.
+    [ThreadStatic]
+    private static Kept t_largerNumbers;
+    [ThreadStatic]
+    private static Kept t_reduceFlashes;
+
+    private static bool ReadKept(ref Kept kept, string key, bool fallback)
+    {
+        var store = Preferences.Store;
+        if (store.ChangeCount is not long changes)
+        {
+            return ReadBool(key, fallback);
+        }
+        if (!ReferenceEquals(kept.Store, store) || kept.Changes != changes)
+        {
+            kept.Value = ReadBool(key, fallback);
+            kept.Store = store;
+            // As of after the read: reading never changes the entries, but a store may count it.
+            kept.Changes = store.ChangeCount ?? changes;
+        }
+        return kept.Value;
     }
 
     private static bool ReadBool(string key, bool fallback)

@@ -20,7 +20,7 @@ internal sealed class TriggerScanner
 {
     private readonly World _world;
     private readonly ContactTracker _contacts;
-    private readonly QueryReportFixtureDelegate _onCandidate;
+    private readonly BroadPhaseQueryCallback _onProxy;
     private Entry[] _entries = new Entry[8];
     private int _count;
     private long _step;
@@ -37,7 +37,7 @@ internal sealed class TriggerScanner
     {
         _world = world;
         _contacts = contacts;
-        _onCandidate = OnCandidate;
+        _onProxy = OnProxy;
     }
 
     /// <summary>
@@ -69,7 +69,9 @@ internal sealed class TriggerScanner
         if (dynamic || !ScanNonDynamicBodies(ref union))
         {
             _pending = default;
-            _world.QueryAABB(_onCandidate, ref union);
+            // The tree's own query, as the world's would make it, but handing over the proxy: most
+            // candidates are told apart by their box alone, before their fixture or body is touched.
+            _broadPhase.Query(_onProxy, ref union);
         }
         if (!dynamic)
         {
@@ -81,6 +83,42 @@ internal sealed class TriggerScanner
         }
         _count = 0;
         _broadPhase = null;
+    }
+
+    private bool OnProxy(int proxyId)
+    {
+        var broadPhase = _broadPhase!;
+        broadPhase.GetFatAABB(proxyId, out var box);
+        int first = 0;
+        while (first < _count && !AABB.TestOverlap(ref _entries[first].Box, ref box))
+        {
+            first++;
+        }
+        if (first == _count)
+        {
+            // Every shape the colliders build has one child, so the fixture has no other proxy that
+            // could meet a trigger: nothing of it needs reading.
+            return true;
+        }
+        var proxy = broadPhase.GetProxy(proxyId);
+        var other = proxy.Fixture;
+        if (other.ProxyCount != 1)
+        {
+            return OnCandidate(other);
+        }
+        if ((other.Body.BodyType == BodyType.Dynamic) != _dynamic || other.Tag is not Collider2D oc)
+        {
+            return true;
+        }
+        int child = proxy.ChildIndex;
+        for (int e = first; e < _count; e++)
+        {
+            if (e == first || AABB.TestOverlap(ref _entries[e].Box, ref box))
+            {
+                Consider(ref _entries[e], oc, other, child, _step, _dynamic);
+            }
+        }
+        return true;
     }
 
     private bool OnCandidate(Fixture other)

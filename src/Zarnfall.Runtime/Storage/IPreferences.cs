@@ -27,4 +27,10 @@ public interface IPreferences
 
     /// <summary>Writes pending changes to disk; false when the write failed (logged).</summary>
     bool Save();
+
+    /// <summary>
+    /// Moves with every change of an entry, however it was made, so a value read from this store may be
+    /// kept until it moves; null for a store that does not count (nothing read from it is kept).
+    /// </summary>
+    long? ChangeCount => null;
 }

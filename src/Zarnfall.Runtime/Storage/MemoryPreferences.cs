@@ -7,18 +7,34 @@ public class MemoryPreferences : IPreferences
 {
     private readonly HashSet<string> _warnedKinds = new(StringComparer.Ordinal);
 
-    protected Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
+    private long _changes;
+
+    /// <summary>
+    /// The entries, for a store built on this one to load or write: every use of them counts as a change,
+    /// since what it does to them is not seen here.
+    /// </summary>
+    protected Dictionary<string, PreferenceValue> Entries
+    {
+        get
+        {
+            _changes++;
+            return _entries;
+        }
+    }
+
+    public long? ChangeCount => _changes;
 
     /// <summary>True when something changed since the last save.</summary>
     protected bool Dirty { get; set; }
 
-    public bool HasKey(string key) => Entries.ContainsKey(key);
+    public bool HasKey(string key) => _entries.ContainsKey(key);
 
     /// <summary>Every entry, ordered by key (a replay keeps the values a game started from).</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
-        => Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
+        => _entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
 
-    public PreferenceKind? KindOf(string key) => Entries.TryGetValue(key, out var v) ? v.Kind : null;
+    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var v) ? v.Kind : null;
 
     public int GetInt(string key, int defaultValue = 0)
         => TryGet(key, PreferenceKind.Int, out var v) ? v.Int : defaultValue;
@@ -35,12 +51,23 @@ public class MemoryPreferences : IPreferences
 
     public void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? ""));
 
-    public void DeleteKey(string key) => Dirty |= Entries.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (_entries.Remove(key))
+        {
+            Dirty = true;
+            _changes++;
+        }
+    }
 
     public void DeleteAll()
     {
-        Dirty |= Entries.Count > 0;
-        Entries.Clear();
+        if (_entries.Count > 0)
+        {
+            Dirty = true;
+            _changes++;
+        }
+        _entries.Clear();
     }
 
     /// <summary>
@@ -60,18 +87,19 @@ public class MemoryPreferences : IPreferences
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Entries.TryGetValue(key, out var old) && old.Equals(value))
+        if (_entries.TryGetValue(key, out var old) && old.Equals(value))
         {
             return;
         }
-        Entries[key] = value;
+        _entries[key] = value;
         _warnedKinds.Remove(key);
         Dirty = true;
+        _changes++;
     }
 
     private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
     {
-        if (!Entries.TryGetValue(key, out value))
+        if (!_entries.TryGetValue(key, out value))
         {
             return false;
         }
