@@ -296,6 +296,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
 
     internal IReadOnlyList<Fixture> TriggerScanCandidates => _scanner.Candidates;
 
+    internal IEnumerable<(Fixture Fixture, int Id, int Child)> TriggerScanProxies => _scanner.CandidateProxies;
+
     internal void BodyEnabled(Rigidbody2D rb)
     {
         _bodies.Add(rb);

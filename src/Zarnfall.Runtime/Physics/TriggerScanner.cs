@@ -31,6 +31,9 @@ internal sealed class TriggerScanner
     private int _apartCount;
     private bool _pendingFound;
     private readonly List<Fixture> _candidates = new(128);
+    // The candidates' proxies, kept with them: a proxy lives as long as its fixture stays on an enabled
+    // body, and every change to that marks the list stale.
+    private readonly List<CandidateProxy> _candidateProxies = new(128);
     private bool _candidatesStale = true;
 
     public TriggerScanner(World world, ContactTracker contacts)
@@ -160,33 +163,23 @@ internal sealed class TriggerScanner
     {
         _pending = default;
         _pendingFound = false;
-        if (_candidatesStale)
+        RefreshCandidates();
+        var proxies = _candidateProxies;
+        for (int i = 0; i < proxies.Count; i++)
         {
-            CollectCandidates(_world, _candidates);
-            _candidatesStale = false;
-        }
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var other = _candidates[i];
-            if (other.Tag is not Collider2D oc)
+            var proxy = proxies[i];
+            _broadPhase!.GetFatAABB(proxy.Id, out var box);
+            // The box first: most candidates are far from every trigger, and their fixtures stay unread.
+            if (!AABB.TestOverlap(ref union, ref box) || proxy.Fixture.Tag is not Collider2D oc)
             {
                 continue;
             }
-            var proxies = other.Proxies;
-            for (int p = 0; p < other.ProxyCount; p++)
+            for (int e = 0; e < _count; e++)
             {
-                _broadPhase!.GetFatAABB(proxies[p].ProxyId, out var box);
-                if (!AABB.TestOverlap(ref union, ref box))
+                if (AABB.TestOverlap(ref _entries[e].Box, ref box)
+                    && !Consider(ref _entries[e], oc, proxy.Fixture, proxy.Child, _step, dynamic: false, holdNew: true))
                 {
-                    continue;
-                }
-                for (int e = 0; e < _count; e++)
-                {
-                    if (AABB.TestOverlap(ref _entries[e].Box, ref box)
-                        && !Consider(ref _entries[e], oc, other, proxies[p].ChildIndex, _step, dynamic: false, holdNew: true))
-                    {
-                        return false;
-                    }
+                    return false;
                 }
             }
         }
@@ -208,7 +201,40 @@ internal sealed class TriggerScanner
     {
         _candidatesStale = true;
         _candidates.Clear();
+        _candidateProxies.Clear();
     }
+
+    private void RefreshCandidates()
+    {
+        if (!_candidatesStale)
+        {
+            return;
+        }
+        CollectCandidates(_world, _candidates);
+        _candidateProxies.Clear();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var fixture = _candidates[i];
+            var proxies = fixture.Proxies;
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                _candidateProxies.Add(new CandidateProxy(fixture, proxies[p].ProxyId, proxies[p].ChildIndex));
+            }
+        }
+        _candidatesStale = false;
+    }
+
+    /// <summary>The proxies the next scan after a step will walk, as (fixture, proxy id, child) (collected again first if stale).</summary>
+    internal IEnumerable<(Fixture Fixture, int Id, int Child)> CandidateProxies
+    {
+        get
+        {
+            RefreshCandidates();
+            return _candidateProxies.Select(p => (p.Fixture, p.Id, p.Child));
+        }
+    }
+
+    private readonly record struct CandidateProxy(Fixture Fixture, int Id, int Child);
 
     /// <summary>
     /// The fixtures of every enabled non-dynamic body, in the engine's body and fixture order: the order the
@@ -238,11 +264,7 @@ internal sealed class TriggerScanner
     {
         get
         {
-            if (_candidatesStale)
-            {
-                CollectCandidates(_world, _candidates);
-                _candidatesStale = false;
-            }
+            RefreshCandidates();
             return _candidates;
         }
     }

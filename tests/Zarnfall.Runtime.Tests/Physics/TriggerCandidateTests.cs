@@ -90,6 +90,8 @@ public class TriggerCandidateTests
         var after = world.TriggerScanCandidates.ToList();
         Assert.Equal(Fresh(world), after);
         Assert.NotEqual(before, after);
+        // The proxies kept with them are the fixtures' own as they are now.
+        Assert.Equal(after.SelectMany(f => f.Proxies.Take(f.ProxyCount).Select(p => (f, p.ProxyId, p.ChildIndex))), world.TriggerScanProxies);
     }
 
     [Fact]
