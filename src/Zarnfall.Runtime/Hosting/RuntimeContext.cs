@@ -21,6 +21,11 @@ public sealed class RuntimeContext : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _disposed;
 
+    // Asked for on every ball stocked or fired. Only registering a system or service can change what
+    // the lookups answer, and both drop these.
+    internal Physics.PhysicsWorld2D? CachedPhysics;
+    internal Rendering.RenderSystem? CachedRender;
+
     public RuntimeContext(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -106,6 +111,7 @@ public sealed class RuntimeContext : IDisposable
         }
         _systems.Insert(at, system);
         _services[typeof(T)] = system;
+        DropCachedSystems();
         return system;
     }
 
@@ -130,7 +136,17 @@ public sealed class RuntimeContext : IDisposable
         => GetSystem<T>() ?? AddSystem(create(this));
 
     /// <summary>Registers a non-loop service (an adapter, a backend) under its type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        DropCachedSystems();
+    }
+
+    private void DropCachedSystems()
+    {
+        CachedPhysics = null;
+        CachedRender = null;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : GetSystem<T>();
 

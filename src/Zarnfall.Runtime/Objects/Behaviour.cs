@@ -198,6 +198,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Some routine was ever made with this behaviour as its owner (an owner never changes).</summary>
+    internal bool OwnedRoutine { get; set; }
+
     /// <summary>Set while the object is being torn down, so nothing re-enables it.</summary>
     internal bool IsDestroyQueuedHard { get; set; }
 

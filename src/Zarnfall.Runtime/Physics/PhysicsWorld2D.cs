@@ -101,7 +101,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IWorldPointerPicker
     internal SweepGate Sweeps => _gate;
 
     /// <summary>The physics of <paramref name="ctx"/>, created and plugged into its loop on first use.</summary>
-    internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
+    internal static PhysicsWorld2D For(RuntimeContext ctx) => ctx.CachedPhysics ??= ctx.GetOrAddSystem(static c => new PhysicsWorld2D(c));
 
     internal int NextColliderId() => ++_nextColliderId;
 

@@ -39,7 +39,7 @@ public sealed class RenderSystem : IRuntimeSystem
     }
 
     /// <summary>The drawing system of a context, created (with the headless backend) on first use.</summary>
-    public static RenderSystem Of(RuntimeContext ctx) => ctx.GetOrAddSystem(static _ => new RenderSystem(new NullRenderBackend()));
+    public static RenderSystem Of(RuntimeContext ctx) => ctx.CachedRender ??= ctx.GetOrAddSystem(static _ => new RenderSystem(new NullRenderBackend()));
 
     internal static RenderSystem Current => Of(RuntimeContext.Current);
 

@@ -12,6 +12,10 @@ public sealed class Routine
     internal Routine(Behaviour? owner, IEnumerator? body)
     {
         Owner = owner;
+        if (owner is not null)
+        {
+            owner.OwnedRoutine = true;
+        }
         if (body is not null)
         {
             Stack.Push(body);

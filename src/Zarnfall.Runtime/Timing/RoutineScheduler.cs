@@ -48,6 +48,11 @@ internal sealed class RoutineScheduler
 
     public void StopAll(Behaviour owner)
     {
+        // A stocked ball's behaviours never ran a routine: no walk over everyone's for each of them.
+        if (!owner.OwnedRoutine)
+        {
+            return;
+        }
         foreach (var r in _routines)
         {
             if (ReferenceEquals(r.Owner, owner))

@@ -3,6 +3,7 @@ using Zarnfall.Runtime.Hosting;
 using Zarnfall.Runtime.Input;
 using Zarnfall.Runtime.Physics;
 using Zarnfall.Runtime.Rendering;
+using Zarnfall.Runtime.Rendering.Backends;
 using Zarnfall.Runtime.Tweening;
 using Zarnfall.Runtime.UI;
 
@@ -72,5 +73,35 @@ public class SystemOrderTests
         host.StepFrames(2);
 
         Assert.Equal(new[] { "first", "late", "early", "first", "late" }, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_physics_world_and_the_renderer_looked_up_are_the_ones_registered_last(bool asService)
+    {
+        using var host = new HeadlessHost();
+        var ctx = host.Context;
+        // Looked up once (and remembered) before the replacements come.
+        var firstWorld = PhysicsWorld2D.For(ctx);
+        var firstRender = RenderSystem.Of(ctx);
+        var world = new PhysicsWorld2D(ctx);
+        var render = new RenderSystem(new NullRenderBackend());
+        if (asService)
+        {
+            ctx.SetService(world);
+            ctx.SetService(render);
+        }
+        else
+        {
+            ctx.AddSystem(world);
+            ctx.AddSystem(render);
+        }
+
+        Assert.NotSame(firstWorld, world);
+        Assert.NotSame(firstRender, render);
+        Assert.Same(world, PhysicsWorld2D.For(ctx));
+        Assert.Same(render, RenderSystem.Of(ctx));
+        Assert.Same(world, ctx.GetSystem<PhysicsWorld2D>());
     }
 }
