@@ -317,8 +317,7 @@ public sealed class AutoPlayer : IRuntimeSystem
             var b = _buttons[i];
             string name = b.GameObject.Name;
             if (name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
-                && Enum.TryParse(name.AsSpan(BoosterPrefix.Length), out BoosterType type)
-                && type != BoosterType.None
+                && BoosterOfButton(name) is var type && type != BoosterType.None
                 && b.Interactable && b.GameObject.ActiveInHierarchy
                 && Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is int stock && stock > 0
                 && _random.Range(0, ++usable) == 0)
@@ -336,6 +335,26 @@ public sealed class AutoPlayer : IRuntimeSystem
         // Nothing to use now; look again later rather than every frame.
         _nextBooster = Time.UnscaledTime + 2f;
         return false;
+    }
+
+    // Names matched against a table made once: the runtime's enum parsing keeps its tables only until
+    // a full collection and makes them again on the next parse, on the game thread, in the middle of play.
+    private static readonly (string Name, BoosterType Type)[] BoosterButtons = Enum.GetValues<BoosterType>()
+        .Where(t => t != BoosterType.None)
+        .Select(t => (BoosterPrefix + t, t))
+        .ToArray();
+
+    /// <summary>The booster a button named "Booster" + a booster's name stands for; None for any other name.</summary>
+    private static BoosterType BoosterOfButton(string name)
+    {
+        foreach (var (button, type) in BoosterButtons)
+        {
+            if (string.Equals(name, button, StringComparison.Ordinal))
+            {
+                return type;
+            }
+        }
+        return BoosterType.None;
     }
 
     private void Aim()
