@@ -38,6 +38,11 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
     public const string BoosterPrefix = "Booster";
 
+    // Each booster's button name, made once: the runtime holds its enum parsing tables only weakly, so
+    // after any full collection the next parse made them again (496 B) on the game thread, mid-play.
+    private static readonly (string Button, BoosterType Type)[] BoosterButtons =
+        Enum.GetValues<BoosterType>().Where(t => t != BoosterType.None).Select(t => (BoosterPrefix + t, t)).ToArray();
+
     private static readonly float[] DragRadii = { 2.5f, 3.5f, 1.6f };
     private const float ReadingTime = 0.5f;
 
@@ -315,9 +320,7 @@ public sealed class AutoPlayer : IRuntimeSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            string name = b.GameObject.Name;
-            if (name.StartsWith(BoosterPrefix, StringComparison.Ordinal)
-                && BoosterOfButton(name) is var type && type != BoosterType.None
+            if (BoosterOf(b.GameObject.Name) is { } type
                 && b.Interactable && b.GameObject.ActiveInHierarchy
                 && Util_GlobalValues.Get_Value(GamePlayManager.AmountKey(type)) is int stock && stock > 0
                 && _random.Range(0, ++usable) == 0)
@@ -337,24 +340,16 @@ public sealed class AutoPlayer : IRuntimeSystem
         return false;
     }
 
-    // Names matched against a table made once: the runtime's enum parsing keeps its tables only until
-    // a full collection and makes them again on the next parse, on the game thread, in the middle of play.
-    private static readonly (string Name, BoosterType Type)[] BoosterButtons = Enum.GetValues<BoosterType>()
-        .Where(t => t != BoosterType.None)
-        .Select(t => (BoosterPrefix + t, t))
-        .ToArray();
-
-    /// <summary>The booster a button named "Booster" + a booster's name stands for; None for any other name.</summary>
-    private static BoosterType BoosterOfButton(string name)
+    private static BoosterType? BoosterOf(string buttonName)
     {
         foreach (var (button, type) in BoosterButtons)
         {
-            if (string.Equals(name, button, StringComparison.Ordinal))
+            if (buttonName == button)
             {
                 return type;
             }
         }
-        return BoosterType.None;
+        return null;
     }
 
     private void Aim()
