@@ -252,7 +252,7 @@ internal sealed class ContactTracker
         {
             Call(go, p, own, other, ownIsA, ref collision, flag, phase);
         }
-        if (onBody)
+        if (onBody && own.Participating)
         {
             Call(bodyGo!, p, own, other, ownIsA, ref collision, flag, phase);
         }
@@ -266,22 +266,30 @@ internal sealed class ContactTracker
         ref Collision2D? collision, CallbackMask flag, int phase)
     {
         var list = go.ComponentList;
-        for (int i = 0; i < list.Count && own.Participating; i++)
+        // The caller found the receiver taking part; only a call can change that, so it is asked again
+        // after each one rather than for every component.
+        for (int i = 0; i < list.Count; i++)
         {
             if (list[i].AsBehaviour is { } b && b.IsLive && (b.Callbacks & flag) != 0)
             {
                 if (p.IsTrigger)
                 {
                     b.CallTrigger(phase, other);
-                    continue;
                 }
-                if (collision is null)
+                else
                 {
-                    p.CollisionsFilled = true;
-                    collision = ownIsA ? p.ForA : p.ForB;
-                    Prepare(collision, p, own, other, ownIsA, phase);
+                    if (collision is null)
+                    {
+                        p.CollisionsFilled = true;
+                        collision = ownIsA ? p.ForA : p.ForB;
+                        Prepare(collision, p, own, other, ownIsA, phase);
+                    }
+                    b.CallCollision(phase, collision);
                 }
-                b.CallCollision(phase, collision);
+                if (!own.Participating)
+                {
+                    return;
+                }
             }
         }
     }

@@ -402,4 +402,46 @@ public class TriggerTests
             Assert.Equal(steps[i - 1] + 1, steps[i]);
         }
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_receiver_switched_off_by_one_of_its_behaviours_gets_no_further_calls_of_that_contact(bool onBodyObject, bool deactivate)
+    {
+        using var host = PhysicsScene.Host();
+        PhysicsScene.Box("Line", Vector2.Zero, new Vector2(4f, 0.2f), trigger: true);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0.05f, 0f);
+        var rb = ball.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0f;
+        // The collider on the ball itself, or on a child with the body's object as the second receiver.
+        var holder = onBodyObject ? new GameObject("Shape", ball.Transform) : ball;
+        var circle = holder.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.1f;
+        var first = holder.AddComponent<ContactLog>();
+        var second = ball.AddComponent<ContactLog>();
+        var third = holder.AddComponent<ContactLog>();
+        first.OnEvent = (_, kind, _) =>
+        {
+            if (kind == "trigger-enter")
+            {
+                if (deactivate)
+                {
+                    holder.SetActive(false);
+                }
+                else
+                {
+                    circle.Enabled = false;
+                }
+            }
+        };
+
+        host.StepFixed(3);
+
+        Assert.Equal(1, first.Count("trigger-enter"));
+        Assert.Equal(0, second.Count("trigger-enter"));
+        Assert.Equal(0, third.Count("trigger-enter"));
+    }
 }
