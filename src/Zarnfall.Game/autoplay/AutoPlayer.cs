@@ -38,8 +38,8 @@ public sealed class AutoPlayer : IRuntimeSystem
     /// <summary>Booster buttons are named "Booster" + the booster's name, e.g. "BoosterSuperBall".</summary>
     public const string BoosterPrefix = "Booster";
 
-    // Each booster's button name, made once: parsing the name on every look allocated until the runtime
-    // had optimised the parse, which a stretch of steady play measured as the player's own garbage.
+    // Each booster's button name, made once: the runtime holds its enum parsing tables only weakly, so
+    // after any full collection the next parse made them again (496 B) on the game thread, mid-play.
     private static readonly (string Button, BoosterType Type)[] BoosterButtons =
         Enum.GetValues<BoosterType>().Where(t => t != BoosterType.None).Select(t => (BoosterPrefix + t, t)).ToArray();
 

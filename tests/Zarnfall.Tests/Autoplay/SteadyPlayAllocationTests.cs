@@ -19,6 +19,7 @@ public sealed class SteadyPlayAllocationTests
     private const int Balls = 50;
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 1500;
+    private const int CollectEvery = 100;
 
     // The player taps a stocked booster every 15 to 25 s, one of those it has at random: each case
     // stocks only the boosters it is about, so the stretch is sure to see them. No stretch here holds a
@@ -69,6 +70,12 @@ public sealed class SteadyPlayAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (; frames < MeasuredFrames && ReferenceEquals(Running(), game); frames++)
         {
+            // Full collections, which come at any time in a real run, empty the runtime's weakly held
+            // caches (the tables behind enum parsing and names): state the game leans on must survive them.
+            if (frames % CollectEvery == CollectEvery / 2)
+            {
+                GC.Collect();
+            }
             run.Host.StepFrames(1);
         }
         long outside = GC.GetAllocatedBytesForCurrentThread() - before - world.EngineAllocatedBytes;
