@@ -137,6 +137,7 @@ public sealed partial class BallLauncher : Behaviour
         int next = activeMuzzles.Length > 0 ? AimMath.NextMuzzle(muzzleIndex, activeMuzzles.Length) : -1;
         // A stocked ball is turned on at its muzzle: its body enters the engine there once, instead of
         // at the stock and then moved (each costs the engine a tree update and a search for contacts).
+        bool atMuzzle = b is null && next >= 0;
         b ??= ballManager?.GetBall(next >= 0 ? activeMuzzles[next].Position : null);
         if (b is null || next < 0)
         {
@@ -145,8 +146,13 @@ public sealed partial class BallLauncher : Behaviour
         }
         muzzleIndex = next;
         var m = activeMuzzles[muzzleIndex];
-        b.tr?.Clear();
-        b.Transform.Position = m.Position;
+        if (!atMuzzle)
+        {
+            // A ball from the stock was turned on at this muzzle already (and its trail cleared there):
+            // placing it again would only have its body's pose checked once more before the step.
+            b.tr?.Clear();
+            b.Transform.Position = m.Position;
+        }
         sManager?.OnShoot();
         var up = m.Up;
         var right = m.Right;
