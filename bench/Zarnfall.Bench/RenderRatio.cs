@@ -25,8 +25,11 @@ internal static class RenderRatio
     public const string ChildFlag = "--render-ratio";
     public const string Prefix = "render ratio ";
 
-    private const int Blocks = 8;
-    private const int FramesPerBlock = 40;
+    // Many short blocks, each side's in turn: the ratio is the median of the blocks' ratios, so a block
+    // that another process on the machine slowed (the software GL's threads share the cores) weighs as
+    // one of many, on either side.
+    private const int Blocks = 24;
+    private const int FramesPerBlock = 15;
 
     private readonly record struct Quad(uint Texture, Vertex A, Vertex B, Vertex C, Vertex D);
 
@@ -76,8 +79,10 @@ internal static class RenderRatio
         s_clock = clock;
         double gameCpu = 0, plainCpu = 0, frameStart = 0;
         Action queued = () => gameCpu += clock.Elapsed.TotalMilliseconds - frameStart;
+        var blockRatios = new double[Blocks];
         for (int b = 0; b < Blocks; b++)
         {
+            var gameBefore = game.Elapsed;
             game.Start();
             for (int i = 0; i < FramesPerBlock; i++)
             {
@@ -85,6 +90,7 @@ internal static class RenderRatio
                 host.Present(ReadOnlySpan<double>.Empty, queued);
             }
             game.Stop();
+            var plainBefore = plain.Elapsed;
             plain.Start();
             for (int i = 0; i < FramesPerBlock; i++)
             {
@@ -93,13 +99,16 @@ internal static class RenderRatio
                 plainCpu += s_queuedAt - frameStart;
             }
             plain.Stop();
+            blockRatios[b] = (game.Elapsed - gameBefore).TotalMilliseconds / (plain.Elapsed - plainBefore).TotalMilliseconds;
         }
         s_clock = null;
         int frames = Blocks * FramesPerBlock;
         double g = game.Elapsed.TotalMilliseconds / frames, p = plain.Elapsed.TotalMilliseconds / frames;
+        Array.Sort(blockRatios);
+        double median = (blockRatios[(Blocks - 1) / 2] + blockRatios[Blocks / 2]) / 2;
         int textures = quads.Select(q => q.Texture).Distinct().Count();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix}{g / p:F3} at {width}x{height}: game draw {g:F2} ms/frame, hand-written frame {p:F2} ms/frame ({gameCpu / frames:F2} and {plainCpu / frames:F2} ms of it before the picture goes to the driver); {quads.Count} quads from {textures} textures, {TextureRuns(quads)} texture changes in the game's order, {BenchGame.TilesInView()} tiles in view, {BallsOut()} balls out");
+            $"{Prefix}{median:F3} at {width}x{height} (median of {Blocks} block pairs, {blockRatios[0]:F2}-{blockRatios[^1]:F2}; all frames {g / p:F3}): game draw {g:F2} ms/frame, hand-written frame {p:F2} ms/frame ({gameCpu / frames:F2} and {plainCpu / frames:F2} ms of it before the picture goes to the driver); {quads.Count} quads from {textures} textures, {TextureRuns(quads)} texture changes in the game's order, {BenchGame.TilesInView()} tiles in view, {BallsOut()} balls out");
     }
 
     private static void Advance(WindowedHost host, double[] step, Func<bool> done, string failure)
