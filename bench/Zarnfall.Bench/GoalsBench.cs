@@ -35,36 +35,32 @@ public static class GoalsBench
     {
         var goals = new List<Goal>();
         var notes = new StringBuilder("goals: each figure from this run\n");
-        void Note(string line)
-        {
-            notes.Append("  ").Append(line).Append('\n');
-            Console.Error.WriteLine(line);
-        }
+        var note = Noter(notes);
 
         // Cold speed first: the child is a fresh process whatever ran here before.
-        AddColdGoals(goals, Note);
+        AddColdGoals(goals, note);
 
-        AddFixedStepGoals(goals, Note);
+        AddFixedStepGoals(goals, note);
 
         var bytes = SteadyBytes();
-        Note(SteadyLine(bytes));
+        note(SteadyLine(bytes));
         goals.Add(new Goal("game-bytes-per-frame", bytes.Game, "=", 0, "F1"));
         goals.Add(new Goal("engine-bytes-per-step", bytes.Engine, "<=", 1000, "F0"));
 
         foreach (var (size, ratio, line) in RenderBench.Ratios())
         {
-            Note(line);
+            note(line);
             goals.Add(new Goal($"render-ratio-{size}", ratio, "<=", 1.10, "F2"));
         }
 
-        AddWindowGoals(goals, Note);
+        AddWindowGoals(goals, note);
 
         var soak = SoakHeapGrowth(out string soakNote);
-        Note(soakNote);
+        note(soakNote);
         goals.Add(new Goal("soak-heap-growth", soak, "<=", 1.0, "F2"));
 
         var drift = SoakDrift(out string driftNote);
-        Note(driftNote);
+        note(driftNote);
         goals.Add(new Goal("soak-drift", drift, "<=", 1.10, "F2"));
 
         return Close(notes, goals);
@@ -75,13 +71,9 @@ public static class GoalsBench
     {
         var goals = new List<Goal>();
         var notes = new StringBuilder("package goals: each figure from this run\n");
-        void Note(string line)
-        {
-            notes.Append("  ").Append(line).Append('\n');
-            Console.Error.WriteLine(line);
-        }
-        AddColdGoals(goals, Note);
-        AddWindowGoals(goals, Note);
+        var note = Noter(notes);
+        AddColdGoals(goals, note);
+        AddWindowGoals(goals, note);
         return Close(notes, goals);
     }
 
@@ -90,11 +82,7 @@ public static class GoalsBench
     {
         var goals = new List<Goal>();
         var notes = new StringBuilder("cold goals: each figure from this run\n");
-        AddColdGoals(goals, line =>
-        {
-            notes.Append("  ").Append(line).Append('\n');
-            Console.Error.WriteLine(line);
-        });
+        AddColdGoals(goals, Noter(notes));
         return Close(notes, goals);
     }
 
@@ -103,12 +91,8 @@ public static class GoalsBench
     {
         var goals = new List<Goal>();
         var notes = new StringBuilder("fixed step goals: each figure from this run\n");
-        void Note(string line)
-        {
-            notes.Append("  ").Append(line).Append('\n');
-            Console.Error.WriteLine(line);
-        }
-        AddFixedStepGoals(goals, Note);
+        var note = Noter(notes);
+        AddFixedStepGoals(goals, note);
         return Close(notes, goals);
     }
 
@@ -139,6 +123,13 @@ public static class GoalsBench
         var sorted = values.Select(v => double.IsNaN(v) ? double.PositiveInfinity : v).Order().ToList();
         return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
     }
+
+    /// <summary>Each detail line goes to the report and, as it comes, to the console.</summary>
+    private static Action<string> Noter(StringBuilder notes) => line =>
+    {
+        notes.Append("  ").Append(line).Append('\n');
+        Console.Error.WriteLine(line);
+    };
 
     private static string Close(StringBuilder notes, List<Goal> goals)
     {
